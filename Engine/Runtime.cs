@@ -1,0 +1,454 @@
+using System.Reflection;
+
+namespace Haoli.Engine;
+
+/// <summary>
+/// Owns a world of scene objects and drives it one frame per <see cref="Step"/>. Everything runs on
+/// the caller's thread. Two runtimes may live in one process (tests do this); the game's own
+/// process-wide statics are the game's business.
+/// </summary>
+public sealed partial class Runtime
+{
+    internal readonly List<SceneObject> _roots = new();
+    readonly ComponentList _frameList = new();
+    readonly ComponentList _physicsList = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<SceneObject> _pendingDestroy = new();
+    long _creationSeq;
+    static readonly Comparison<Component> StartOrder = (a, b) =>
+    {
+        int c = a._info.Order.CompareTo(b._info.Order);
+        return c != 0 ? c : a._creationSeq.CompareTo(b._creationSeq);
+    };
+
+    public Time Time { get; } = new();
+    public Input Input { get; }
+    public Log Log { get; }
+    public Resources Resources { get; }
+    public Scheduler Scheduler { get; }
+    public Scenes Scenes { get; }
+    public RandomSource Random { get; }
+    public PhysicsWorld Physics { get; }
+    public PointerRouter Pointer { get; }
+    public IAudioOutput Audio { get; set; }
+
+    /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
+    public string DataPath { get; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host closes the window when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Component types that scene documents may name, by class name.</summary>
+    internal readonly TypeRegistry Types;
+
+    public Runtime(RuntimeOptions options)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new Log();
+        DataPath = options.DataPath ?? DataFolder.Default();
+        Input = new Input(options.ScreenWidth, options.ScreenHeight);
+        Random = new RandomSource(options.RandomSeed);
+        Types = new TypeRegistry(options.ComponentAssemblies);
+        Resources = new Resources(this, options.ResourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Scheduler = new Scheduler(this);
+        Scenes = new Scenes(this, options.SceneRoot ?? Path.Combine(AppContext.BaseDirectory, "Scenes"));
+        Physics = new PhysicsWorld(this);
+        Pointer = new PointerRouter(this);
+        Audio = options.Audio ?? new RecordingAudio();
+    }
+
+    /// <summary>
+    /// One frame, always in this order:
+    /// <list type="number">
+    /// <item>apply a scene load requested during the previous frame;</item>
+    /// <item>advance the clocks (time scale sampled once) and latch this frame's input;</item>
+    /// <item>start-up step of every component created since the last frame, by execution order, then creation order;</item>
+    /// <item>fixed physics steps from the scaled-time accumulator: physics-step hooks, the physics world, trigger enter/leave
+    /// (none while the time scale is 0);</item>
+    /// <item>UI pointer events (down, up, click, begin drag, drag, end drag);</item>
+    /// <item>every-frame hooks;</item>
+    /// <item>timed sequences waiting for the next frame or for scaled/real seconds; repeat timers;</item>
+    /// <item>drawing: the host reads the scene between <see cref="Step"/> and <see cref="EndFrame"/>;</item>
+    /// <item>(<see cref="EndFrame"/>) sequences waiting for the end of the frame; deferred destruction.</item>
+    /// </list>
+    /// Headless callers use <see cref="Step"/>, which runs all nine; the host calls <see cref="BeginFrame"/>,
+    /// draws, then <see cref="EndFrame"/>.
+    /// </summary>
+    public void Step(float realSeconds)
+    {
+        BeginFrame(realSeconds);
+        EndFrame();
+    }
+
+    /// <summary>Steps 1-7 of a frame; drawing may follow.</summary>
+    public void BeginFrame(float realSeconds)
+    {
+        Scenes.ApplyPendingLoad();                       // 1
+        Time.Advance(realSeconds);                       // 2
+        Input.Latch(Time.RealDelta);
+        RunStartUps();                                   // 3
+        int steps = Time.TakePhysicsSteps();             // 4
+        for (int i = 0; i < steps; i++) PhysicsStep();
+        Pointer.Process();                               // 5
+        int n = _frameList.BeginWalk();                  // 6
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameList[i];
+            if (c != null && c._running) Invoke(c, static x => x.OnFrame());
+        }
+        _frameList.EndWalk();
+        Scheduler.RunFrameWaits();                       // 7
+    }
+
+    /// <summary>Step 9: end-of-frame sequences, then deferred destruction.</summary>
+    public void EndFrame()
+    {
+        Scheduler.RunEndOfFrame();
+        FlushDestroyed();
+    }
+
+    void PhysicsStep()
+    {
+        Time.BeginPhysicsStep();
+        int n = _physicsList.BeginWalk();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _physicsList[i];
+            if (c != null && c._running) Invoke(c, static x => x.OnPhysicsStep());
+        }
+        _physicsList.EndWalk();
+        Physics.Step(Time.PhysicsStep);
+        Time.EndPhysicsStep();
+    }
+
+    // A failing hook is logged and the frame goes on; one broken component must not stop the game.
+    void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c}: {e}"); }
+    }
+
+    void RunStartUps()
+    {
+        for (int round = 0; round < 32 && _startQueue.Count > 0; round++)
+        {
+            _startBatch.Clear();
+            for (int i = 0; i < _startQueue.Count; i++)
+            {
+                var c = _startQueue[i];
+                if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
+                _startBatch.Add(c);
+            }
+            _startQueue.Clear();   // components not ready are queued again when they are enabled
+            if (_startBatch.Count == 0) break;
+            _startBatch.Sort(StartOrder);
+            foreach (var c in _startBatch)
+            {
+                if (c._destroyed || c._started || !c.IsActiveAndEnabled) { c._startQueued = false; continue; }
+                c._started = true;
+                c._startQueued = false;
+                Invoke(c, static x => x.Start());
+                UpdateRunning(c);
+            }
+        }
+    }
+
+    // ----- objects -----
+
+    internal long NextCreationSeq() => ++_creationSeq;
+
+    /// <summary>
+    /// Makes an empty active object under <paramref name="parent"/> (or as a scene root). Inside
+    /// <see cref="Batch"/> it comes to life with the rest of the batch; otherwise at once.
+    /// </summary>
+    public SceneObject CreateObject(string name, SceneObject parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent != null) { o._parent = parent; parent._children.Add(o); }
+        else _roots.Add(o);
+        if (_batchDepth > 0) { if (parent == null || !parent._attached) _batch.Add(o); }
+        else if (parent == null || parent._attached) Attach(o);
+        return o;
+    }
+
+    int _batchDepth;
+    readonly List<SceneObject> _batch = new();
+
+    /// <summary>
+    /// Objects created inside <paramref name="build"/> come to life together when it returns, as a
+    /// scene load does: every one exists and can be found before the first creation hook runs.
+    /// </summary>
+    public void Batch(Action build)
+    {
+        _batchDepth++;
+        try { build(); }
+        finally
+        {
+            if (--_batchDepth == 0)
+            {
+                var list = _batch.ToArray();
+                _batch.Clear();
+                AttachAll(list);
+            }
+        }
+    }
+
+    /// <summary>Marks a freshly built subtree as part of the live scene and brings it to life if active.</summary>
+    internal void Attach(SceneObject o) => AttachAll([o]);
+
+    internal void AttachAll(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var o in roots) MarkAttached(o);
+        foreach (var o in roots) SetActiveFlags(o);
+        foreach (var o in roots) RunActivationHooks(o);
+    }
+
+    static void MarkAttached(SceneObject o)
+    {
+        o._attached = true;
+        foreach (var c in o._children) MarkAttached(c);
+    }
+
+    static void SetActiveFlags(SceneObject o)
+    {
+        o._activeInHierarchy = o._attached && !o._destroyed && o._activeSelf && (o._parent == null || o._parent._activeInHierarchy);
+        foreach (var c in o._children) SetActiveFlags(c);
+    }
+
+    /// <summary>Scene roots in order, including objects kept across scenes.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>
+    /// Global lookup by name or path "A/B/C": finds only objects active in the hierarchy. A plain name
+    /// is searched through the whole tree (roots first, then depth first); a path starts at a root.
+    /// </summary>
+    public SceneObject Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        int slash = nameOrPath.IndexOf('/');
+        if (slash < 0)
+        {
+            foreach (var r in _roots)
+                if (r._activeInHierarchy && !r._destroyed && r.Name == nameOrPath) return r;
+            foreach (var r in _roots)
+            {
+                var f = FindActiveByName(r, nameOrPath);
+                if (f != null) return f;
+            }
+            return null;
+        }
+        var rootName = nameOrPath.AsSpan(0, slash);
+        foreach (var r in _roots)
+        {
+            if (!r._activeInHierarchy || r._destroyed || !rootName.SequenceEqual(r.Name)) continue;
+            var f = r.FindChild(nameOrPath[(slash + 1)..]);
+            if (f != null && f._activeInHierarchy) return f;
+        }
+        return null;
+    }
+
+    static SceneObject FindActiveByName(SceneObject o, string name)
+    {
+        foreach (var c in o._children)
+        {
+            if (!c._activeInHierarchy || c._destroyed) continue;
+            if (c.Name == name) return c;
+            var f = FindActiveByName(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object, in tree order.</summary>
+    public T FindFirst<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        foreach (var r in _roots) r.GetComponentsInChildren(results);
+    }
+
+    /// <summary>Builds a copy of a template under <paramref name="parent"/> (or as a root) and brings it to life.</summary>
+    public SceneObject Instantiate(Template template, SceneObject parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var o = template.Build(this, parent);
+        Attach(o);
+        return o;
+    }
+
+    /// <summary>Asks the host to close the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    // ----- activity and lifecycle -----
+
+    internal void RefreshActivity(SceneObject o)
+    {
+        bool should = o._attached && !o._destroyed && o._activeSelf && (o._parent == null || o._parent._activeInHierarchy);
+        if (should == o._activeInHierarchy)
+        {
+            // Children may still differ (a re-parent); walk them.
+            if (should) foreach (var child in o._children.ToArray()) RefreshActivity(child);
+            return;
+        }
+        if (should) Activate(o); else Deactivate(o);
+    }
+
+    void Activate(SceneObject o)
+    {
+        SetActiveFlags(o);
+        RunActivationHooks(o);
+    }
+
+    // Creation and enable hooks, parents before children. A hook may deactivate or destroy what is
+    // being activated; the walk then stops there.
+    void RunActivationHooks(SceneObject o)
+    {
+        if (!o._activeInHierarchy || o._destroyed) return;
+        for (int i = 0; i < o._components.Count; i++)
+        {
+            var c = o._components[i];
+            if (c._destroyed) continue;
+            if (!c._created) { c._created = true; Invoke(c, static x => x.OnCreated()); }
+            if (!o._activeInHierarchy || o._destroyed) return;
+            NotifyEnabled(c);
+            if (!o._activeInHierarchy || o._destroyed) return;
+        }
+        for (int i = 0; i < o._children.Count; i++)
+        {
+            if (!o._activeInHierarchy) return;
+            RunActivationHooks(o._children[i]);
+        }
+    }
+
+    void Deactivate(SceneObject o)
+    {
+        o._activeInHierarchy = false;
+        for (int i = 0; i < o._components.Count; i++) NotifyDisabled(o._components[i]);
+        Scheduler.EndFor(o);
+        for (int i = 0; i < o._children.Count; i++)
+        {
+            var child = o._children[i];
+            if (child._activeInHierarchy) Deactivate(child);
+        }
+    }
+
+    void NotifyEnabled(Component c)
+    {
+        if (c._enabledNotified || !c.Enabled || c._destroyed || !c.SceneObject._activeInHierarchy) return;
+        c._enabledNotified = true;
+        Invoke(c, static x => x.OnEnabled());
+        if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
+        UpdateRunning(c);
+    }
+
+    void NotifyDisabled(Component c)
+    {
+        if (!c._enabledNotified) return;
+        c._enabledNotified = false;
+        UpdateRunning(c);
+        Invoke(c, static x => x.OnDisabled());
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject._activeInHierarchy) return;
+        c._created = true;
+        Invoke(c, static x => x.OnCreated());
+        NotifyEnabled(c);
+    }
+
+    internal void OnComponentActivityChanged(Component c)
+    {
+        if (!c.SceneObject._attached || !c.SceneObject._activeInHierarchy || !c._created) return;
+        if (c.Enabled) NotifyEnabled(c); else NotifyDisabled(c);
+    }
+
+    void UpdateRunning(Component c)
+    {
+        bool should = c._started && c._enabledNotified && !c._destroyed;
+        if (should == c._running) return;
+        c._running = should;
+        if (should)
+        {
+            if (c._info.HasFrame) _frameList.Add(c);
+            if (c._info.HasPhysicsStep) _physicsList.Add(c);
+        }
+        else
+        {
+            if (c._info.HasFrame) _frameList.Remove(c);
+            if (c._info.HasPhysicsStep) _physicsList.Remove(c);
+        }
+    }
+
+    internal void DestroyDeferred(SceneObject o)
+    {
+        if (o._destroyed) return;
+        _pendingDestroy.Add(o);
+        MarkDestroyed(o);
+    }
+
+    // Destroyed objects stop receiving hooks at once; their destroy hooks run at the end of the frame.
+    void MarkDestroyed(SceneObject o)
+    {
+        o._destroyed = true;
+        foreach (var c in o._components) { c._destroyed = true; UpdateRunning(c); }
+        foreach (var child in o._children) MarkDestroyed(child);
+    }
+
+    internal void DestroyImmediate(SceneObject o)
+    {
+        if (!o._destroyed) MarkDestroyed(o);
+        TearDown(o);
+        Detach(o);
+    }
+
+    void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        for (int i = 0; i < _pendingDestroy.Count; i++)   // destroy hooks may destroy more
+        {
+            var o = _pendingDestroy[i];
+            TearDown(o);
+            Detach(o);
+        }
+        _pendingDestroy.Clear();
+    }
+
+    void TearDown(SceneObject o)
+    {
+        if (!o._attached) return;
+        foreach (var child in o._children.ToArray()) TearDown(child);
+        bool wasActive = o._activeInHierarchy;
+        o._activeInHierarchy = false;
+        foreach (var c in o._components)
+        {
+            if (wasActive && c._enabledNotified) { c._enabledNotified = false; Invoke(c, static x => x.OnDisabled()); }
+            if (c._created) Invoke(c, static x => x.OnDestroyed());
+        }
+        Scheduler.EndFor(o);
+        o._attached = false;
+    }
+
+    void Detach(SceneObject o)
+    {
+        if (o._parent != null) o._parent._children.Remove(o);
+        else _roots.Remove(o);
+    }
+
+    /// <summary>Destroys every root not kept across scenes, at once (scene loads).</summary>
+    internal void ClearScene()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r._keepAcrossScenes) DestroyImmediate(r);
+        _startQueue.RemoveAll(static c => c._destroyed);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Reflection;
+
+namespace Haoli.Engine;
+
+/// <summary>How a runtime is set up. Anything left null takes its default.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder of the built-in resources; defaults to "Resources" next to the program.</summary>
+    public string ResourceRoot;
+    /// <summary>Folder of the scene documents and the build's scene list; defaults to "Scenes" next to the program.</summary>
+    public string SceneRoot;
+    /// <summary>Persistent data folder; defaults to the platform's per-user data folder.</summary>
+    public string DataPath;
+    /// <summary>Assemblies whose component types scene documents may name (the runtime's own is always included).</summary>
+    public List<Assembly> ComponentAssemblies = new();
+    public Log Log;
+    public IAudioOutput Audio;
+    public int? RandomSeed;
+    public int ScreenWidth = 1920;
+    public int ScreenHeight = 1080;
+}

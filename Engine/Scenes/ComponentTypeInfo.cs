@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Haoli.Engine;
+
+/// <summary>Per-type facts read once: which hooks a component type overrides, and its start order.</summary>
+internal sealed class ComponentTypeInfo
+{
+    static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+
+    public readonly Type Type;
+    public readonly int Order;
+    public readonly bool HasFrame;
+    public readonly bool HasPhysicsStep;
+    public readonly bool HasTriggers;
+
+    ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        HasFrame = Overrides(type, nameof(Component.OnFrame));
+        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
+        HasTriggers = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerLeave));
+    }
+
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

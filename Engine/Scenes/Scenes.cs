@@ -1,0 +1,107 @@
+using System.Text.Json;
+
+namespace Haoli.Engine;
+
+/// <summary>
+/// The build's scene list and scene loading. A load is requested during a frame and applied at the
+/// start of the next; everything not kept across scenes is destroyed first.
+/// </summary>
+public sealed class Scenes
+{
+    readonly Runtime _runtime;
+    readonly Dictionary<string, Action<Runtime>> _coded = new();
+    readonly List<string> _buildList = new();
+    string _pending;
+
+    public string Root { get; }
+    public IReadOnlyList<string> BuildList => _buildList;
+    public string ActiveName { get; private set; } = "";
+    /// <summary>Position of the active scene in the build list, or -1.</summary>
+    public int ActiveIndex => _buildList.IndexOf(ActiveName);
+    public bool LoadPending => _pending != null;
+    /// <summary>How many scene loads were applied (tests wait on it).</summary>
+    public int LoadCount { get; private set; }
+
+    internal Scenes(Runtime runtime, string root)
+    {
+        _runtime = runtime;
+        Root = System.IO.Path.GetFullPath(root);
+        var listFile = System.IO.Path.Combine(Root, "build.json");
+        if (File.Exists(listFile))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(listFile), DocumentBuilder.JsonOptions);
+                foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray()) _buildList.Add(s.GetString());
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                runtime.Log.Error($"{listFile}: the scene list cannot be read: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Replaces the build list (tests, tools).</summary>
+    public void SetBuildList(params string[] names) { _buildList.Clear(); _buildList.AddRange(names); }
+
+    /// <summary>Registers a scene made by code instead of a document (tests, tools).</summary>
+    public void Register(string name, Action<Runtime> build) => _coded[name] = build;
+
+    // A scene name comes from save files too, so it must stay a plain name inside the scene folder.
+    public bool Exists(string name) =>
+        !string.IsNullOrEmpty(name) && (_coded.ContainsKey(name) ||
+            name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..") && File.Exists(DocumentPath(name)));
+
+    /// <summary>Requests a load of the named scene at the start of the next frame.</summary>
+    public void Load(string name)
+    {
+        if (!Exists(name)) { _runtime.Log.Error($"Scene '{name}' does not exist."); return; }
+        _pending = name;
+    }
+
+    /// <summary>Requests a load of the scene at this position of the build list.</summary>
+    public void Load(int index)
+    {
+        if (index < 0 || index >= _buildList.Count) { _runtime.Log.Error($"No scene at position {index} of the scene list."); return; }
+        Load(_buildList[index]);
+    }
+
+    /// <summary>Loads at once, outside the frame (start-up, tests). Returns false on a bad or missing scene.</summary>
+    public bool LoadNow(string name)
+    {
+        _pending = null;
+        if (!Exists(name)) { _runtime.Log.Error($"Scene '{name}' does not exist."); return false; }
+        return Apply(name);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        Apply(name);
+    }
+
+    bool Apply(string name)
+    {
+        // Build first, so a broken document leaves the current scene running.
+        List<SceneObject> roots = null;
+        if (!_coded.ContainsKey(name))
+        {
+            try { roots = DocumentBuilder.BuildScene(_runtime, DocumentPath(name)); }
+            catch (SceneDocumentException e) { _runtime.Log.Error(e.Message); return false; }
+        }
+        _runtime.ClearScene();
+        ActiveName = name;
+        LoadCount++;
+        if (roots != null)
+        {
+            _runtime._roots.AddRange(roots);
+            _runtime.AttachAll(roots);
+        }
+        else _runtime.Batch(() => _coded[name](_runtime));
+        return true;
+    }
+
+    public string DocumentPath(string name) => System.IO.Path.Combine(Root, name + ".json");
+}

@@ -1,0 +1,151 @@
+namespace Haoli.Engine;
+
+/// <summary>
+/// Runs timed sequences and repeat timers between frames. Lists are never changed while walked:
+/// new entries are appended and only looked at from the next walk, finished ones are removed after it.
+/// </summary>
+public sealed class Scheduler
+{
+    readonly Runtime _runtime;
+    readonly List<Sequence> _sequences = new();
+    readonly List<RepeatTimer> _timers = new();
+    const int MaxCatchUpCalls = 16;
+    long _pass;   // counts the scheduler's walks, so an end-of-frame wait made during a walk waits for the next one
+
+    internal Scheduler(Runtime runtime) => _runtime = runtime;
+
+    public int SequenceCount => _sequences.Count;
+    public int TimerCount => _timers.Count;
+
+    internal Sequence Start(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence { _owner = owner, _routine = routine };
+        if (owner == null || owner._destroyed || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _runtime.Log.Warning($"Cannot start a sequence on inactive '{owner}'.");
+            s._done = true;
+            return s;
+        }
+        _sequences.Add(s);
+        Advance(s);   // runs at once up to its first wait
+        return s;
+    }
+
+    internal RepeatTimer Repeat(Component owner, Action action, float delay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var t = new RepeatTimer { _owner = owner, _action = action, _interval = Math.Max(interval, 0.0001f) };
+        _timers.Add(t);
+        if (delay <= 0)
+        {
+            t._next = _runtime.Time.GameTime + t._interval;
+            action();
+        }
+        else t._next = _runtime.Time.GameTime + delay;
+        return t;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var s in _sequences) if (s._owner == owner) s._done = true;
+    }
+
+    internal void CancelRepeats(Component owner)
+    {
+        foreach (var t in _timers) if (t._owner == owner) t._cancelled = true;
+    }
+
+    /// <summary>Ends everything owned by components of this object (deactivated or destroyed).</summary>
+    internal void EndFor(SceneObject obj)
+    {
+        foreach (var s in _sequences) if (s._owner.SceneObject == obj) s._done = true;
+        foreach (var t in _timers) if (t._owner.SceneObject == obj) t._cancelled = true;
+    }
+
+    /// <summary>Frame step 7: sequences waiting for a frame or for time, then repeat timers.</summary>
+    internal void RunFrameWaits()
+    {
+        var time = _runtime.Time;
+        long frame = time.Frame;
+        _pass++;
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (s._done || s._kind == WaitKind.EndOfFrame || s._yieldFrame >= frame) continue;
+            bool due = s._kind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.ScaledSeconds => time.GameTime >= s._deadline,
+                WaitKind.RealSeconds => time.RealTime >= s._deadline,
+                _ => false,
+            };
+            if (due) Advance(s);
+        }
+
+        count = _timers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _timers[i];
+            int calls = 0;
+            while (!t._cancelled && time.GameTime >= t._next - 1e-9 && calls < MaxCatchUpCalls)
+            {
+                t._next += t._interval;
+                calls++;
+                t._action();
+            }
+            if (calls == MaxCatchUpCalls) t._next = time.GameTime + t._interval;
+        }
+        _timers.RemoveAll(static t => t._cancelled);
+        Sweep();
+    }
+
+    /// <summary>Frame step 9: sequences waiting for the end of the frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        _pass++;
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (!s._done && s._kind == WaitKind.EndOfFrame && s._yieldPass < _pass) Advance(s);
+        }
+        Sweep();
+    }
+
+    void Sweep()
+    {
+        if (_sequences.Count == 0) return;
+        bool any = false;
+        foreach (var s in _sequences) if (s._done) { any = true; break; }
+        if (any) _sequences.RemoveAll(static s => s._done);
+    }
+
+    void Advance(Sequence s)
+    {
+        bool more;
+        try
+        {
+            more = s._routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"Sequence of {s._owner} failed: {e}");
+            s._done = true;
+            return;
+        }
+        if (!more || s._done) { s._done = true; return; }
+        var wait = s._routine.Current ?? Wait.NextFrame;
+        var time = _runtime.Time;
+        s._kind = wait.Kind;
+        s._yieldFrame = time.Frame;
+        s._yieldPass = _pass;
+        s._deadline = wait.Kind switch
+        {
+            WaitKind.ScaledSeconds => time.GameTime + wait.Duration,
+            WaitKind.RealSeconds => time.RealTime + wait.Duration,
+            _ => 0,
+        };
+    }
+}
