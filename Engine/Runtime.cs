@@ -95,7 +95,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _frameList[i];
-            if (c != null && c._running) Invoke(c, static x => x.OnFrame());
+            if (c != null && c._running) Invoke(c, static x => x.CallFrame());
         }
         _frameList.EndWalk();
         Scheduler.RunFrameWaits();                       // 7
@@ -115,7 +115,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _physicsList[i];
-            if (c != null && c._running) Invoke(c, static x => x.OnPhysicsStep());
+            if (c != null && c._running) Invoke(c, static x => x.CallPhysicsStep());
         }
         _physicsList.EndWalk();
         Physics.Step(Time.PhysicsStep);
@@ -148,7 +148,7 @@ public sealed partial class Runtime
                 if (c._destroyed || c._started || !c.IsActiveAndEnabled) { c._startQueued = false; continue; }
                 c._started = true;
                 c._startQueued = false;
-                Invoke(c, static x => x.Start());
+                Invoke(c, static x => x.CallStart());
                 UpdateRunning(c);
             }
         }
@@ -317,7 +317,7 @@ public sealed partial class Runtime
         {
             var c = o._components[i];
             if (c._destroyed) continue;
-            if (!c._created) { c._created = true; Invoke(c, static x => x.OnCreated()); }
+            if (!c._created) { c._created = true; Invoke(c, static x => x.CallCreated()); }
             if (!o._activeInHierarchy || o._destroyed) return;
             NotifyEnabled(c);
             if (!o._activeInHierarchy || o._destroyed) return;
@@ -345,7 +345,7 @@ public sealed partial class Runtime
     {
         if (c._enabledNotified || !c.Enabled || c._destroyed || !c.SceneObject._activeInHierarchy) return;
         c._enabledNotified = true;
-        Invoke(c, static x => x.OnEnabled());
+        Invoke(c, static x => x.CallEnabled());
         if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
         UpdateRunning(c);
     }
@@ -355,14 +355,14 @@ public sealed partial class Runtime
         if (!c._enabledNotified) return;
         c._enabledNotified = false;
         UpdateRunning(c);
-        Invoke(c, static x => x.OnDisabled());
+        Invoke(c, static x => x.CallDisabled());
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (!c.SceneObject._activeInHierarchy) return;
         c._created = true;
-        Invoke(c, static x => x.OnCreated());
+        Invoke(c, static x => x.CallCreated());
         NotifyEnabled(c);
     }
 
@@ -431,8 +431,8 @@ public sealed partial class Runtime
         o._activeInHierarchy = false;
         foreach (var c in o._components)
         {
-            if (wasActive && c._enabledNotified) { c._enabledNotified = false; Invoke(c, static x => x.OnDisabled()); }
-            if (c._created) Invoke(c, static x => x.OnDestroyed());
+            if (wasActive && c._enabledNotified) { c._enabledNotified = false; Invoke(c, static x => x.CallDisabled()); }
+            if (c._created) Invoke(c, static x => x.CallDestroyed());
         }
         Scheduler.EndFor(o);
         o._attached = false;

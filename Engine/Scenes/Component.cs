@@ -49,35 +49,46 @@ public abstract class Component
     /// Every object of the same document already exists and is linked, so lookups work; other
     /// components may not have run their own creation hook yet, and none has started.
     /// </summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Each time the component becomes enabled and active in the hierarchy (right after creation too).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Each time it stops being enabled and active; also before destruction.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>
     /// Once, before the component's first frame, in the start-up step of the frame after creation
     /// (or of the same frame, for objects made by a scene load). Ordered by <see cref="ExecutionOrderAttribute"/>
     /// then by creation. Runs only once the component is enabled and active.
     /// </summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Every frame while running, after physics and pointer events.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every fixed physics step while running, before the physics world advances.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>When the object is destroyed (deferred destruction: at the end of the frame).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Another collider entered one of this object's trigger areas (or this object's collider entered a trigger).</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
     /// <summary>Another collider left one of this object's trigger areas.</summary>
-    protected internal virtual void OnTriggerLeave(Collider other) { }
+    protected virtual void OnTriggerLeave(Collider other) { }
+
+    // The runtime calls the hooks through these, so subclasses in any assembly override them as plain protected.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallStart() => Start();
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallTriggerLeave(Collider other) => OnTriggerLeave(other);
 
     public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -18,9 +18,9 @@ internal sealed class ComponentTypeInfo
     {
         Type = type;
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
-        HasFrame = Overrides(type, nameof(Component.OnFrame));
-        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
-        HasTriggers = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerLeave));
+        HasFrame = Overrides(type, "OnFrame");
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep");
+        HasTriggers = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerLeave");
     }
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));

@@ -1,0 +1,41 @@
+namespace Haoli.Engine;
+
+/// <summary>
+/// RGBA pixels (8 bits a channel, row 0 at the bottom) that sprites are cut from. The host uploads
+/// a texture to the GPU when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture
+{
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Width * Height * 4 bytes, RGBA, rows from the bottom up.</summary>
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    public string Name { get; set; }
+    /// <summary>Host-side data (the uploaded GPU texture); the runtime never reads it.</summary>
+    public object HostData { get; set; }
+
+    public Texture(int width, int height, string name = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width; Height = height; Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = ToByte(c.r); Pixels[i + 1] = ToByte(c.g); Pixels[i + 2] = ToByte(c.b); Pixels[i + 3] = ToByte(c.a);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Call after changing <see cref="Pixels"/> so the host uploads them again.</summary>
+    public void Apply() => Version++;
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}

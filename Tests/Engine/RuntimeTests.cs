@@ -1,0 +1,342 @@
+using System.Numerics;
+using Haoli.Engine;
+using Xunit;
+
+namespace Haoli.Tests.Engine;
+
+/// <summary>Records every hook it receives into a shared journal.</summary>
+public class Recorder : Component
+{
+    public static List<string> Journal = new();
+    public string label = "";
+    public bool loadOnFrame;
+    public string loadTarget;
+    protected override void OnCreated() => Journal.Add($"{label}.created");
+    protected override void OnEnabled() => Journal.Add($"{label}.enabled");
+    protected override void OnDisabled() => Journal.Add($"{label}.disabled");
+    protected override void Start()
+    {
+        Journal.Add($"{label}.start");
+        StartSequence(EveryPhase());
+    }
+    protected override void OnPhysicsStep() => Journal.Add($"{label}.physics");
+    protected override void OnFrame()
+    {
+        Journal.Add($"{label}.frame{Time.Frame}");
+        if (loadOnFrame && Time.Frame == 2) { Runtime.Scenes.Load(loadTarget); Journal.Add($"{label}.requested"); }
+    }
+    protected override void OnDestroyed() => Journal.Add($"{label}.destroyed");
+
+    IEnumerator<Wait> EveryPhase()
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+            Journal.Add($"{label}.seq{Time.Frame}");
+            yield return Wait.EndOfFrame;
+            Journal.Add($"{label}.eof{Time.Frame}");
+        }
+    }
+}
+
+[ExecutionOrder(-10)]
+public class EarlyRecorder : Recorder { }
+
+public class RuntimeTests
+{
+    static HeadlessPlatform NewPlatform() => new(new RuntimeOptions
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N")),
+        ComponentAssemblies = { typeof(RuntimeTests).Assembly },
+        RandomSeed = 1,
+    });
+
+    [Fact]
+    public void Frame_order_startup_order_and_deferred_load()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        rt.Time.PhysicsStep = 1f / 60f;   // one physics step per frame keeps the journal readable
+        p.FrameSeconds = 1f / 60f;
+        rt.Scenes.Register("A", r =>
+        {
+            var a = r.CreateObject("a"); a.AddComponent<Recorder>().label = "a";
+            var b = r.CreateObject("b"); b.AddComponent<EarlyRecorder>().label = "b";
+            var c = r.CreateObject("c"); var rc = c.AddComponent<Recorder>(); rc.label = "c"; rc.loadOnFrame = true; rc.loadTarget = "B";
+        });
+        rt.Scenes.Register("B", r => { r.CreateObject("d").AddComponent<Recorder>().label = "d"; });
+        Recorder.Journal = new();
+        rt.Scenes.LoadNow("A");
+        // All objects exist before the first creation hook; creation before start.
+        Assert.Equal(["a.created", "a.enabled", "b.created", "b.enabled", "c.created", "c.enabled"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        p.Step();
+        // Start-up: execution order first (b is -10), then creation order; then physics and frame hooks
+        // in the order the components started.
+        Assert.Equal(["b.start", "a.start", "c.start",
+                      "b.physics", "a.physics", "c.physics",
+                      "b.frame1", "a.frame1", "c.frame1"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        p.Step();
+        // Frame waits follow the frame hooks; end-of-frame waits come last.
+        Assert.Equal(["b.physics", "a.physics", "c.physics",
+                      "b.frame2", "a.frame2", "c.frame2", "c.requested",
+                      "b.seq2", "a.seq2", "c.seq2",
+                      "b.eof2", "a.eof2", "c.eof2"], Recorder.Journal);
+        Assert.Equal("A", rt.Scenes.ActiveName);
+
+        Recorder.Journal.Clear();
+        p.Step();
+        // The load requested in frame 2 happens first thing in frame 3.
+        Assert.Equal("B", rt.Scenes.ActiveName);
+        Assert.Equal(["a.disabled", "a.destroyed", "b.disabled", "b.destroyed", "c.disabled", "c.destroyed",
+                      "d.created", "d.enabled", "d.start", "d.physics", "d.frame3"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_run_after_drawing()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        var o = rt.CreateObject("o");
+        var c = o.AddComponent<SequenceProbe>();
+        p.Step();
+        c.StartSequence(c.EndOfFrameOnce());
+        rt.BeginFrame(1 / 60f);
+        Assert.False(c.ranAtEndOfFrame);   // the host draws here
+        rt.EndFrame();
+        Assert.True(c.ranAtEndOfFrame);
+    }
+
+    [Fact]
+    public void Time_scale_zero_holds_scaled_waits_and_timers_while_real_waits_finish()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        var c = rt.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.StartSequence(c.WaitScaled(1f));
+        c.StartSequence(c.WaitReal(1f));
+        var timer = c.Repeat(() => c.ticks++, 0.15f);
+        Assert.Equal(1, c.ticks);   // first call at once
+        rt.Time.Scale = 0;
+        p.RunFor(3f);
+        Assert.False(c.scaledDone);
+        Assert.True(c.realDone);
+        Assert.Equal(1, c.ticks);
+        rt.Time.Scale = 1;
+        p.RunFor(1.05f);
+        Assert.True(c.scaledDone);
+        Assert.InRange(c.ticks, 7, 8);   // 1 + floor(1.05 / 0.15)
+        timer.Cancel();
+        int after = c.ticks;
+        p.RunFor(1f);
+        Assert.Equal(after, c.ticks);
+    }
+
+    [Fact]
+    public void Deactivating_stops_sequences_and_timers_but_disabling_does_not()
+    {
+        var p = NewPlatform();
+        var c = p.Runtime.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.StartSequence(c.CountFrames());
+        p.Step(3);
+        Assert.Equal(3, c.frames);
+        c.Enabled = false;
+        p.Step(2);
+        Assert.Equal(5, c.frames);
+        c.SceneObject.SetActive(false);
+        p.Step(3);
+        c.SceneObject.SetActive(true);
+        p.Step(3);
+        Assert.Equal(5, c.frames);
+        Assert.Equal(0, p.Runtime.Scheduler.SequenceCount);
+    }
+
+    [Fact]
+    public void Stopping_a_sequence_from_inside_it_is_safe()
+    {
+        var p = NewPlatform();
+        var c = p.Runtime.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.self = c.StartSequence(c.StopsItself());
+        p.Step(5);
+        Assert.Equal(1, c.frames);
+        Assert.False(c.self.IsRunning);
+    }
+
+    [Fact]
+    public void Lookups_find_only_active_objects_globally_and_any_as_children()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        SceneObject canvas = null, info = null;
+        rt.Batch(() =>
+        {
+            canvas = rt.CreateObject("MainCanvas");
+            info = rt.CreateObject("Info", canvas);
+            rt.CreateObject("Text (TMP)", info);
+        });
+        Assert.Same(info, rt.Find("MainCanvas/Info"));
+        Assert.Same(info, rt.Find("Info"));
+        Assert.NotNull(rt.Find("MainCanvas/Info/Text (TMP)"));
+        info.SetActive(false);
+        Assert.Null(rt.Find("MainCanvas/Info"));
+        Assert.Null(rt.Find("Info"));
+        Assert.Null(rt.Find("MainCanvas/Info/Text (TMP)"));
+        Assert.Same(info, canvas.FindChild("Info"));
+        Assert.NotNull(canvas.FindChild("Info/Text (TMP)"));
+        Assert.Null(rt.Find("Nope/Info"));
+    }
+
+    [Fact]
+    public void Kept_object_survives_reload_and_the_second_copy_destroys_itself()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        rt.Scenes.Register("S", r => r.CreateObject("Manager").AddComponent<KeptSingleton>());
+        rt.Scenes.Register("T", r => r.CreateObject("Other"));
+        KeptSingleton.Instance = null;
+        rt.Scenes.LoadNow("S");
+        var first = KeptSingleton.Instance;
+        first.value = 42;
+        rt.Scenes.Load("T"); p.Step();
+        Assert.NotNull(rt.Find("Manager"));
+        rt.Scenes.Load("S"); p.Step(2);
+        Assert.Same(first, KeptSingleton.Instance);
+        Assert.Equal(42, KeptSingleton.Instance.value);
+        var managers = new List<KeptSingleton>();
+        rt.FindAll(managers);
+        Assert.Single(managers);
+    }
+
+    [Fact]
+    public void Components_created_disabled_start_only_when_enabled()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Recorder.Journal = new();
+        SceneObject o = null;
+        rt.Batch(() => { o = rt.CreateObject("x"); var r = o.AddComponent<Recorder>(); r.label = "x"; r.Enabled = false; });
+        p.Step(2);
+        Assert.Equal(["x.created"], Recorder.Journal);
+        o.GetComponent<Recorder>().Enabled = true;
+        p.Step();
+        Assert.Equal(["x.created", "x.enabled", "x.start", "x.frame3"], Recorder.Journal.Where(s => !s.Contains("physics")).ToList());
+    }
+
+    [Fact]
+    public void Deferred_destroy_stops_hooks_at_once_and_tears_down_at_end_of_frame()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Recorder.Journal = new();
+        var o = rt.CreateObject("x"); o.AddComponent<Recorder>().label = "x";
+        var child = rt.CreateObject("y", o); child.AddComponent<Recorder>().label = "y";
+        p.Step();
+        Recorder.Journal.Clear();
+        o.Destroy();
+        Assert.True(o.IsDestroyed);
+        Assert.Null(rt.Find("x"));
+        p.Step();
+        Assert.DoesNotContain(Recorder.Journal, s => s.Contains("frame"));
+        Assert.Contains("y.destroyed", Recorder.Journal);
+        Assert.Contains("x.destroyed", Recorder.Journal);
+        Assert.Empty(rt.Roots);
+    }
+
+    [Fact]
+    public void World_transform_follows_parents()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        var parent = rt.CreateObject("p");
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Angle = 90;
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var child = rt.CreateObject("c", parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(10, 2, 0), child.Position);
+        child.Position = new Vector3(10, 4, 0);
+        AssertNear(new Vector3(2, 0, 0), child.LocalPosition);
+        Assert.Equal(90, child.Angle, 3);
+        child.SetParent(null);
+        AssertNear(new Vector3(10, 4, 0), child.Position);
+        Assert.Equal(1, child.SiblingIndex);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Notifications_call_listeners_in_subscription_order()
+    {
+        var n = new Notification<string>("buttonClicked");
+        var calls = new List<string>();
+        Action<string> second = v => calls.Add("2:" + v);
+        n.Subscribe(v => { calls.Add("1:" + v); n.Unsubscribe(second); });
+        n.Subscribe(second);
+        n.Raise("x");
+        n.Raise("y");
+        Assert.Equal(["1:x", "2:x", "1:y"], calls);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(2f, 1f)]
+    public void Linear_curve_clamps_outside_its_keys(float t, float expected)
+    {
+        Assert.Equal(expected, Curve.Linear(0, 0, 1, 1).Evaluate(t), 5);
+    }
+
+    [Fact]
+    public void Random_ranges_hold_their_bounds()
+    {
+        var r = new RandomSource(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            Assert.InRange(r.Range(3, 8), 3, 7);
+            Assert.InRange(r.Range(3f, 8f), 3f, 8f);
+            Assert.True(r.InsideUnitCircle().Length() <= 1f);
+        }
+        Assert.Equal(5, r.Range(5, 5));
+    }
+
+    [Fact]
+    public void Vectors_format_for_log_messages()
+    {
+        Assert.Equal("(1.50, -2.00, 0.00)", Maths.Format(new Vector3(1.5f, -2f, 0f)));
+    }
+}
+
+public class SequenceProbe : Component
+{
+    public bool ranAtEndOfFrame, scaledDone, realDone;
+    public int ticks, frames;
+    public Sequence self;
+    public IEnumerator<Wait> EndOfFrameOnce() { yield return Wait.EndOfFrame; ranAtEndOfFrame = true; }
+    public IEnumerator<Wait> WaitScaled(float s) { yield return Wait.Seconds(s); scaledDone = true; }
+    public IEnumerator<Wait> WaitReal(float s) { yield return Wait.RealSeconds(s); realDone = true; }
+    public IEnumerator<Wait> CountFrames() { while (true) { yield return null; frames++; } }
+    public IEnumerator<Wait> StopsItself() { while (true) { yield return null; frames++; self.Stop(); } }
+}
+
+public class KeptSingleton : Component
+{
+    public static KeptSingleton Instance;
+    public int value;
+    protected override void OnCreated()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this) { SceneObject.Destroy(); return; }
+        Instance = this;
+        SceneObject.KeepAcrossScenes();
+    }
+}
