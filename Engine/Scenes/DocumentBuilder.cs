@@ -116,6 +116,9 @@ internal sealed class DocumentBuilder
 
     static string Where(string objPath, string field) => $"object '{objPath}', field '{field}'";
 
+    /// <summary>Extends the field named in a location: "field 'a'" becomes "field 'a[0]'".</summary>
+    static string Sub(string where, string suffix) => where.EndsWith('\'') ? where[..^1] + suffix + "'" : where + suffix;
+
     // ----- objects -----
 
     SceneObject BuildObject(JsonElement e, SceneObject parent, RefBase rb, string parentPath)
@@ -299,7 +302,7 @@ internal sealed class DocumentBuilder
                 foreach (var item in v.EnumerateArray())
                 {
                     int index = i++;
-                    var x = Convert(item, et, rb, val => arr.SetValue(val, index), $"{where}[{index}]");
+                    var x = Convert(item, et, rb, val => arr.SetValue(val, index), Sub(where, $"[{index}]"));
                     if (x is not Deferred) arr.SetValue(x, index);
                 }
                 return arr;
@@ -314,7 +317,7 @@ internal sealed class DocumentBuilder
                 {
                     int index = i++;
                     list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
-                    var x = Convert(item, et, rb, val => list[index] = val, $"{where}[{index}]");
+                    var x = Convert(item, et, rb, val => list[index] = val, Sub(where, $"[{index}]"));
                     if (x is not Deferred) list[index] = x;
                 }
                 return list;
@@ -327,11 +330,11 @@ internal sealed class DocumentBuilder
                 bool boxedStruct = t.IsValueType;
                 foreach (var p in v.EnumerateObject())
                 {
-                    var m = map.Find(p.Name) ?? throw Fail($"{where}.{p.Name}", "unknown field");
+                    var m = map.Find(p.Name) ?? throw Fail(Sub(where, "." + p.Name), "unknown field");
                     if (boxedStruct && (m.Type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(m.Type)))
-                        throw Fail($"{where}.{p.Name}", "references inside value records are not supported");
+                        throw Fail(Sub(where, "." + p.Name), "references inside value records are not supported");
                     var holder = record;
-                    var x = Convert(p.Value, m.Type, rb, val => m.Set(holder, val), $"{where}.{p.Name}");
+                    var x = Convert(p.Value, m.Type, rb, val => m.Set(holder, val), Sub(where, "." + p.Name));
                     if (x is not Deferred) m.Set(record, x);
                 }
                 if (record is ClickBinding cb) _bindings.Add((cb, where));

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Haoli.Engine;
+using Xunit;
+
+namespace Haoli.Tests.Engine;
+
+public class Linker : Component
+{
+    public SceneObject target;
+    public Linker partner;
+    public float speed = 1;
+    public int count;
+    public string title;
+    public Color tint = Color.White;
+    public Vector2 offset;
+    public List<ClickBinding> onClick = new();
+    public TextResource table;
+    [Setting] float hidden = 0;
+    public float Hidden => hidden;
+    public static List<string> Calls = new();
+    public void OnPress() => Calls.Add($"{SceneObject.Name}.OnPress");
+    public void OnPick(string arg) => Calls.Add($"{SceneObject.Name}.OnPick({arg})");
+}
+
+public class SceneDocumentTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "haoli-doc-tests", Guid.NewGuid().ToString("N"));
+    string Res => Path.Combine(_dir, "Resources");
+    string ScenesDir => Path.Combine(_dir, "Scenes");
+
+    public SceneDocumentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(Res, "Prefabs"));
+        Directory.CreateDirectory(Path.Combine(Res, "Data"));
+        Directory.CreateDirectory(ScenesDir);
+        File.WriteAllText(Path.Combine(Res, "Data", "table.csv"), "Index,Name\n0,a\n");
+        // A template whose root links to its own child by a path relative to the root.
+        File.WriteAllText(Path.Combine(Res, "Prefabs", "Widget.json"), """
+        { "root": { "name": "Widget", "components": [ { "type": "Linker", "target": "Label", "speed": 2 } ],
+                    "children": [ { "name": "Label", "position": [1, 2] } ] } }
+        """);
+    }
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    HeadlessPlatform Platform() => new(new RuntimeOptions
+    {
+        ResourceRoot = Res, SceneRoot = ScenesDir,
+        DataPath = Path.Combine(_dir, "data"),
+        ComponentAssemblies = { typeof(Linker).Assembly },
+    });
+
+    void Scene(string name, string json) => File.WriteAllText(Path.Combine(ScenesDir, name + ".json"), json);
+
+    [Fact]
+    public void Template_override_references_and_click_binding_load()
+    {
+        Scene("Good", """
+        { "objects": [
+            { "name": "Manager", "components": [ { "type": "Linker", "title": "管理", "tint": "#ff000080",
+                                                   "offset": [3, 4], "table": "Data/table", "hidden": 5 } ] },
+            { "template": "Prefabs/Widget", "name": "Panel", "position": [10, 0],
+              "set": { "Linker.speed": 7, "Label/@active": false } },
+            { "name": "Button", "active": true, "components": [ { "type": "Linker",
+                  "target": "Panel/Label", "partner": "Manager",
+                  "onClick": [ { "target": "Manager", "component": "Linker", "method": "OnPress" },
+                               { "target": "Panel", "component": "Linker", "method": "OnPick", "argument": "x" } ] } ] }
+        ] }
+        """);
+        var p = Platform();
+        var rt = p.Runtime;
+        Assert.True(rt.Scenes.LoadNow("Good"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+
+        var manager = rt.Find("Manager").GetComponent<Linker>();
+        Assert.Equal("管理", manager.title);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), manager.tint);
+        Assert.Equal(new Vector2(3, 4), manager.offset);
+        Assert.Equal("Index,Name\n0,a\n", manager.table.Text);
+        Assert.Equal(5, manager.Hidden);
+
+        var panel = rt.Find("Panel");
+        var widget = panel.GetComponent<Linker>();
+        Assert.Equal(7, widget.speed);                       // override wins over the template's 2
+        Assert.Same(panel.FindChild("Label"), widget.target); // template-relative path
+        Assert.False(panel.FindChild("Label").ActiveSelf);
+        Assert.Equal(new Vector3(11, 2, 0), panel.FindChild("Label").Position);
+
+        var button = rt.Find("Button").GetComponent<Linker>();
+        Assert.Same(panel.FindChild("Label"), button.target);
+        Assert.Same(manager, button.partner);
+        Linker.Calls.Clear();
+        foreach (var b in button.onClick) b.Invoke();
+        Assert.Equal(["Manager.OnPress", "Panel.OnPick(x)"], Linker.Calls);
+    }
+
+    [Fact]
+    public void Template_instantiated_at_run_time_under_a_parent()
+    {
+        var p = Platform();
+        var rt = p.Runtime;
+        var list = rt.CreateObject("List");
+        var t = rt.Resources.Load<Template>("Prefabs/Widget");
+        var a = rt.Instantiate(t, list);
+        var b = rt.Instantiate(t, list);
+        Assert.Equal(2, list.ChildCount);
+        Assert.Same(a.FindChild("Label"), a.GetComponent<Linker>().target);
+        Assert.Same(b.FindChild("Label"), b.GetComponent<Linker>().target);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "object 'A', field 'type': unknown component 'NoSuchThing'")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "sped": 3 } ] }""", "object 'A', field 'Linker.sped': unknown field")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "speed": "fast" } ] }""", "object 'A', field 'Linker.speed': wrong value \"fast\" for a Single")]
+    [InlineData("""{ "name": "A", "children": [ { "name": "B", "components": [ { "type": "Linker", "target": "Nowhere/C" } ] } ] }""", "object 'A/B', field 'Linker.target': no object at path 'Nowhere/C'")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "partner": "A/B" } ], "children": [ { "name": "B" } ] }""", "object 'A', field 'Linker.partner': object 'A/B' has no Linker")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "onClick": [ { "target": "A", "component": "Linker", "method": "Gone" } ] } ] }""", "object 'A', field 'Linker.onClick[0]': component 'Linker' has no public method 'Gone' taking no argument")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "table": "Data/missing" } ] }""", "object 'A', field 'Linker.table': resource 'Data/missing' (TextResource) not found")]
+    [InlineData("""{ "template": "Prefabs/Widget", "set": { "Nope/Linker.speed": 1 } }""", "object 'Widget', field 'Nope/Linker.speed': the template has no child 'Nope'")]
+    public void Bad_documents_name_file_object_and_field(string obj, string expected)
+    {
+        Scene("Bad", $$"""{ "objects": [ {{obj}} ] }""");
+        var p = Platform();
+        Assert.False(p.Runtime.Scenes.LoadNow("Bad"));
+        var error = Assert.Single(p.LogSink.Messages(LogLevel.Error));
+        Assert.Equal($"{Path.Combine(ScenesDir, "Bad.json")}: {expected}", error);
+    }
+
+    [Fact]
+    public void A_broken_scene_leaves_the_running_one_in_place()
+    {
+        Scene("Good", """{ "objects": [ { "name": "Keep" } ] }""");
+        Scene("Broken", """{ "objects": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] }""");
+        var p = Platform();
+        p.Runtime.Scenes.LoadNow("Good");
+        p.Runtime.Scenes.Load("Broken");
+        p.Step();
+        Assert.Equal("Good", p.Runtime.Scenes.ActiveName);
+        Assert.NotNull(p.Runtime.Find("Keep"));
+    }
+
+    [Theory]
+    [InlineData("../Secrets")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    public void Scene_names_cannot_leave_the_scene_folder(string name)
+    {
+        var p = Platform();
+        Assert.False(p.Runtime.Scenes.Exists(name));
+    }
+}
