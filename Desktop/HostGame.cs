@@ -1,0 +1,264 @@
+using Haoli.Desktop.Audio;
+using Haoli.Desktop.Input;
+using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Haoli.Desktop;
+
+/// <summary>
+/// The window: a resizable 16:9 letterboxed view, latched input, fullscreen toggle, and the
+/// frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
+/// </summary>
+public sealed class HostGame : Game
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const float MaxFrameSeconds = 0.1f;
+    public const string WindowTitle = "毫厘";
+    /// <summary>Upper bound when vsync is not honoured (virtual displays, some drivers): no busy spinning.</summary>
+    public const int MaxFramesPerSecond = 300;
+
+    private readonly HostOptions _options;
+    private readonly IHostScene _scene;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputLatch _input = new();
+    private Point _windowedSize = new(DefaultWidth, DefaultHeight);
+    private bool _applyingSize;
+
+    private QuadBatch _batch;
+    private TextRenderer _text;
+    private SoundPlayer _sound;
+    private InspectWriter _inspect;
+    private RenderTarget2D _target;
+    private GameViewport _view;
+    private long _frame;
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
+    private long _lastFrameTicks;
+
+    public HostGame(HostOptions options, IHostScene scene)
+    {
+        _options = options;
+        _scene = scene;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
+            IsFullScreen = options.Fullscreen == true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = WindowTitle;
+        Window.AllowUserResizing = true;
+        Window.AllowAltF4 = true;
+    }
+
+    /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once the first frame was drawn: failures after that are the game's, not the window's.</summary>
+    public bool WindowOpened { get; private set; }
+
+    public InputLatch Input => _input;
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
+        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
+        Window.TextInput += (_, e) => _input.OnText(e.Character);
+        Deactivated += (_, _) => _input.ReleaseAll();
+
+        if (SdlEventHook.TryInstall(_input, out string reason))
+            _input.ButtonEventsHooked = true;
+        else
+            HostLog.Warning($"mouse events are polled ({reason}); very short clicks may be missed");
+
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new QuadBatch(GraphicsDevice);
+        var fonts = FontLocator.Locate(_options.FontFile);
+        if (fonts.Warning != null) HostLog.Warning(fonts.Warning);
+        HostLog.Info("fonts: " + (fonts.Faces.Count == 0 ? "none" : string.Join(", ", fonts.Faces)));
+        _text = new TextRenderer(GraphicsDevice, fonts);
+        _sound = new SoundPlayer(HostLog.Warning);
+        if (_options.InspectFile != null) _inspect = new InspectWriter(_options.InspectFile);
+        UpdateView();
+        _scene.Load(new HostServices
+        {
+            Device = GraphicsDevice,
+            Batch = _batch,
+            Text = _text,
+            Sound = _sound,
+            Input = _input,
+            Options = _options,
+            Inspect = _inspect,
+        });
+    }
+
+    protected override void UnloadContent()
+    {
+        _scene.Unload();
+        SdlEventHook.Uninstall();
+        _target?.Dispose();
+        _text?.Dispose();
+        _batch?.Dispose();
+        _sound?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        ThrottleFrameRate();
+        _input.Poll(Mouse.GetState(Window));
+        MatchBackBufferToWindow();
+        UpdateView();
+        _input.BeginFrame(_view, WindowToBackBuffer());
+
+        bool alt = _input.KeyHeld(Keys.LeftAlt) || _input.KeyHeld(Keys.RightAlt);
+        if (_input.KeyPressed(Keys.F11) || (alt && _input.KeyPressed(Keys.Enter)))
+            ToggleFullscreen();
+        // Window managers usually turn Alt+F4 into a close request; without one it arrives as keys.
+        if (alt && _input.KeyPressed(Keys.F4))
+        {
+            Exit();
+            return;
+        }
+
+        // A stall (window drag, breakpoint, slow load) must not become one giant step.
+        float seconds = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        _scene.Update(seconds);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        // Polling again here catches a press that fell between this frame's two polls.
+        _input.Poll(Mouse.GetState(Window));
+        _frame++;
+        EnsureTarget();
+
+        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
+        _scene.Draw(_view);
+
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
+        GraphicsDevice.Clear(Color.Black);
+        _batch.Begin(QuadBatch.ScreenPixels(_view.BackBufferWidth, _view.BackBufferHeight), false, BlendState.Opaque, SamplerState.PointClamp);
+        var b = _view.Bounds;
+        _batch.DrawTexture(_target, new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom), null, Color.White, false);
+        _batch.End();
+
+        WindowOpened = true;
+        _inspect?.Flush();
+
+        if (_options.Frames > 0 && _frame >= _options.Frames)
+        {
+            if (_options.ScreenshotFile != null) SaveScreenshot(_options.ScreenshotFile);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void ThrottleFrameRate()
+    {
+        long minTicks = System.Diagnostics.Stopwatch.Frequency / MaxFramesPerSecond;
+        long elapsed = _frameClock.ElapsedTicks - _lastFrameTicks;
+        if (elapsed < minTicks)
+        {
+            int ms = (int)((minTicks - elapsed) * 1000 / System.Diagnostics.Stopwatch.Frequency);
+            if (ms > 0) Thread.Sleep(ms);
+        }
+        _lastFrameTicks = _frameClock.ElapsedTicks;
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var stream = File.Create(full))
+                _target.SaveAsPng(stream, _target.Width, _target.Height);
+            HostLog.Info($"screenshot: frame {_frame} ({_target.Width}x{_target.Height}) saved to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            HostLog.Error($"could not save the screenshot to {file}: {e.Message}");
+            ExitCode = 4;
+        }
+    }
+
+    private void UpdateView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _view = GameViewport.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private Vector2 WindowToBackBuffer()
+    {
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return Vector2.One;
+        return new Vector2(_view.BackBufferWidth / (float)client.Width, _view.BackBufferHeight / (float)client.Height);
+    }
+
+    private void EnsureTarget()
+    {
+        UpdateView();
+        if (_target != null && _target.Width == _view.Width && _target.Height == _view.Height) return;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, _view.Width, _view.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.DiscardContents);
+    }
+
+    private void OnClientSizeChanged(object sender, EventArgs e) => MatchBackBufferToWindow();
+
+    // The back buffer follows the window, whoever sized it: the player, the window manager, or
+    // nobody (without a window manager a fullscreen request leaves the window as it was).
+    private void MatchBackBufferToWindow()
+    {
+        if (_applyingSize) return;
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return; // minimised
+        var pp = GraphicsDevice.PresentationParameters;
+        if (client.Width == pp.BackBufferWidth && client.Height == pp.BackBufferHeight) return;
+        _applyingSize = true;
+        _graphics.PreferredBackBufferWidth = client.Width;
+        _graphics.PreferredBackBufferHeight = client.Height;
+        _graphics.ApplyChanges();
+        _applyingSize = false;
+        if (!_graphics.IsFullScreen) _windowedSize = new Point(client.Width, client.Height);
+    }
+
+    public void ToggleFullscreen()
+    {
+        _applyingSize = true;
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        else
+        {
+            var client = Window.ClientBounds;
+            if (client.Width > 0 && client.Height > 0) _windowedSize = new Point(client.Width, client.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        _graphics.ApplyChanges();
+        _applyingSize = false;
+        UpdateView();
+    }
+}

@@ -1,0 +1,89 @@
+using Haoli.Desktop.Input;
+
+namespace Haoli.Desktop;
+
+/// <summary>Entry point logic: options, the display check, and errors as messages rather than traces.</summary>
+public static class HostProgram
+{
+    public const int ExitOk = 0;
+    public const int ExitCrash = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Run(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.Write(HostOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.Usage);
+            return ExitOk;
+        }
+
+        string displayProblem = CheckDisplay();
+        if (displayProblem != null)
+        {
+            Console.Error.WriteLine("error: " + displayProblem);
+            return ExitNoDisplay;
+        }
+
+        HostGame game = null;
+        try
+        {
+            game = new HostGame(options, new ProofScene());
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (game == null || !game.WindowOpened)
+        {
+            string detail = SdlNative.IsAvailable ? SdlNative.LastError() : null;
+            Console.Error.WriteLine($"error: could not open the game window: {e.GetBaseException().Message}" +
+                                    (string.IsNullOrEmpty(detail) || detail == "unknown error" ? "" : $" ({detail})"));
+            Console.Error.WriteLine("The game needs a display with OpenGL 3 (Mesa's software renderer is enough).");
+            return ExitNoDisplay;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: the game stopped on an unexpected fault: {e.Message}");
+            Console.Error.WriteLine(e);
+            return ExitCrash;
+        }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    private const string VirtualDisplayHint =
+        "Start the game from a desktop session, or without a screen under a virtual one: " +
+        "xvfb-run -a -s \"-screen 0 1280x720x24\" ./Haoli";
+
+    /// <summary>Null when a window can be opened; otherwise what to tell the player.</summary>
+    private static string CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return "no display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set). " + VirtualDisplayHint;
+
+        // Left to itself the window library falls back to an invisible off-screen driver when the
+        // display is unreachable, and the game would run with no window. Name the real driver,
+        // unless the player chose one.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            SdlNative.SetHint("SDL_VIDEODRIVER", string.IsNullOrEmpty(x11) ? "wayland" : "x11");
+        string error = SdlNative.ProbeVideo();
+        if (error == null) return null;
+        string which = string.IsNullOrEmpty(x11) ? $"Wayland display \"{wayland}\"" : $"display \"{x11}\"";
+        return $"cannot open the {which}: {error}. " + VirtualDisplayHint;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Haoli.Desktop.Input;
+
+/// <summary>
+/// Watches the window library's event queue for mouse buttons, motion and the wheel. The
+/// framework only exposes the mouse by polling, and a scripted or very quick click goes down and
+/// up between two polls; an event watch sees both edges as they are queued.
+/// </summary>
+public static unsafe class SdlEventHook
+{
+    private const uint MouseMotion = 0x400;
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const uint MouseWheel = 0x403;
+
+    private static InputLatch s_latch;
+    private static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> s_add;
+    private static delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> s_remove;
+
+    /// <summary>
+    /// Installs the watch once the window exists (the framework has loaded the library by then).
+    /// Returns false, with a reason, when the library or its functions cannot be found.
+    /// </summary>
+    public static bool TryInstall(InputLatch latch, out string reason)
+    {
+        reason = null;
+        if (s_latch != null) { s_latch = latch; return true; }
+        IntPtr add = SdlNative.Export("SDL_AddEventWatch"), remove = SdlNative.Export("SDL_DelEventWatch");
+        if (add == IntPtr.Zero || remove == IntPtr.Zero)
+        {
+            reason = SdlNative.IsAvailable ? "event watch functions not exported" : "window library not found";
+            return false;
+        }
+        s_add = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
+        s_remove = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)remove;
+        s_latch = latch;
+        s_add(&OnEvent, IntPtr.Zero);
+        return true;
+    }
+
+    public static void Uninstall()
+    {
+        if (s_latch == null) return;
+        s_remove(&OnEvent, IntPtr.Zero);
+        s_latch = null;
+    }
+
+    // Layout of the event union's mouse members: type u32, timestamp u32, windowID u32,
+    // which u32, then button u8 / state u8 / clicks u8 / pad u8, x i32, y i32 (button events)
+    // or state u32, x i32, y i32 (motion), or x i32, y i32 (wheel).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(IntPtr userData, IntPtr ev)
+    {
+        var latch = s_latch;
+        if (latch == null) return 1;
+        byte* e = (byte*)ev;
+        uint type = *(uint*)e;
+        switch (type)
+        {
+            case MouseButtonDown:
+            case MouseButtonUp:
+                latch.OnMouseButton(e[16], type == MouseButtonDown, *(int*)(e + 20), *(int*)(e + 24));
+                break;
+            case MouseMotion:
+                latch.OnMouseMoved(*(int*)(e + 20), *(int*)(e + 24));
+                break;
+            case MouseWheel:
+                latch.OnWheel(*(int*)(e + 20));
+                break;
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,3 @@
+using Haoli.Desktop;
+
+return HostProgram.Run(args);

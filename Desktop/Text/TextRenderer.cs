@@ -1,0 +1,138 @@
+using System.Text;
+using FontStashSharp;
+using FontStashSharp.RichText;
+using Haoli.Desktop.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Haoli.Desktop.Text;
+
+/// <summary>
+/// Text from the system's fonts through one glyph atlas. Labels keep a <see cref="TextBlock"/>
+/// each, which lays out again only when the text, size or wrap width changes.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private readonly FontSystem _fonts;
+    private readonly StringBuilder _scratch = new();
+    private readonly Stack<string> _colorStack = new();
+
+    public TextRenderer(GraphicsDevice device, FontSelection selection)
+    {
+        Selection = selection;
+        var loader = new CollectionFontLoader();
+        _fonts = new FontSystem(new FontSystemSettings
+        {
+            FontLoader = loader,
+            TextureWidth = 2048,
+            TextureHeight = 2048,
+            PremultiplyAlpha = true,
+        });
+        foreach (var face in selection.Faces)
+        {
+            loader.SetFaceIndex(face.Data, face.Index);
+            _fonts.AddFont(face.Data);
+        }
+        HasFonts = selection.Faces.Count > 0;
+    }
+
+    public FontSelection Selection { get; }
+    public bool HasFonts { get; }
+    public bool HasCjk => Selection.HasCjk;
+
+    /// <summary>Glyphs are cached per pixel size; whole sizes keep that cache small.</summary>
+    public static int QuantizeSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), 4, 512);
+
+    public SpriteFontBase Font(float pixelSize) => _fonts.GetFont(QuantizeSize(pixelSize));
+
+    public TextBlock CreateBlock() => new(this);
+
+    /// <summary>Plain text at a top-left point of a y-down space (no markup, no wrap).</summary>
+    public void DrawPlain(QuadBatch batch, string text, Vector2 topLeft, float pixelSize, Color color)
+    {
+        if (!HasFonts || string.IsNullOrEmpty(text)) return;
+        Font(pixelSize).DrawText(batch, text, topLeft, color);
+    }
+
+    internal string Convert(string source) => RichText.ToLayoutText(source, _scratch, _colorStack);
+
+    public void Dispose() => _fonts.Dispose();
+}
+
+/// <summary>Horizontal placement of a text block's lines inside its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>Vertical placement of a text block inside its rectangle.</summary>
+public enum TextVerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>One label's laid-out text. Set it every frame; it only re-lays when something changed.</summary>
+public sealed class TextBlock
+{
+    private readonly TextRenderer _owner;
+    private readonly RichTextLayout _layout;
+    private string _source;
+    private int _size;
+    private int? _width;
+    private Point _measured;
+
+    internal TextBlock(TextRenderer owner)
+    {
+        _owner = owner;
+        _layout = new RichTextLayout { CommandPrefix = RichText.CommandPrefix, SupportsCommands = true };
+    }
+
+    /// <summary>Size of the laid-out text in pixels.</summary>
+    public Point Size => _measured;
+
+    /// <param name="text">Label text with optional colour markup.</param>
+    /// <param name="wrapWidth">Wrap at this many pixels; null keeps each line whole.</param>
+    public void Set(string text, float pixelSize, int? wrapWidth)
+    {
+        int size = TextRenderer.QuantizeSize(pixelSize);
+        if (size == _size && wrapWidth == _width && string.Equals(text, _source, StringComparison.Ordinal)) return;
+        _source = text;
+        _size = size;
+        _width = wrapWidth;
+        if (!_owner.HasFonts) { _measured = Point.Zero; return; }
+        _layout.Font = _owner.Font(size);
+        _layout.Width = wrapWidth;
+        _layout.Text = _owner.Convert(text ?? string.Empty);
+        _measured = _layout.Size;
+    }
+
+    /// <summary>Draws inside a rectangle of a y-down space, aligned as asked.</summary>
+    public void Draw(QuadBatch batch, Rectangle rect, Color color, TextAlign align, TextVerticalAlign valign)
+    {
+        if (!_owner.HasFonts || string.IsNullOrEmpty(_source)) return;
+        float y = valign switch
+        {
+            TextVerticalAlign.Top => rect.Top,
+            TextVerticalAlign.Middle => rect.Top + (rect.Height - _measured.Y) * 0.5f,
+            _ => rect.Bottom - _measured.Y,
+        };
+        // The layout aligns lines around the x it is given: left edge, centre or right edge.
+        float x = align switch
+        {
+            TextAlign.Left => rect.Left,
+            TextAlign.Center => rect.Left + rect.Width * 0.5f,
+            _ => rect.Right,
+        };
+        var h = align switch
+        {
+            TextAlign.Left => TextHorizontalAlignment.Left,
+            TextAlign.Center => TextHorizontalAlignment.Center,
+            _ => TextHorizontalAlignment.Right,
+        };
+        _layout.Draw(batch, new Vector2(MathF.Round(x), MathF.Round(y)), color, 0f, Vector2.Zero, null, 0f, h);
+    }
+}
