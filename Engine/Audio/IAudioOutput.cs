@@ -1,11 +1,26 @@
 namespace Haoli.Engine;
 
-/// <summary>Where sound sources send their clips; the host plays them, the headless one records them.</summary>
+/// <summary>
+/// Where sound sources send their clips. The host plays them through the sound device; headless
+/// runs record them. Voices are small positive numbers handed out by <see cref="Play"/>; 0 is no voice.
+/// All calls come from the main thread.
+/// </summary>
 public interface IAudioOutput
 {
-}
+    /// <summary>
+    /// The global audio pause: while true, voices not started with ignorePause hold their place and
+    /// resume when it is lifted. Voices started while paused wait likewise.
+    /// </summary>
+    bool Paused { get; set; }
 
-/// <summary>Headless audio: remembers what played.</summary>
-public sealed class RecordingAudio : IAudioOutput
-{
+    /// <summary>Starts a clip from its beginning on a new voice.</summary>
+    int Play(SoundClip clip, float volume, bool loop, bool ignorePause);
+
+    /// <summary>Stops a voice; an unknown or finished voice is ignored.</summary>
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    /// <summary>Whether the voice is still sounding (as far as the output can tell).</summary>
+    bool IsPlaying(int voice);
 }

@@ -1,0 +1,142 @@
+using System.Text.Json;
+
+namespace Haoli.Engine;
+
+/// <summary>
+/// Renders a small synthesis document into samples, once, at load:
+/// <code>
+/// { "volume": 0.8,                      master gain (default 1)
+///   "layers": [ {                        or the layer's keys at the top level for a single layer
+///     "waveform": "sine" | "square" | "saw" | "triangle" | "noise" | "crackle",
+///     "frequency": 440, "sweep": -800,   start pitch in Hz and its change in Hz per second
+///     "start": 0, "duration": 0.2,       seconds
+///     "attack": 0.005, "decay": 0.05,    linear fade-in at the start, fade-out at the end
+///     "fall": 0,                         exponential fall of the level, per second (a struck sound)
+///     "volume": 0.5, "duty": 0.5,        layer gain; pulse width of the square
+///     "lowpass": 0, "highpass": 0,       one-pole filter corners in Hz (0: off)
+///     "density": 40,                     crackle: clicks per second
+///     "repeat": 1, "every": 0.15,        the layer again every so many seconds
+///     "seed": 1 } ] }
+/// </code>
+/// Noise is seeded, so a document always renders the same samples. The result is clipped to [-1, 1].
+/// </summary>
+public static class SoundSynth
+{
+    const int Rate = SoundClip.SampleRate;
+    const float MaxSeconds = 30f;
+
+    sealed class Layer
+    {
+        public string Waveform = "sine";
+        public float Frequency = 440, Sweep, Start, Duration = 0.2f, Attack = 0.005f, Decay = 0.02f, Fall, Volume = 1, Duty = 0.5f;
+        public float Lowpass, Highpass, Density = 40, Every;
+        public int Repeat = 1;
+        public uint Seed = 1;
+    }
+
+    public static float[] Render(string json, string name = "sound")
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: a sound document must be a JSON object");
+        float master = root.TryGetProperty("volume", out var mv) && root.TryGetProperty("layers", out _) ? mv.GetSingle() : 1f;
+        var layers = new List<Layer>();
+        if (root.TryGetProperty("layers", out var ls))
+        {
+            uint i = 1;
+            foreach (var l in ls.EnumerateArray()) layers.Add(ReadLayer(l, name, i++));
+        }
+        else layers.Add(ReadLayer(root, name, 1));
+
+        float end = 0;
+        foreach (var l in layers) end = Math.Max(end, l.Start + (l.Repeat - 1) * l.Every + l.Duration);
+        if (end > MaxSeconds) throw new FormatException($"{name}: {end:0.##} s is longer than {MaxSeconds} s");
+        var mix = new float[(int)MathF.Ceiling(end * Rate)];
+        foreach (var l in layers)
+            for (int r = 0; r < l.Repeat; r++) AddLayer(mix, l, l.Start + r * l.Every, l.Seed + (uint)r * 7919u);
+        for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * master, -1f, 1f);
+        return mix;
+    }
+
+    static Layer ReadLayer(JsonElement e, string name, uint index)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: a layer must be an object");
+        var l = new Layer { Seed = index };
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "waveform": l.Waveform = p.Value.GetString(); break;
+                case "frequency": l.Frequency = p.Value.GetSingle(); break;
+                case "sweep": l.Sweep = p.Value.GetSingle(); break;
+                case "start": l.Start = p.Value.GetSingle(); break;
+                case "duration": l.Duration = p.Value.GetSingle(); break;
+                case "attack": l.Attack = p.Value.GetSingle(); break;
+                case "decay": l.Decay = p.Value.GetSingle(); break;
+                case "fall": l.Fall = p.Value.GetSingle(); break;
+                case "volume": l.Volume = p.Value.GetSingle(); break;
+                case "duty": l.Duty = p.Value.GetSingle(); break;
+                case "lowpass": l.Lowpass = p.Value.GetSingle(); break;
+                case "highpass": l.Highpass = p.Value.GetSingle(); break;
+                case "density": l.Density = p.Value.GetSingle(); break;
+                case "repeat": l.Repeat = p.Value.GetInt32(); break;
+                case "every": l.Every = p.Value.GetSingle(); break;
+                case "seed": l.Seed = p.Value.GetUInt32(); break;
+                case "layers": break;
+                default: throw new FormatException($"{name}: unknown sound key \"{p.Name}\"");
+            }
+        }
+        if (l.Waveform is not ("sine" or "square" or "saw" or "triangle" or "noise" or "crackle"))
+            throw new FormatException($"{name}: unknown waveform \"{l.Waveform}\"");
+        if (!(l.Duration > 0) || l.Start < 0 || l.Attack < 0 || l.Decay < 0 || l.Repeat < 1 || l.Every < 0 || l.Frequency < 0)
+            throw new FormatException($"{name}: a layer needs a positive duration and no negative times");
+        if (l.Seed == 0) l.Seed = 1;
+        return l;
+    }
+
+    static void AddLayer(float[] mix, Layer l, float start, uint seed)
+    {
+        int first = (int)(start * Rate);
+        int count = Math.Min((int)(l.Duration * Rate), mix.Length - first);
+        double phase = 0;
+        uint rng = seed * 2654435761u | 1;
+        float lpState = 0, hpState = 0, hpPrev = 0, burst = 0;
+        float lpA = l.Lowpass > 0 ? 1f - MathF.Exp(-2f * MathF.PI * l.Lowpass / Rate) : 1f;
+        float hpA = l.Highpass > 0 ? MathF.Exp(-2f * MathF.PI * l.Highpass / Rate) : 0f;
+        float clickChance = l.Density / Rate;
+        for (int i = 0; i < count; i++)
+        {
+            float t = i / (float)Rate;
+            float f = Math.Max(l.Frequency + l.Sweep * t, 1f);
+            phase += f / Rate;
+            phase -= Math.Floor(phase);
+            float p = (float)phase;
+            float s;
+            switch (l.Waveform)
+            {
+                case "sine": s = MathF.Sin(2f * MathF.PI * p); break;
+                case "square": s = p < l.Duty ? 1f : -1f; break;
+                case "saw": s = 2f * p - 1f; break;
+                case "triangle": s = 1f - 4f * MathF.Abs(p - 0.5f); break;
+                case "noise": s = Noise(ref rng); break;
+                default:
+                    // Crackle: sparse clicks, each a burst of noise that dies within a few milliseconds.
+                    if ((Next(ref rng) >> 8) / 16777216f < clickChance) burst = 0.5f + 0.5f * ((Next(ref rng) >> 8) / 16777216f);
+                    s = burst * Noise(ref rng);
+                    burst *= 0.992f;
+                    break;
+            }
+            if (l.Lowpass > 0) { lpState += lpA * (s - lpState); s = lpState; }
+            if (l.Highpass > 0) { float y = hpA * (hpState + s - hpPrev); hpPrev = s; hpState = y; s = y; }
+            float env = 1f;
+            if (l.Attack > 0 && t < l.Attack) env = t / l.Attack;
+            float left = l.Duration - t;
+            if (l.Decay > 0 && left < l.Decay) env *= Math.Max(left / l.Decay, 0f);
+            if (l.Fall > 0) env *= MathF.Exp(-l.Fall * t);
+            mix[first + i] += s * env * l.Volume;
+        }
+    }
+
+    static uint Next(ref uint x) { x ^= x << 13; x ^= x >> 17; x ^= x << 5; return x; }
+    static float Noise(ref uint x) => (Next(ref x) >> 8) / 8388608f - 1f;
+}

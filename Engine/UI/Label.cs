@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace Haoli.Engine;
+
+/// <summary>
+/// Text drawn in the object's rectangle. With <see cref="RichText"/> the text may carry
+/// <c>&lt;color=#rrggbb(aa)&gt;…&lt;/color&gt;</c> and <c>&lt;b&gt;…&lt;/b&gt;</c>; the host reads the markup.
+/// Enabled = shown. A label is hit by the pointer only when <see cref="RaycastTarget"/> is set.
+/// </summary>
+public sealed class Label : Component
+{
+    string _text = "";
+    string _plainSource;
+    string _plain = "";
+
+    public string Text { get => _text; set => _text = value ?? ""; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>In reference pixels; the host multiplies by the canvas scale.</summary>
+    public float FontSize { get; set; } = 36f;
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public bool RichText { get; set; } = true;
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The text as shown, without markup. Recomputed only when the text changes.</summary>
+    public string PlainText
+    {
+        get
+        {
+            if (!RichText) return _text;
+            if (!ReferenceEquals(_plainSource, _text)) { _plain = StripMarkup(_text); _plainSource = _text; }
+            return _plain;
+        }
+    }
+
+    /// <summary>Removes the colour and bold tags; anything else that looks like a tag stays as typed.</summary>
+    public static string StripMarkup(string text)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? "";
+        var sb = new StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i && IsTag(text.AsSpan(i + 1, close - i - 1))) { i = close + 1; continue; }
+            }
+            sb.Append(text[i++]);
+        }
+        return sb.ToString();
+    }
+
+    static bool IsTag(ReadOnlySpan<char> tag)
+    {
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("/b", StringComparison.OrdinalIgnoreCase) ||
+            tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase)) return false;
+        var value = tag[6..].Trim().Trim('"');
+        return Color.TryParse(value.ToString(), out _);
+    }
+}

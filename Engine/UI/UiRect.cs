@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Haoli.Engine;
+
+/// <summary>
+/// The rectangle of a UI object, placed in its parent's rectangle (the nearest ancestor with a
+/// rectangle, or the canvas). Anchors are fractions of the parent; the anchored position is the
+/// pivot's offset from the anchor point; the size delta is added to the anchors' span. All values
+/// are in reference units (see <see cref="Canvas"/>). This is what places UI: the object's transform
+/// is not used for it. Rectangles are computed on demand from the parent chain, so a read always
+/// reflects the latest writes; nothing is cached and nothing is allocated.
+/// </summary>
+public sealed class UiRect : Component
+{
+    static readonly Vector2 Half = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMin { get; set; } = Half;
+    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>The parent's layout leaves this rectangle where it is.</summary>
+    public bool IgnoreLayout { get; set; }
+
+    /// <summary>The rectangle in reference units, origin at the bottom left of the view.</summary>
+    public Rect CanvasRect => SceneObject.GetComponent<Canvas>() != null ? Canvas.FullRect(Runtime) : PlaceIn(ParentRect(Runtime, SceneObject.Parent));
+
+    /// <summary>The rectangle in screen pixels, origin at the bottom left.</summary>
+    public Rect ScreenRect => CanvasRect.Scaled(Canvas.ScaleFor(Runtime));
+
+    /// <summary>Width and height in reference units.</summary>
+    public Vector2 Size => CanvasRect.Size;
+
+    /// <summary>The pivot as a screen point.</summary>
+    public Vector2 ScreenPivot
+    {
+        get { var r = CanvasRect; return (r.Min + r.Size * Pivot) * Canvas.ScaleFor(Runtime); }
+    }
+
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
+
+    /// <summary>A screen point in this rectangle's local space: reference units from the pivot.</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        var r = CanvasRect;
+        return screen / Canvas.ScaleFor(Runtime) - (r.Min + r.Size * Pivot);
+    }
+
+    /// <summary>
+    /// Moves the object under <paramref name="parent"/>. By default the rectangle keeps its place and
+    /// size on screen (anchored position and size delta are recomputed; anchors and pivot stay).
+    /// A <paramref name="siblingIndex"/> of -1 makes it the last child.
+    /// </summary>
+    public void SetParent(SceneObject parent, bool keepScreenPosition = true, int siblingIndex = -1)
+    {
+        var before = CanvasRect;
+        SceneObject.SetParent(parent, keepWorld: false);
+        if (siblingIndex >= 0) SceneObject.SiblingIndex = siblingIndex;
+        if (keepScreenPosition) PlaceAt(ParentRect(Runtime, parent), before);
+    }
+
+    // ----- placement, shared with layouts and the pointer router -----
+
+    internal Rect PlaceIn(in Rect parent)
+    {
+        var aMin = parent.Min + parent.Size * AnchorMin;
+        var aMax = parent.Min + parent.Size * AnchorMax;
+        var size = aMax - aMin + SizeDelta;
+        var pivot = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var min = pivot - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>Sets size delta and anchored position so that the rectangle becomes <paramref name="target"/> inside <paramref name="parent"/>.</summary>
+    internal void PlaceAt(in Rect parent, in Rect target)
+    {
+        var span = parent.Size * (AnchorMax - AnchorMin);
+        SizeDelta = target.Size - span;
+        var anchorPoint = parent.Min + parent.Size * (AnchorMin + (AnchorMax - AnchorMin) * Pivot);
+        AnchoredPosition = target.Min + target.Size * Pivot - anchorPoint;
+    }
+
+    /// <summary>Changes the height only, keeping the pivot where it is.</summary>
+    internal void SetHeight(in Rect parent, float height) =>
+        SizeDelta = new Vector2(SizeDelta.X, height - parent.Height * (AnchorMax.Y - AnchorMin.Y));
+
+    internal void SetWidth(in Rect parent, float width) =>
+        SizeDelta = new Vector2(width - parent.Width * (AnchorMax.X - AnchorMin.X), SizeDelta.Y);
+
+    /// <summary>The rectangle that children of <paramref name="o"/> are placed in; the whole view outside any canvas.</summary>
+    internal static Rect ParentRect(Runtime runtime, SceneObject o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() != null) return Canvas.FullRect(runtime);
+            var r = o.GetComponent<UiRect>();
+            if (r != null) return r.PlaceIn(ParentRect(runtime, o.Parent));
+        }
+        return Canvas.FullRect(runtime);
+    }
+}

@@ -1,0 +1,508 @@
+using System.Numerics;
+using Haoli.Engine;
+using Xunit;
+
+namespace Haoli.Tests.Engine;
+
+/// <summary>Writes every pointer event it receives, as "Name:Kind".</summary>
+public class PointerRecorder : Component, IPointerDown, IPointerUp, IPointerClick, IBeginDrag, IDrag, IEndDrag
+{
+    public List<string> Log = new();
+    public List<PointerEvent> Events = new();
+    void Add(string kind, PointerEvent e) { Log.Add($"{SceneObject.Name}:{kind}"); Events.Add(e); }
+    public void OnPointerDown(PointerEvent e) => Add("down", e);
+    public void OnPointerUp(PointerEvent e) => Add("up", e);
+    public void OnPointerClick(PointerEvent e) => Add("click", e);
+    public void OnBeginDrag(PointerEvent e) => Add("begin", e);
+    public void OnDrag(PointerEvent e) => Add("drag", e);
+    public void OnEndDrag(PointerEvent e) => Add("end", e);
+}
+
+public class ClickTarget : Component
+{
+    public List<string> Calls = new();
+    public void OnFirst() => Calls.Add("first");
+    public void OnSecond(string arg) => Calls.Add("second:" + arg);
+}
+
+public class UiTests : IDisposable
+{
+    // 1280x720 is two thirds of the reference size: every test also checks the scaling.
+    const float S = 720f / 1080f;
+    readonly HeadlessPlatform _p = new(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720, ComponentAssemblies = { typeof(ClickTarget).Assembly } });
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "haoli-ui-tests", Guid.NewGuid().ToString("N"));
+    Runtime R => _p.Runtime;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    SceneObject NewCanvas(string name = "Canvas", int order = 0)
+    {
+        var o = R.CreateObject(name);
+        o.AddComponent<Canvas>().SortingOrder = order;
+        return o;
+    }
+
+    /// <summary>A rectangle centred on a point of the reference canvas (origin bottom left).</summary>
+    SceneObject Box(SceneObject parent, string name, float cx, float cy, float w, float h, bool image = true)
+    {
+        var o = R.CreateObject(name, parent);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = Vector2.Zero;
+        r.AnchoredPosition = new Vector2(cx, cy);
+        r.SizeDelta = new Vector2(w, h);
+        if (image) o.AddComponent<Image>();
+        return o;
+    }
+
+    static Vector2 Screen(float refX, float refY) => new(refX * S, refY * S);
+
+    void Tap(Vector2 screen) { _p.Click(screen); _p.Step(); }
+
+    // ----- rectangles -----
+
+    [Fact]
+    public void Rectangles_follow_anchors_pivot_and_parents_and_convert_points()
+    {
+        var canvas = NewCanvas();
+        // Stretched panel with a 100-unit margin, and a child pinned to its top-right corner.
+        var panel = R.CreateObject("Panel", canvas).AddComponent<UiRect>();
+        panel.AnchorMin = Vector2.Zero; panel.AnchorMax = Vector2.One; panel.SizeDelta = new Vector2(-200, -200);
+        var corner = R.CreateObject("Corner", panel.SceneObject).AddComponent<UiRect>();
+        corner.AnchorMin = corner.AnchorMax = Vector2.One; corner.Pivot = Vector2.One;
+        corner.SizeDelta = new Vector2(300, 100); corner.AnchoredPosition = new Vector2(-10, -20);
+
+        Assert.Equal(new Rect(100, 100, 1720, 880), panel.CanvasRect);
+        Assert.Equal(new Rect(1510, 860, 300, 100), corner.CanvasRect);
+        Assert.Equal(new Rect(1510 * S, 860 * S, 300 * S, 100 * S), corner.ScreenRect);
+        Assert.Equal(new Vector2(1810, 960) * S, corner.ScreenPivot);
+        Assert.Equal(new Rect(0, 0, 1920, 1080), canvas.GetComponent<UiRect>().CanvasRect);   // added by the canvas
+
+        Assert.True(corner.ContainsScreenPoint(Screen(1510, 860)));   // edges are inside
+        Assert.False(corner.ContainsScreenPoint(Screen(1509, 900)));
+        var local = corner.ScreenToLocal(Screen(1800, 950));
+        Assert.Equal(-10, local.X, 3); Assert.Equal(-10, local.Y, 3);
+
+        // Re-parenting keeps the place on screen; anchors and pivot stay as authored.
+        corner.SetParent(canvas, siblingIndex: 0);
+        Assert.Equal(0, corner.SceneObject.SiblingIndex);
+        Assert.Equal(Vector2.One, corner.AnchorMin);
+        var r = corner.CanvasRect;
+        Assert.Equal(1510, r.X, 3); Assert.Equal(860, r.Y, 3); Assert.Equal(300, r.Width, 3);
+
+        // A different screen size scales, it does not move things in reference units.
+        R.Input.SetScreenSize(1920, 1080);
+        Assert.Equal(r.X, corner.ScreenRect.X, 3);
+    }
+
+    // ----- buttons and hits -----
+
+    Button NewButton(SceneObject canvas, string name, float cx, float cy, ClickTarget target)
+    {
+        var b = Box(canvas, name, cx, cy, 200, 80).AddComponent<Button>();
+        if (target != null)
+        {
+            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnFirst)));
+            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnSecond), "x"));
+        }
+        return b;
+    }
+
+    [Fact]
+    public void A_click_runs_the_bindings_in_order_then_the_event()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        var b = NewButton(canvas, "Button", 500, 500, target);
+        b.Clicked += () => target.Calls.Add("event");
+        _p.Step();
+
+        Tap(Screen(500, 500));
+        Assert.Equal(["first", "second:x", "event"], target.Calls);
+        Tap(Screen(700, 500));   // beside it
+        Assert.Equal(3, target.Calls.Count);
+    }
+
+    [Fact]
+    public void A_button_cannot_be_pressed_while_hidden_by_its_image_or_made_inert()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        var b = NewButton(canvas, "Button", 500, 500, target);
+        // Its caption takes hits too, so only the button's own check can stop the click.
+        var caption = Box(b.SceneObject, "Text (TMP)", 100, 40, 200, 80, image: false).AddComponent<Label>();
+        caption.RaycastTarget = true;
+        _p.Step();
+
+        b.GetComponent<Image>().Enabled = false;
+        Tap(Screen(500, 500));
+        Assert.False(b.Press());
+        Assert.Empty(target.Calls);
+
+        b.GetComponent<Image>().Enabled = true;
+        b.Interactable = false;
+        Tap(Screen(500, 500));
+        Assert.Empty(target.Calls);
+
+        b.Interactable = true;
+        b.SceneObject.SetActive(false);
+        Tap(Screen(500, 500));
+        Assert.Empty(target.Calls);
+
+        b.SceneObject.SetActive(true);
+        Tap(Screen(500, 500));
+        Assert.Equal(2, target.Calls.Count);
+    }
+
+    [Fact]
+    public void The_topmost_element_takes_the_hit()
+    {
+        var low = NewCanvas("Low", order: 0);
+        var high = NewCanvas("High", order: 5);
+        var late = NewCanvas("Late", order: 0);   // made later, same order as Low: drawn over Low
+        var parent = Box(low, "Parent", 500, 500, 400, 400);
+        var child = Box(parent, "Child", 200, 200, 100, 100);
+        var later = Box(low, "Later", 800, 500, 200, 200);
+        var earlier = Box(low, "Earlier", 800, 500, 200, 200);
+        earlier.SiblingIndex = 0;
+        var top = Box(high, "Top", 1500, 500, 200, 200);
+        Box(late, "Under", 1500, 500, 200, 200);
+        var lateBox = Box(late, "Over", 1200, 500, 100, 100);
+        Box(low, "UnderLate", 1200, 500, 100, 100);
+        var text = Box(low, "Text", 300, 900, 100, 100, image: false).AddComponent<Label>();
+        _p.Step();
+        var ui = R.Pointer;
+
+        Assert.Same(child, ui.HitTest(Screen(500, 500)));      // child over parent
+        Assert.Same(parent, ui.HitTest(Screen(350, 350)));
+        Assert.Same(later, ui.HitTest(Screen(800, 500)));       // later sibling over earlier
+        Assert.Same(top, ui.HitTest(Screen(1500, 500)));        // higher canvas order
+        Assert.Same(lateBox, ui.HitTest(Screen(1200, 500)));    // equal order: the later canvas
+        Assert.Null(ui.HitTest(Screen(300, 900)));              // labels are not targets by default
+        text.RaycastTarget = true;
+        Assert.Same(text.SceneObject, ui.HitTest(Screen(300, 900)));
+
+        child.GetComponent<Image>().RaycastTarget = false;
+        Assert.Same(parent, ui.HitTest(Screen(500, 500)));
+        parent.SetActive(false);
+        Assert.Null(ui.HitTest(Screen(500, 500)));
+        Assert.False(ui.IsPointerOverUI(Screen(500, 500)));
+        high.SetActive(false);
+        Assert.Equal("Under", ui.HitTest(Screen(1500, 500)).Name);
+    }
+
+    // ----- pointer event order -----
+
+    [Fact]
+    public void A_drag_sends_begin_drag_moves_and_end_but_no_click()
+    {
+        var canvas = NewCanvas();
+        var item = Box(canvas, "Item", 500, 500, 200, 200);
+        var rec = item.AddComponent<PointerRecorder>();
+        var icon = Box(item, "Icon", 100, 100, 50, 50);   // the hit lands on the child, events bubble up
+        _p.Step();
+
+        _p.MouseDown(Screen(500, 500)); _p.Step();
+        _p.MoveMouse(Screen(500, 500) + new Vector2(6, 0)); _p.Step();    // under the threshold
+        Assert.Equal(["Item:down"], rec.Log);
+        _p.MoveMouse(Screen(500, 500) + new Vector2(6, 9)); _p.Step();    // 10.8 px away
+        _p.Step();                                                        // no movement, no drag event
+        _p.MoveMouse(Screen(900, 300)); _p.Step();
+        _p.MouseUp(Screen(900, 300)); _p.Step();
+
+        Assert.Equal(["Item:down", "Item:begin", "Item:drag", "Item:drag", "Item:up", "Item:end"], rec.Log);
+        Assert.All(rec.Events, e => Assert.Same(icon, e.Target));
+        Assert.All(rec.Events, e => Assert.Equal(Screen(500, 500), e.PressPosition));
+        Assert.Equal(new Vector2(0, 9), rec.Events[1].Delta);
+        Assert.Equal(Screen(900, 300) - Screen(500, 500) - new Vector2(6, 9), rec.Events[3].Delta);
+        Assert.Equal(PointerRouter.MousePointerId, rec.Events[0].PointerId);
+    }
+
+    [Fact]
+    public void A_click_needs_press_and_release_on_the_same_element()
+    {
+        var canvas = NewCanvas();
+        var rec = Box(canvas, "A", 500, 500, 200, 200).AddComponent<PointerRecorder>();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        NewButton(canvas, "B1", 500, 800, target);
+        NewButton(canvas, "B2", 900, 800, target);
+        Box(canvas, "Plain", 1500, 500, 200, 200);   // no handler anywhere above it
+        _p.Step();
+
+        Tap(Screen(500, 500));
+        Assert.Equal(["A:down", "A:up", "A:click"], rec.Log);
+
+        // Buttons do not drag, so moving away is no drag; released on the other button it is no click either.
+        _p.MouseDown(Screen(500, 800)); _p.Step();
+        _p.MouseUp(Screen(900, 800)); _p.Step();
+        Assert.Empty(target.Calls);
+        _p.MouseDown(Screen(500, 800)); _p.Step();
+        _p.MoveMouse(Screen(560, 800)); _p.Step();
+        _p.MouseUp(Screen(510, 790)); _p.Step();
+        Assert.Equal(2, target.Calls.Count);
+
+        Tap(Screen(1500, 500));
+        Assert.Equal(0, R.Pointer.PressedCount);
+        Assert.Empty(_p.LogSink.Entries);
+    }
+
+    [Fact]
+    public void A_tap_reported_as_touch_and_mouse_clicks_once()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        NewButton(canvas, "Button", 500, 500, target);
+        _p.Step();
+        var at = Screen(500, 500);
+
+        // Over two frames: finger down + mouse down, then finger up + mouse up.
+        _p.Touch(0, at, TouchPhase.Began); _p.MouseDown(at + new Vector2(1, 1)); _p.Step();
+        _p.Touch(0, at, TouchPhase.Ended); _p.MouseUp(at + new Vector2(1, 1)); _p.Step();
+        Assert.Equal(2, target.Calls.Count);
+
+        // Within one frame: a finger seen only as it lifts, and a mouse click.
+        _p.Touch(3, at, TouchPhase.Ended); _p.Click(at); _p.Step();
+        Assert.Equal(4, target.Calls.Count);
+
+        // The mouse alone still clicks afterwards.
+        Tap(at);
+        Assert.Equal(6, target.Calls.Count);
+        Assert.Equal(0, R.Pointer.PressedCount);
+    }
+
+    [Fact]
+    public void Fingers_are_separate_pointers_and_a_vanished_finger_does_not_click()
+    {
+        var canvas = NewCanvas();
+        var a = Box(canvas, "A", 500, 500, 200, 200).AddComponent<PointerRecorder>();
+        var b = Box(canvas, "B", 1000, 500, 200, 200).AddComponent<PointerRecorder>();
+        _p.Step();
+
+        R.Input.ReportTouches([new Touch(1, Screen(500, 500), TouchPhase.Began), new Touch(2, Screen(1000, 500), TouchPhase.Began)]);
+        _p.Step();
+        R.Input.ReportTouches([new Touch(1, Screen(500, 500), TouchPhase.Stationary), new Touch(2, Screen(1000, 500), TouchPhase.Ended)]);
+        _p.Step();
+        Assert.Equal(["B:down", "B:up", "B:click"], b.Log);
+        Assert.Equal(["A:down"], a.Log);
+        Assert.Equal(1, a.Events[0].PointerId);
+
+        _p.Step();   // finger 1 is no longer reported
+        Assert.Equal(["A:down", "A:up"], a.Log);
+        Assert.Equal(0, R.Pointer.PressedCount);
+    }
+
+    // ----- layouts -----
+
+    [Fact]
+    public void A_vertical_layout_stacks_active_children_and_skips_ignored_ones()
+    {
+        var canvas = NewCanvas();
+        var list = Box(canvas, "List", 500, 500, 400, 600, image: false);
+        var layout = list.AddComponent<VerticalLayout>();
+        layout.Spacing = 10;
+        layout.Padding = new Padding(20, 20, 30, 0);
+        layout.ChildAlignment = TextAlign.UpperCenter;
+        var a = Box(list, "A", 0, 0, 100, 50).GetComponent<UiRect>();
+        var dragged = Box(list, "Dragged", 7, 7, 100, 50).GetComponent<UiRect>();
+        dragged.IgnoreLayout = true;
+        var hidden = Box(list, "Hidden", 0, 0, 100, 50);
+        hidden.SetActive(false);
+        var b = Box(list, "B", 0, 0, 200, 80).GetComponent<UiRect>();
+        _p.Step();
+
+        // The list spans x 300..700, y 200..800; entries start 30 below its top, centred.
+        Assert.Equal(new Rect(450, 720, 100, 50), a.CanvasRect);
+        Assert.Equal(new Rect(400, 630, 200, 80), b.CanvasRect);
+        Assert.Equal(new Vector2(7, 7), dragged.AnchoredPosition);
+
+        layout.ExpandChildWidth = true;
+        dragged.IgnoreLayout = false;   // back in the list, in its sibling place
+        R.ApplyUiLayouts();
+        Assert.Equal(new Rect(320, 660, 360, 50), dragged.CanvasRect);
+        Assert.Equal(new Rect(320, 570, 360, 80), b.CanvasRect);
+    }
+
+    [Fact]
+    public void A_list_that_fits_its_content_lays_out_every_entry()
+    {
+        var canvas = NewCanvas();
+        var list = Box(canvas, "List", 960, 1000, 400, 100, image: false);
+        var rect = list.GetComponent<UiRect>();
+        rect.Pivot = new Vector2(0.5f, 1);   // grows downwards from its top edge
+        var layout = list.AddComponent<VerticalLayout>();
+        layout.ContentSizeFit = true;
+        layout.Spacing = 5;
+        for (int i = 0; i < 25; i++) Box(list, "Clue" + i, 0, 0, 400, 40);
+        _p.Step();
+
+        Assert.Equal(new Rect(760, 1000 - 25 * 40 - 24 * 5, 400, 25 * 40 + 24 * 5), rect.CanvasRect);
+        var last = list.GetChild(24).GetComponent<UiRect>().CanvasRect;
+        Assert.Equal(rect.CanvasRect.Y, last.Y, 3);
+    }
+
+    [Fact]
+    public void Horizontal_and_grid_layouts_place_cells_in_sibling_order()
+    {
+        var canvas = NewCanvas();
+        var row = Box(canvas, "Row", 500, 500, 600, 100, image: false);
+        var h = row.AddComponent<HorizontalLayout>();
+        h.Spacing = 10; h.ChildAlignment = TextAlign.MiddleRight;
+        var r1 = Box(row, "R1", 0, 0, 100, 40).GetComponent<UiRect>();
+        var r2 = Box(row, "R2", 0, 0, 50, 60).GetComponent<UiRect>();
+
+        var box = Box(canvas, "ClueBox", 1400, 500, 330, 400, image: false);
+        var g = box.AddComponent<GridLayout>();
+        g.CellSize = new Vector2(100, 50); g.Spacing = new Vector2(10, 20); g.Padding = new Padding(5, 0, 5, 0);
+        var cells = new UiRect[4];
+        for (int i = 0; i < 4; i++) cells[i] = Box(box, "C" + i, 0, 0, 1, 1).GetComponent<UiRect>();
+        _p.Step();
+
+        // Row spans x 200..800: the two children (160 with spacing) sit at the right, centred vertically.
+        Assert.Equal(new Rect(640, 480, 100, 40), r1.CanvasRect);
+        Assert.Equal(new Rect(750, 470, 50, 60), r2.CanvasRect);
+        // Box spans x 1235..1565, top 700; three columns fit in 325.
+        Assert.Equal(new Rect(1240, 645, 100, 50), cells[0].CanvasRect);
+        Assert.Equal(new Rect(1460, 645, 100, 50), cells[2].CanvasRect);
+        Assert.Equal(new Rect(1240, 575, 100, 50), cells[3].CanvasRect);
+        g.Columns = 1;
+        R.ApplyUiLayouts();
+        Assert.Equal(new Rect(1240, 645 - 3 * 70, 100, 50), cells[3].CanvasRect);
+    }
+
+    // ----- joystick -----
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(50, 0, 0.5, 0)]
+    [InlineData(0, -75, 0, -0.75)]
+    [InlineData(300, 0, 1, 0)]              // beyond the radius: clamped
+    [InlineData(200, 200, 0.7071, 0.7071)]  // clamped along the diagonal
+    public void Joystick_axes_are_the_handle_offset_over_the_radius(float dx, float dy, float h, float v)
+    {
+        var canvas = NewCanvas();
+        var back = Box(canvas, "JoystickBack", 300, 300, 200, 200);
+        var handle = Box(back, "Handle", 100, 100, 80, 80);
+        var stick = back.AddComponent<Joystick>();
+        _p.Step();
+
+        _p.MouseDown(Screen(300, 300)); _p.Step();
+        _p.MoveMouse(Screen(300 + dx, 300 + dy)); _p.Step();
+        Assert.Equal(h, stick.Horizontal, 3);
+        Assert.Equal(v, stick.Vertical, 3);
+        var offset = handle.GetComponent<UiRect>().AnchoredPosition - new Vector2(100, 100);
+        Assert.Equal(h * 100, offset.X, 2);
+        Assert.Equal(v * 100, offset.Y, 2);
+
+        _p.MouseUp(Screen(300 + dx, 300 + dy)); _p.Step();
+        Assert.Equal(0, stick.Horizontal);
+        Assert.Equal(0, stick.Vertical);
+        Assert.Equal(new Vector2(100, 100), handle.GetComponent<UiRect>().AnchoredPosition);
+    }
+
+    [Fact]
+    public void Joystick_follows_its_own_finger_and_keeps_swapped_images()
+    {
+        var canvas = NewCanvas("MainCanvas");
+        var back = Box(canvas, "JoystickBack", 300, 300, 200, 200);
+        Box(back, "Handle", 100, 100, 80, 80);
+        var stick = back.AddComponent<Joystick>();
+        _p.Step();
+        var art = new Sprite(new Texture(4, 4));
+        stick.Background.Sprite = art; stick.Handle.Sprite = art;
+        Assert.Same(art, back.GetComponent<Image>().Sprite);
+        Assert.Same(art, back.FindChild("Handle").GetComponent<Image>().Sprite);
+
+        R.Input.ReportTouches([new Touch(4, Screen(300, 300), TouchPhase.Began)]); _p.Step();
+        // A second finger elsewhere moving does not steal the stick.
+        R.Input.ReportTouches([new Touch(4, Screen(300, 340), TouchPhase.Moved), new Touch(5, Screen(1500, 500), TouchPhase.Began)]); _p.Step();
+        Assert.Equal(0.4f, stick.Vertical, 3);
+        back.SetActive(false);
+        Assert.Equal(0, stick.Vertical);
+    }
+
+    // ----- labels and documents -----
+
+    [Theory]
+    [InlineData("线索<color=#ff0000>毫厘</color>", "线索毫厘")]
+    [InlineData("<b>粗</b> <color=#00ff0080>a</color>", "粗 a")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("<color=nope>x</color>", "<color=nope>x")]
+    public void Label_plain_text_drops_the_markup(string text, string plain)
+    {
+        var label = R.CreateObject("L").AddComponent<Label>();
+        label.Text = text;
+        Assert.Equal(plain, label.PlainText);
+        label.RichText = false;
+        Assert.Equal(text, label.PlainText);
+    }
+
+    [Fact]
+    public void A_scene_document_builds_a_working_canvas()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "Menu.json"), """
+        { "objects": [
+          { "name": "Target", "components": [ { "type": "ClickTarget" } ] },
+          { "name": "MenuCanvas", "components": [ { "type": "Canvas", "sortingOrder": 2 }, { "type": "UiRect" } ],
+            "children": [
+              { "name": "List", "components": [
+                  { "type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 0], "anchoredPosition": [500, 500], "sizeDelta": [300, 300] },
+                  { "type": "VerticalLayout", "spacing": 4, "padding": { "left": 0, "top": 10 }, "childAlignment": "UpperLeft" } ],
+                "children": [
+                  { "name": "Save", "components": [
+                      { "type": "UiRect", "sizeDelta": [300, 60] },
+                      { "type": "Image", "color": "#202020" },
+                      { "type": "Button", "onClick": [ { "target": "Target", "component": "ClickTarget", "method": "OnSecond", "argument": "存档" } ] } ] } ] } ] } ] }
+        """);
+        var p = new HeadlessPlatform(new RuntimeOptions
+        {
+            ScreenWidth = 1280, ScreenHeight = 720, SceneRoot = _dir, ResourceRoot = _dir, DataPath = _dir,
+            ComponentAssemblies = { typeof(ClickTarget).Assembly },
+        });
+        p.Runtime.Scenes.LoadNow("Menu");
+        p.Step();
+        var save = p.Runtime.Find("MenuCanvas/List/Save").GetComponent<UiRect>();
+        Assert.Equal(new Rect(350, 580, 300, 60), save.CanvasRect);
+        p.Click(save.ScreenRect.Center); p.Step();
+        Assert.Equal(["second:存档"], p.Runtime.Find("Target").GetComponent<ClickTarget>().Calls);
+    }
+
+    [Fact]
+    public void Pointer_routing_over_a_busy_canvas_allocates_nothing()
+    {
+        var canvas = NewCanvas();
+        var grid = Box(canvas, "Grid", 600, 540, 1200, 1080, image: false).AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(140, 60); grid.Columns = 8;
+        for (int i = 0; i < 100; i++) Box(grid.SceneObject, "B" + i, 0, 0, 1, 1).AddComponent<Button>();
+        var list = Box(canvas, "List", 1500, 540, 400, 1000, image: false).AddComponent<VerticalLayout>();
+        for (int i = 0; i < 40; i++) Box(list.SceneObject, "E" + i, 0, 0, 400, 24).AddComponent<DragOnly>();
+        var back = Box(canvas, "Stick", 1800, 120, 200, 200);
+        Box(back, "Handle", 100, 100, 80, 80);
+        back.AddComponent<Joystick>();
+        var drawables = new List<Component>();
+
+        void Frame(int f)
+        {
+            int k = f % 10;
+            if (k == 0) _p.Click(Screen(70 + 140 * (f / 10 % 8), 1050));
+            if (k == 1) _p.MouseDown(Screen(1500, 1020));
+            if (k is 2 or 3) _p.MoveMouse(Screen(1500 - 40 * k, 1020));
+            if (k == 4) _p.MouseUp(Screen(1400, 1020));
+            R.Input.ReportTouches([new Touch(1, Screen(1800 + 5 * k, 120), k == 9 ? TouchPhase.Ended : TouchPhase.Moved)]);
+            _p.Step();
+            R.CollectUiDrawables(drawables);
+        }
+        for (int f = 0; f < 200; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 200; f < 800; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(list.SceneObject.GetChild(0).GetComponent<DragOnly>().events > 0);
+    }
+}
+
+public class DragOnly : Component, IBeginDrag, IDrag, IEndDrag
+{
+    public int events;
+    public void OnBeginDrag(PointerEvent e) => events++;
+    public void OnDrag(PointerEvent e) => events++;
+    public void OnEndDrag(PointerEvent e) => events++;
+}
