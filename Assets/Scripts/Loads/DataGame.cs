@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>Everything one playthrough carries from scene to scene and into a save file.</summary>
+public sealed class DataGame
+{
+    public const int ClueCount = 20;
+
+    public DataPlayer player;
+    public List<DataClueInfo> clues;
+
+    /// <summary>The new-game record: at the origin of "Office", score 0, no clue obtained.</summary>
+    public DataGame()
+        : this(Vector3.Zero, Maths.FromEuler(0, 0, 0), "Office", 0f, DateTime.Now.ToString("O", CultureInfo.InvariantCulture))
+    {
+    }
+
+    public DataGame(Vector3 position, Quaternion rotation, string scene, float score, string createAt)
+    {
+        player = new DataPlayer(position, rotation, scene, score, createAt);
+        clues = FreshClues();
+    }
+
+    // For the reader: the file says what the record holds.
+    internal DataGame(DataPlayer player, List<DataClueInfo> clues)
+    {
+        this.player = player;
+        this.clues = clues;
+    }
+
+    static List<DataClueInfo> FreshClues()
+    {
+        var list = new List<DataClueInfo>(ClueCount);
+        for (int i = 0; i < ClueCount; i++) list.Add(new DataClueInfo(i));
+        return list;
+    }
+}
+
+public sealed class DataPlayer
+{
+    public float[] position;
+    public float[] rotation;
+    public string scene;
+    public float score;
+    public string createAt;
+
+    public DataPlayer(Vector3 position, Quaternion rotation, string scene, float score, string createAt)
+    {
+        this.position = [position.X, position.Y, position.Z];
+        this.rotation = [rotation.X, rotation.Y, rotation.Z, rotation.W];
+        this.scene = scene;
+        this.score = score;
+        this.createAt = createAt;
+    }
+
+    internal DataPlayer() { }
+}
+
+public sealed class DataClueInfo
+{
+    public int index;
+    public bool isGet;
+    /// <summary>Never filled by the game; null in records made here, empty when read back.</summary>
+    public int[] keywords;
+
+    public DataClueInfo(int index)
+    {
+        this.index = index;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The save file's JSON form, written by hand so that the key order is fixed and a null array
+/// comes out as []. Floats are written in their shortest form that reads back to the same 32-bit value.
+/// </summary>
+internal static class DataGameJson
+{
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static byte[] WriteBytes(DataGame data)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("player");
+            WritePlayer(w, data.player);
+            w.WritePropertyName("clues");
+            w.WriteStartArray();
+            if (data.clues != null)
+                foreach (var c in data.clues) WriteClue(w, c);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    public static string Write(DataGame data) => Utf8NoBom.GetString(WriteBytes(data));
+
+    static void WritePlayer(Utf8JsonWriter w, DataPlayer p)
+    {
+        if (p == null) { w.WriteNullValue(); return; }
+        w.WriteStartObject();
+        w.WritePropertyName("position");
+        WriteFloats(w, p.position);
+        w.WritePropertyName("rotation");
+        WriteFloats(w, p.rotation);
+        w.WriteString("scene", p.scene);
+        w.WritePropertyName("score");
+        WriteFloat(w, p.score);
+        w.WriteString("createAt", p.createAt);
+        w.WriteEndObject();
+    }
+
+    static void WriteClue(Utf8JsonWriter w, DataClueInfo c)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("index", c?.index ?? 0);
+        w.WriteBoolean("isGet", c?.isGet ?? false);
+        w.WritePropertyName("keywords");
+        w.WriteStartArray();
+        if (c?.keywords != null)
+            foreach (var k in c.keywords) w.WriteNumberValue(k);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void WriteFloats(Utf8JsonWriter w, float[] values)
+    {
+        w.WriteStartArray();
+        if (values != null)
+            foreach (var v in values) WriteFloat(w, v);
+        w.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity; a broken value is saved as 0 rather than making the whole file unreadable.
+    static void WriteFloat(Utf8JsonWriter w, float v) => w.WriteNumberValue(float.IsFinite(v) ? v : 0f);
+
+    /// <summary>Parses a save's text (a leading byte-order mark is allowed); null when it is not a JSON record.</summary>
+    public static DataGame Read(string text)
+    {
+        if (text == null) return null;
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ReaderOptions);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            DataPlayer player = null;
+            if (root.TryGetProperty("player", out var pe) && pe.ValueKind != JsonValueKind.Null)
+                player = ReadPlayer(pe);
+            var clues = new List<DataClueInfo>();
+            if (root.TryGetProperty("clues", out var ce) && ce.ValueKind != JsonValueKind.Null)
+            {
+                foreach (var item in ce.EnumerateArray()) clues.Add(ReadClue(item));
+            }
+            return new DataGame(player, clues);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    static DataPlayer ReadPlayer(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException();
+        var p = new DataPlayer { position = [], rotation = [] };
+        foreach (var m in e.EnumerateObject())
+        {
+            switch (m.Name)
+            {
+                case "position": p.position = ReadFloats(m.Value); break;
+                case "rotation": p.rotation = ReadFloats(m.Value); break;
+                case "scene": p.scene = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString(); break;
+                case "score": p.score = m.Value.GetSingle(); break;
+                case "createAt": p.createAt = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString(); break;
+            }
+        }
+        return p;
+    }
+
+    static DataClueInfo ReadClue(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException();
+        var c = new DataClueInfo(0);
+        foreach (var m in e.EnumerateObject())
+        {
+            switch (m.Name)
+            {
+                case "index": c.index = m.Value.GetInt32(); break;
+                case "isGet": c.isGet = m.Value.GetBoolean(); break;
+                case "keywords":
+                    if (m.Value.ValueKind == JsonValueKind.Null) { c.keywords = null; break; }
+                    var ks = new int[m.Value.GetArrayLength()];
+                    int i = 0;
+                    foreach (var k in m.Value.EnumerateArray()) ks[i++] = k.GetInt32();
+                    c.keywords = ks;
+                    break;
+            }
+        }
+        return c;
+    }
+
+    static float[] ReadFloats(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return [];
+        var values = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var v in e.EnumerateArray()) values[i++] = v.GetSingle();
+        return values;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+using Haoli.Engine;
+
+[assembly: InternalsVisibleTo("Haoli.Tests")]
+
+namespace Haoli.Game;
+
+/// <summary>
+/// Holds the current game record for the whole run. The first manager survives every scene change;
+/// one that comes with a reloaded scene removes itself at once.
+/// </summary>
+public sealed class GameDataManager : Component
+{
+    public static GameDataManager Instance { get; private set; }
+
+    public DataGame Current { get; private set; }
+
+    protected override void OnCreated()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Instance = this;
+        SceneObject.KeepAcrossScenes();
+        Current ??= new DataGame();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Installs a record (a loaded save); none gives a new game rather than no record.</summary>
+    public void SetData(DataGame data) => Current = data ?? new DataGame();
+
+    public void ResetAll() => Current = new DataGame();
+
+    public void MarkClueAsObtained(int clueIndex)
+    {
+        var entry = Find(clueIndex);
+        if (entry == null) return;
+        entry.isGet = true;
+        Log.Info(string.Format("已标记线索 {0} 为已获取", clueIndex));
+    }
+
+    public bool IsClueObtained(int clueIndex) => Find(clueIndex)?.isGet ?? false;
+
+    public int GetObtainedCluesCount()
+    {
+        var clues = Current?.clues;
+        if (clues == null) return 0;
+        int n = 0;
+        foreach (var c in clues) if (c != null && c.isGet) n++;
+        return n;
+    }
+
+    public int GetTotalCluesCount() => Current?.clues?.Count ?? 0;
+
+    // First entry with that number; logs why there is none.
+    DataClueInfo Find(int clueIndex)
+    {
+        var clues = Current?.clues;
+        if (clues == null)
+        {
+            Log.Error("GameDataManager: Current数据为空！");
+            return null;
+        }
+        foreach (var c in clues)
+            if (c != null && c.index == clueIndex) return c;
+        Log.Warning(string.Format("未找到索引为 {0} 的线索", clueIndex));
+        return null;
+    }
+
+    internal static void ResetForTests() => Instance = null;
+}

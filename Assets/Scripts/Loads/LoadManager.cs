@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// Writes, reads and deletes save files, and puts the player where a loaded save left it. One per
+/// scene with a save or load screen. Starts after the player's own start-up, which must see
+/// <see cref="IsLoadingFromSave"/> still set.
+/// </summary>
+[ExecutionOrder(100)]
+public sealed class LoadManager : Component
+{
+    public const string SaveNameFormat = "MMdd_HH_mm_ss";
+    const float NoticeSeconds = 3f;
+    static readonly Wait NoticeWait = Wait.RealSeconds(NoticeSeconds);
+
+    public static LoadManager instance;
+    public static bool IsLoadingFromSave;
+
+    [NotSetting] public Label infoTextSave;
+    [NotSetting] public Label infoTextLoad;
+    [NotSetting] public string loadName;
+    [NotSetting] public SceneObject player;
+    [NotSetting] public string selectLoad;
+
+    /// <summary>The folder of save files and of the clue table's saved copy.</summary>
+    public static string LoadsFolder(Runtime runtime) => Path.Combine(runtime.DataPath, "loads");
+
+    string SavePath(string filename) => Path.Combine(LoadsFolder(Runtime), filename + ".json");
+
+    protected override void OnCreated()
+    {
+        if (instance != null && !instance.IsDestroyed && instance != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        instance = this;
+        infoTextSave = Runtime.Find("SaveGameCanvas/InfoText")?.GetComponent<Label>();
+        infoTextLoad = Runtime.Find("LoadGameCanvas/InfoText")?.GetComponent<Label>();
+        player = Runtime.Find("Player");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        loadName = "";
+        if (infoTextLoad != null) Hide(infoTextLoad);
+
+        var record = GameDataManager.Instance != null && !GameDataManager.Instance.IsDestroyed ? GameDataManager.Instance.Current : null;
+        if (IsLoadingFromSave && player != null && record?.player != null)
+        {
+            var saved = record.player;
+            if (saved.position != null && saved.position.Length >= 3)
+            {
+                player.Position = new Vector3(saved.position[0], saved.position[1], saved.position[2]);
+                if (saved.rotation != null && saved.rotation.Length >= 4)
+                    player.Rotation = new Quaternion(saved.rotation[0], saved.rotation[1], saved.rotation[2], saved.rotation[3]);
+                Log.Info(string.Format("Player位置已从保存数据设置: {0}", Maths.Format(player.Position)));
+            }
+            else
+            {
+                var spawn = Runtime.Find("SpawnPoint");
+                if (spawn != null) player.Position = spawn.Position;
+                Log.Info("保存的位置数据无效，玩家将使用出生点位置");
+            }
+            IsLoadingFromSave = false;
+            return;
+        }
+        Log.Info(IsLoadingFromSave ? "初始化完成，但未设置Player位置（缺少Player或数据）" : "场景跳转，玩家位置将由PlayerMove设置为出生点");
+        IsLoadingFromSave = false;
+    }
+
+    /// <summary>Writes the current record under <paramref name="filename"/>. False (and an error logged) when the file could not be written.</summary>
+    public bool SaveGame(string filename)
+    {
+        loadName = filename;
+        var manager = GameDataManager.Instance;
+        var data = manager?.Current;
+        if (data == null)
+        {
+            Log.Error("GameDataManager: Current数据为空！");
+            return false;
+        }
+        data.player ??= new DataPlayer(Vector3.Zero, Quaternion.Identity, "", 0f, "");
+        // Without a player in the scene the record keeps the position it had.
+        if (player != null)
+        {
+            var p = player.Position;
+            var r = player.Rotation;
+            data.player.position = [p.X, p.Y, p.Z];
+            data.player.rotation = [r.X, r.Y, r.Z, r.W];
+        }
+        data.player.createAt = DateTime.Now.ToString("O", CultureInfo.InvariantCulture);
+        data.player.scene = Runtime.Scenes.ActiveName;
+        manager.SetData(data);
+
+        try
+        {
+            SafeFile.WriteAllBytes(SavePath(filename), DataGameJson.WriteBytes(data));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("保存存档失败: " + filename + " (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    /// <summary>Reads a save without installing it; null when the file is missing or is not a record.</summary>
+    public DataGame LoadGame(string filename, bool changeCurrent)
+    {
+        if (changeCurrent) loadName = filename;
+        if (string.IsNullOrEmpty(filename)) return null;
+        var path = SavePath(filename);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return DataGameJson.Read(File.ReadAllText(path, System.Text.Encoding.UTF8));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public void OnSaveGame()
+    {
+        var name = DateTime.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture);
+        loadName = name;
+        bool saved = SaveGame(name);
+        if (infoTextSave == null) return;
+        Show(infoTextSave, saved ? "游戏进度已成功保存" : "游戏进度保存失败", Color.White);
+        StartSequence(CloseInfo(infoTextSave));
+    }
+
+    public void OnLoadGame()
+    {
+        if (string.IsNullOrEmpty(selectLoad))
+        {
+            Log.Info("请先选择想要读取的存档");
+            Notice("请先选择想要读取的存档");
+            return;
+        }
+        var record = LoadGame(selectLoad, true);
+        if (record?.player == null)
+        {
+            Log.Error("加载存档失败: " + selectLoad);
+            Notice("加载存档失败");
+            return;
+        }
+        GameDataManager.Instance?.SetData(record);
+        Log.Info("成功加载存档: " + selectLoad + ", 场景: " + record.player.scene);
+        Log.Info(Runtime.DataPath);
+        IsLoadingFromSave = true;
+        if (infoTextLoad != null) Show(infoTextLoad, "已加载游戏进度", null);
+        Time.Scale = 1f;
+        Runtime.Scenes.Load(record.player.scene);
+    }
+
+    public void OnDeleteLoad()
+    {
+        string message;
+        if (string.IsNullOrEmpty(selectLoad))
+        {
+            message = "请先选择想要读取的存档";
+            Log.Info(message);
+        }
+        else
+        {
+            var path = SavePath(selectLoad);
+            if (File.Exists(path))
+            {
+                try
+                {
+                    File.Delete(path);
+                    Log.Info("成功删除存档: " + selectLoad);
+                    message = "成功删除存档";
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("删除存档失败: " + selectLoad + " (" + e.Message + ")");
+                    message = "删除存档失败";
+                }
+            }
+            else
+            {
+                Log.Warning("找不到存档: " + selectLoad);
+                message = "该存档不存在";
+            }
+        }
+        Notice(message);
+    }
+
+    public void ChangeSelectLoad(string loadname) => selectLoad = loadname;
+
+    public void InfoNosave()
+    {
+        if (infoTextLoad != null) Show(infoTextLoad, "暂无可用存档", null);
+    }
+
+    // A load-screen notice that goes away after a few seconds.
+    void Notice(string text)
+    {
+        if (infoTextLoad == null) return;
+        Show(infoTextLoad, text, null);
+        StartSequence(CloseInfo(infoTextLoad));
+    }
+
+    static void Show(Label label, string text, Color? color)
+    {
+        label.SceneObject.SetActive(true);
+        label.Enabled = true;
+        if (color.HasValue) label.Color = color.Value;
+        label.Text = text;
+    }
+
+    static void Hide(Label label) => label.SceneObject.SetActive(false);
+
+    // Real time, so a notice also goes away while the game is paused behind the save screen.
+    IEnumerator<Wait> CloseInfo(Label text)
+    {
+        var scene = Runtime.Scenes.ActiveName;
+        yield return NoticeWait;
+        if (Runtime.Scenes.ActiveName == scene && text != null && !text.IsDestroyed) Hide(text);
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        IsLoadingFromSave = false;
+    }
+}

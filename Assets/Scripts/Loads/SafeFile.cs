@@ -1,0 +1,44 @@
+namespace Haoli.Game;
+
+/// <summary>
+/// Whole-file writes that never leave half a file behind: the bytes go to a temporary file next to
+/// the target, are flushed to disk, and only then is the temporary file moved over the target.
+/// A crash or a full disk leaves either the old file or the new one.
+/// </summary>
+internal static class SafeFile
+{
+    /// <summary>Suffix of the temporary file; it never matches the "*.json" pattern of the save list.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>Called between the write and the move (tests use it to break a write half way).</summary>
+    internal static Action<string> BeforeMove;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeMove?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>One save slot of the load screen: shows a save's scene and date and selects it when tapped.</summary>
+public sealed class SetLoad : Component
+{
+    public string loadName;
+    [NotSetting] public Label date;
+    [NotSetting] public Label sceneText;
+    [NotSetting] public SceneObject selectEffect;
+
+    /// <summary>Tells every slot which save was just selected, so only that one keeps its mark.</summary>
+    public static readonly Notification<string> loadSelect = new("loadSelect");
+
+    static readonly Dictionary<string, string> sceneNames = new()
+    {
+        ["Office"] = "办公室",
+        ["DataRoom"] = "数据室",
+        ["Lab"] = "实验室",
+    };
+
+    const string UnknownScene = "神秘场景";
+
+    Action<string> _listener;
+
+    protected override void OnCreated()
+    {
+        date = SceneObject.FindChild("DateText")?.GetComponent<Label>();
+        sceneText = SceneObject.FindChild("SceneText")?.GetComponent<Label>();
+        selectEffect = SceneObject.FindChild("SelectEffect");
+        // Once in the slot's life; a pooled slot stays subscribed while it waits for reuse.
+        _listener = OnSelectTrigger;
+        loadSelect.Subscribe(_listener);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listener != null) loadSelect.Unsubscribe(_listener);
+    }
+
+    protected override void Start() => selectEffect?.SetActive(false);
+
+    public static string DisplayName(string scene) =>
+        scene != null && sceneNames.TryGetValue(scene, out var shown) ? shown : UnknownScene;
+
+    public void SetLoadInfo(string loadName, string scene, DateTime createAt)
+    {
+        this.loadName = loadName;
+        if (sceneText != null) sceneText.Text = DisplayName(scene);
+        if (date != null) date.Text = createAt.ToString("g", CultureInfo.CurrentCulture);
+    }
+
+    public void OnSelect()
+    {
+        var manager = LoadManager.instance;
+        if (manager != null && !manager.IsDestroyed) manager.selectLoad = loadName;
+        selectEffect?.SetActive(true);
+        loadSelect.Raise(loadName);
+    }
+
+    public void OnSelectTrigger(string name)
+    {
+        if (name != loadName) selectEffect?.SetActive(false);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The load screen's list: one slot per save file, rebuilt every time the screen is shown. Slots are
+/// pooled and reused, so showing the screen again makes no new objects.
+/// </summary>
+public sealed class ShowSaves : Component
+{
+    const int MaxManagerWaits = 10;
+
+    [NotSetting] public Template loadTemplate;
+    readonly Queue<SceneObject> pool = new();
+    readonly List<SceneObject> activeItems = new();
+    Sequence _listing;
+
+    /// <summary>The slots shown now, in listing order.</summary>
+    public IReadOnlyList<SceneObject> ActiveItems => activeItems;
+
+    protected override void OnCreated() => loadTemplate = Runtime.Resources.Load<Template>("Prefabs/Load");
+
+    protected override void OnEnabled() => _listing = StartSequence(ListWhenReady());
+
+    protected override void OnDisabled()
+    {
+        _listing?.Stop();
+        _listing = null;
+    }
+
+    static bool ManagerAlive => LoadManager.instance != null && !LoadManager.instance.IsDestroyed;
+
+    // The scene's LoadManager may come to life after the list; give it a few frames.
+    IEnumerator<Wait> ListWhenReady()
+    {
+        yield return Wait.NextFrame;
+        for (int waits = 0; !ManagerAlive && waits < MaxManagerWaits; waits++)
+            yield return Wait.EndOfFrame;
+        _listing = null;
+        LoadSaves();
+    }
+
+    public void LoadSaves()
+    {
+        ReturnAllToPool();
+        if (!ManagerAlive)
+        {
+            Log.Error("LoadManager.instance 为空，无法加载存档列表");
+            return;
+        }
+        var manager = LoadManager.instance;
+        var folder = LoadManager.LoadsFolder(Runtime);
+        string[] files;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            files = Directory.GetFiles(folder, "*.json", SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("无法读取存档文件夹: " + folder + " (" + e.Message + ")");
+            files = [];
+        }
+
+        foreach (var file in files)
+        {
+            var saveName = Path.GetFileNameWithoutExtension(file);
+            var slot = TakeSlot();
+            if (slot == null) break;
+            slot.SetParent(SceneObject, keepWorld: false);
+            slot.SetActive(true);
+            var record = manager.LoadGame(saveName, false);
+            if (record?.player != null)
+            {
+                slot.GetComponent<SetLoad>()?.SetLoadInfo(saveName, record.player.scene, CreatedAt(record.player.createAt, file));
+                activeItems.Add(slot);
+            }
+            else
+            {
+                Log.Warning(record != null
+                    ? "存档 " + saveName + " 的玩家数据为空，跳过此存档"
+                    : "无法加载存档: " + saveName + "，跳过此存档");
+                slot.SetActive(false);
+                pool.Enqueue(slot);
+            }
+        }
+
+        if (activeItems.Count == 0) manager.InfoNosave();
+    }
+
+    // Saves written here always carry a readable time; for anything else the file's own time will do.
+    static DateTime CreatedAt(string createAt, string file)
+    {
+        if (createAt != null && DateTime.TryParse(createAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+            return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+        try { return File.GetLastWriteTime(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return DateTime.Now; }
+    }
+
+    void ReturnAllToPool()
+    {
+        foreach (var slot in activeItems)
+        {
+            if (slot == null || slot.IsDestroyed) continue;
+            slot.SetActive(false);
+            pool.Enqueue(slot);
+        }
+        activeItems.Clear();
+        // Also slots that were placed in the scene by hand.
+        for (int i = SceneObject.ChildCount - 1; i >= 0; i--)
+        {
+            var child = SceneObject.GetChild(i);
+            if (child.IsDestroyed || !child.ActiveSelf || child.GetComponent<SetLoad>() == null) continue;
+            child.SetActive(false);
+            pool.Enqueue(child);
+        }
+    }
+
+    SceneObject TakeSlot()
+    {
+        while (pool.Count > 0)
+        {
+            var slot = pool.Dequeue();
+            if (slot != null && !slot.IsDestroyed) return slot;
+        }
+        if (loadTemplate == null)
+        {
+            Log.Error("无法加载存档槽模板，请检查资源路径 Prefabs/Load");
+            return null;
+        }
+        return Runtime.Instantiate(loadTemplate, SceneObject);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The notebook's list: one entry per obtained clue, in table order, rebuilt every time the list is
+/// shown. Entries are pooled under the list container and never reordered.
+/// </summary>
+public sealed class ShowNotebook : Component
+{
+    [NotSetting] public Template clue;
+    [NotSetting] public CsvTable clueData;
+    readonly List<SceneObject> createdClues = new();
+    readonly Queue<SceneObject> cluePool = new();
+    public int poolSize = 20;
+    [NotSetting] public bool poolInitialized;
+
+    /// <summary>The entries shown now, in the order they were filled.</summary>
+    public IReadOnlyList<SceneObject> CreatedClues => createdClues;
+
+    protected override void OnEnabled()
+    {
+        clue ??= Runtime.Resources.Load<Template>("Prefabs/Clue");
+        if (!poolInitialized) InitializePool();
+        LoadNotebook();
+    }
+
+    protected override void Start() => LoadNotebook();
+
+    public void LoadNotebook()
+    {
+        ClearAllClues();
+        var table = DataClue.instance;
+        if (table == null || table.IsDestroyed)
+        {
+            Log.Warning("DataClue实例未准备好，稍后再试");
+            return;
+        }
+        clueData = table.GetData();
+        if (clueData == null || clueData.RowCount == 0)
+        {
+            Log.Warning("线索数据为空，无法生成条目");
+            return;
+        }
+
+        var manager = GameDataManager.Instance;
+        var record = manager != null && !manager.IsDestroyed ? manager.Current?.clues : null;
+        bool hasIndex = clueData.HasColumn("Index");
+        int n = 0;
+        for (int row = 0; row < clueData.RowCount; row++)
+        {
+            var number = hasIndex ? clueData.Get(row, "Index") : "";
+            if (!IsObtained(row, number, hasIndex, record)) continue;
+
+            var text = (clueData.Get(row, "isBug") == "TRUE" ? clueData.Get(row, "Content-Bug") : clueData.Get(row, "Content")) ?? "";
+            if (text.Length == 0) continue;
+            var title = clueData.Get(row, "clueName") ?? "";
+
+            var entry = GetClueFromPool();
+            if (entry == null) return;
+            createdClues.Add(entry);
+            var setClue = entry.GetComponent<SetClue>();
+            if (setClue != null)
+            {
+                setClue.SetData(number, title, text);
+                Log.Info(string.Format("设置线索 {0}: {1}...", n, text.Length > 20 ? text[..20] : text));
+            }
+            else Log.Error("SetClue组件未找到！");
+            n++;
+        }
+    }
+
+    // The game record decides for every clue it knows; the table's own flag only for rows it cannot answer.
+    bool IsObtained(int row, string number, bool hasIndex, List<DataClueInfo> record)
+    {
+        if (hasIndex && record != null
+            && int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k)
+            && k >= 0 && k < record.Count)
+            return record[k]?.isGet ?? false;
+        return clueData.Get(row, "isGet") == "TRUE";
+    }
+
+    public void ClearAllClues()
+    {
+        foreach (var entry in createdClues)
+            if (entry != null && !entry.IsDestroyed) ReturnClueToPool(entry);
+        createdClues.Clear();
+        // Stray entries that were never taken from the pool (for example placed by hand).
+        for (int i = SceneObject.ChildCount - 1; i >= 0; i--)
+        {
+            var child = SceneObject.GetChild(i);
+            if (child.IsDestroyed || !child.ActiveSelf) continue;
+            if (!child.Name.Contains("Clue") && child.GetComponent<SetClue>() == null) continue;
+            if (cluePool.Contains(child)) continue;
+            child.DestroyNow();
+        }
+    }
+
+    void InitializePool()
+    {
+        if (clue == null)
+        {
+            Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue");
+            return;
+        }
+        for (int i = 0; i < poolSize; i++)
+        {
+            var entry = Runtime.Instantiate(clue, SceneObject);
+            entry.SetActive(false);
+            cluePool.Enqueue(entry);
+        }
+        poolInitialized = true;
+    }
+
+    SceneObject GetClueFromPool()
+    {
+        SceneObject entry = null;
+        while (cluePool.Count > 0 && entry == null)
+        {
+            var next = cluePool.Dequeue();
+            if (next != null && !next.IsDestroyed) entry = next;
+        }
+        if (entry == null)
+        {
+            if (clue == null) return null;
+            entry = Runtime.Instantiate(clue, SceneObject);
+        }
+        entry.SetActive(true);
+        var label = entry.GetComponent<SetClue>()?.FindLabel();
+        if (label != null) label.Text = "";
+        return entry;
+    }
+
+    void ReturnClueToPool(SceneObject clueObject)
+    {
+        clueObject.SetActive(false);
+        cluePool.Enqueue(clueObject);
+    }
+}

@@ -1,0 +1,95 @@
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The listen button: after a plant it waits for the device's report (real time, so it arrives
+/// during a pause too), then plays the NPC's conversation. In "Lab" it also times the exposure.
+/// Both waits belong to this button: <see cref="StopWaiting"/> cancels them.
+/// </summary>
+public sealed class ButtonBug : Component
+{
+    public ClueNPC npcInfo;
+    public Button button;
+    public Image image;
+    public Label text;
+    public PlotDisplay plotDisplay;
+    public SoundSource bugSound;
+
+    readonly Action stopWaiting;
+    Sequence report;
+    Sequence exposure;
+
+    public ButtonBug() => stopWaiting = StopWaiting;
+
+    protected override void OnCreated()
+    {
+        button = GetComponent<Button>();
+        image = GetComponent<Image>();
+        text = SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>();
+        plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
+        if (button != null) button.Clicked += OnInteraction;
+    }
+
+    protected override void Start() => Hide();
+
+    /// <summary>Starts waiting for the report of the device just planted on <paramref name="interact"/>.</summary>
+    public void Show(ClueNPC interact)
+    {
+        npcInfo = interact;
+        interact.StopEvent += stopWaiting;
+        // The waits run on the carrier: the game controls are hidden while the pause menu or the
+        // notebook is open, and that must not lose a report that is promised even during a pause.
+        report = interact.StartSequence(Report());
+        if (Runtime.Scenes.ActiveName == "Lab") exposure = interact.StartSequence(Exposure(interact));
+    }
+
+    /// <summary>Cancels the report and the exposure still waiting (on recover, on capture, on exposure).</summary>
+    public void StopWaiting()
+    {
+        StopAllSequences();
+        report?.Stop();
+        exposure?.Stop();
+        report = exposure = null;
+    }
+
+    public void Hide()
+    {
+        npcInfo = null;
+        if (image != null) image.Enabled = false;
+        if (text != null) text.Enabled = false;
+        Log.Info("隐藏交互按钮");
+    }
+
+    public void OnInteraction()
+    {
+        if (npcInfo == null || plotDisplay == null)
+        {
+            Log.Warning("无法进行交互：缺少必要组件");
+            return;
+        }
+        // Warned about once when the conversation was read.
+        if (!npcInfo.readable) return;
+        plotDisplay.SceneObject.SetActive(true);
+        if (!plotDisplay.SetInfo(npcInfo.diagNames, npcInfo.diagLines)) return;
+        var data = GameDataManager.Instance;
+        if (data != null && !data.IsDestroyed) data.MarkClueAsObtained(npcInfo.clueNumber);
+        else Log.Warning("未找到GameDataManager，线索未能标记");
+        Hide();
+    }
+
+    IEnumerator<Wait> Report()
+    {
+        yield return Wait.Seconds(Runtime.Random.Range(3f, 8f));
+        if (bugSound != null) bugSound.Play();
+        else Log.Warning("窃听器传来消息音效未设置");
+        if (image != null) image.Enabled = true;
+        if (text != null) text.Enabled = true;
+    }
+
+    IEnumerator<Wait> Exposure(ClueNPC carrier)
+    {
+        yield return Wait.Seconds(Runtime.Random.Range(6f, 20f));
+        carrier.Error();
+    }
+}

@@ -1,0 +1,70 @@
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The scene's one interact button: shown while the player stands at a clue object, and its click
+/// opens that object's pages and marks its clue.
+/// </summary>
+public sealed class ButtonInteract : Component
+{
+    /// <summary>Raised with true at every reading of the test-paper clue; the test-paper buttons listen to it.</summary>
+    public static readonly Notification<bool> GetTestPaper = new("GetTestPaper");
+
+    public ClueItem interact;
+    public Button button;
+    public Image image;
+    public Label text;
+    public PlotDisplay plotDisplay;
+
+    protected override void OnCreated()
+    {
+        button = GetComponent<Button>();
+        image = GetComponent<Image>();
+        text = SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>();
+        plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
+        if (button != null) button.Clicked += OnInteraction;
+    }
+
+    protected override void Start() => Hide();
+
+    public void Show(ClueItem clueItem)
+    {
+        interact = clueItem;
+        if (image != null) image.Enabled = true;
+        if (text != null) text.Enabled = true;
+    }
+
+    public void Hide()
+    {
+        interact = null;
+        if (image != null) image.Enabled = false;
+        if (text != null) text.Enabled = false;
+        Log.Info("隐藏交互按钮");
+    }
+
+    public void OnInteraction()
+    {
+        if (interact == null || plotDisplay == null)
+        {
+            Log.Warning("无法进行交互：缺少必要组件");
+            return;
+        }
+        // Warned about once when the row was read.
+        if (!interact.readable) return;
+        plotDisplay.SceneObject.SetActive(true);
+        if (!plotDisplay.SetInfo(interact.clueTitle, interact.clueLines)) return;
+        var data = GameDataManager.Instance;
+        if (data != null && !data.IsDestroyed) data.MarkClueAsObtained(interact.clueNumber);
+        else Log.Warning("未找到GameDataManager，线索未能标记");
+        if (interact.clueIndex == "2")
+        {
+            Log.Info("检测到试纸线索，正在触发GetTestPaper事件");
+            GetTestPaper.Raise(true);
+            Log.Info("GetTestPaper事件已触发");
+        }
+        Hide();
+    }
+
+    public ClueItem GetCurrentClueItem() => interact;
+}

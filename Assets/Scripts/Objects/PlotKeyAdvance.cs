@@ -1,0 +1,23 @@
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// Space or Enter turns the page of the story panel, exactly as a tap on it does.
+/// Sits on the panel's own object, so it only listens while the panel is shown.
+/// </summary>
+public sealed class PlotKeyAdvance : Component
+{
+    public PlotDisplay plotDisplay;
+
+    protected override void OnCreated()
+    {
+        plotDisplay ??= GetComponent<PlotDisplay>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (plotDisplay == null) return;
+        if (Input.KeyWentDown(Key.Space) || Input.KeyWentDown(Key.Enter)) plotDisplay.OnNext();
+    }
+}

@@ -1,0 +1,61 @@
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The data room's fault: five seconds of play after entering "DataRoom" the controls reverse for
+/// the rest of the visit and the on-screen joystick switches to its abnormal art.
+/// </summary>
+public sealed class MoveBug : Component
+{
+    public const string BuggedScene = "DataRoom";
+    public const float DelaySeconds = 5f;
+    static readonly Wait Delay = Wait.Seconds(DelaySeconds);
+
+    [NotSetting] public PlayerMove playerMove;
+    [NotSetting] public Image joystickHandle;
+    [NotSetting] public Image joystickBack;
+    [NotSetting] public Sprite abnormalBackSprite;
+    [NotSetting] public Sprite abnormalHandleSprite;
+
+    protected override void OnCreated()
+    {
+        playerMove = GetComponent<PlayerMove>();
+        if (playerMove == null) Log.Warning("MoveBug: 同一对象上没有PlayerMove组件");
+
+        var canvas = Runtime.Find("MainCanvas");
+        var stick = canvas?.GetComponentInChildren<Joystick>();
+        if (stick != null)
+        {
+            joystickBack = stick.Background ?? stick.SceneObject.GetComponent<Image>();
+            joystickHandle = joystickBack?.SceneObject.FindChild("Handle")?.GetComponent<Image>() ?? stick.Handle;
+        }
+        if (joystickBack == null) Log.Warning("MoveBug: 未在MainCanvas下找到摇杆背景图片");
+        if (joystickHandle == null) Log.Warning("MoveBug: 未找到摇杆的Handle图片");
+
+        abnormalBackSprite = Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBase");
+        abnormalHandleSprite = Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBtn");
+    }
+
+    protected override void Start()
+    {
+        if (Runtime.Scenes.ActiveName == BuggedScene) StartSequence(ReverseLater());
+    }
+
+    // Scaled time: a pause lengthens the wait.
+    IEnumerator<Wait> ReverseLater()
+    {
+        yield return Delay;
+        playerMove?.SetReverseMovement(true);
+        if (joystickBack != null && !joystickBack.IsDestroyed)
+        {
+            if (abnormalBackSprite != null) joystickBack.Sprite = abnormalBackSprite;
+            joystickBack.Color = Color.White;
+        }
+        if (joystickHandle != null && !joystickHandle.IsDestroyed)
+        {
+            if (abnormalHandleSprite != null) joystickHandle.Sprite = abnormalHandleSprite;
+            joystickHandle.Color = Color.White;
+        }
+    }
+}

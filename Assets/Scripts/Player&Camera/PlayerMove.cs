@@ -1,0 +1,145 @@
+using System.Numerics;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// Walks the detective: joystick first, keyboard when the stick is idle, at one constant speed,
+/// inside the rectangle of "MoveArea". Puts the player on "SpawnPoint" on scene entry unless a
+/// save is being loaded (the save manager places the player then, after this start-up).
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class PlayerMove : Component
+{
+    public const float DefaultMoveSpeed = 8f;
+    const float FacingThreshold = 0.01f;
+    const float NormaliseThreshold = 0.00001f;
+
+    public float moveSpeed = DefaultMoveSpeed;
+    public bool reverseMovement;
+    public Joystick joystick;
+    [NotSetting] public Body2D rb2D;
+    [NotSetting] public SpriteAnimator anim;
+    [NotSetting] public SpriteDisplay playerSprite;
+    [NotSetting] public SceneObject spawn;
+    public SceneObject moveArea;
+    [NotSetting] public Bounds moveAreaBounds;
+    public SoundSource beFound;
+
+    protected override void Start()
+    {
+        rb2D = GetComponent<Body2D>();
+        anim = GetComponent<SpriteAnimator>();
+        playerSprite = GetComponent<SpriteDisplay>();
+
+        spawn = Runtime.Find("SpawnPoint");
+        if (spawn == null) Log.Error("未找到SpawnPoint对象，玩家无法回到出生点");
+
+        if (joystick == null)
+        {
+            joystick = Runtime.FindFirst<Joystick>();
+            if (joystick == null) Log.Warning("未找到摇杆组件，请在编辑器中指定摇杆；将只使用键盘移动");
+        }
+
+        InitializeMoveAreaBounds();
+
+        moveSpeed = DefaultMoveSpeed;
+
+        if (LoadManager.IsLoadingFromSave)
+        {
+            Log.Info("读档模式，玩家位置将由LoadManager设置");
+        }
+        else
+        {
+            ResetPosi();
+            Log.Info("场景跳转，玩家位置已重置到出生点");
+        }
+    }
+
+    void InitializeMoveAreaBounds()
+    {
+        if (moveArea == null)
+        {
+            moveArea = Runtime.Find("MoveArea");
+            if (moveArea == null)
+            {
+                Log.Warning("未找到MoveArea对象，玩家移动将不受限制");
+                return;
+            }
+        }
+        var display = moveArea.GetComponent<SpriteDisplay>();
+        if (display == null)
+        {
+            Log.Warning("MoveArea对象没有SpriteDisplay组件，无法获取移动区域边界");
+            return;
+        }
+        moveAreaBounds = display.Bounds;
+        Log.Info(string.Format("移动区域边界已设置: {0} 到 {1}", Maths.Format(moveAreaBounds.Min), Maths.Format(moveAreaBounds.Max)));
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var direction = Vector2.Zero;
+        bool hasJoystick = joystick != null && !joystick.IsDestroyed;
+        if (hasJoystick) direction = new Vector2(joystick.Horizontal, joystick.Vertical);
+        // A deflected stick wins over the keyboard.
+        if (hasJoystick && direction.Length() != 0f) MovePlayer(direction);
+        else MovePlayer(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+    }
+
+    void MovePlayer(Vector2 direction)
+    {
+        anim?.SetFloat("speed", direction.Length());
+
+        if (reverseMovement) direction = -direction;
+
+        float length = direction.Length();
+        // The art faces left; mirror it for steps to the right.
+        if (length > FacingThreshold && playerSprite != null) playerSprite.FlipX = direction.X > 0f;
+
+        var unit = length > NormaliseThreshold ? direction / length : Vector2.Zero;
+        var p = SceneObject.Position;
+        var candidate = new Vector2(p.X, p.Y) + unit * moveSpeed * Time.PhysicsStep;
+
+        if (rb2D == null) return;
+        // A step that would leave the area is refused whole: no sliding along the edge.
+        rb2D.Velocity = IsPositionInMoveArea(candidate) ? unit * moveSpeed : Vector2.Zero;
+    }
+
+    bool IsPositionInMoveArea(Vector2 position) =>
+        moveArea == null || moveAreaBounds.Contains(new Vector3(position.X, position.Y, 0f));
+
+    public void SetMoveSpeed(float speed) => moveSpeed = speed;
+
+    public void StopMoving()
+    {
+        if (rb2D != null) rb2D.Velocity = Vector2.Zero;
+    }
+
+    public void ToggleReverseMovement()
+    {
+        reverseMovement = !reverseMovement;
+        LogReverse();
+    }
+
+    public void SetReverseMovement(bool enabled)
+    {
+        reverseMovement = enabled;
+        LogReverse();
+    }
+
+    void LogReverse() => Log.Info("反向移动模式: " + (reverseMovement ? "开启" : "关闭"));
+
+    public bool IsReverseMovementEnabled() => reverseMovement;
+
+    public void ResetPosi()
+    {
+        if (spawn != null && !spawn.IsDestroyed) SceneObject.Position = spawn.Position;
+    }
+
+    public void BeFound()
+    {
+        if (beFound != null && !beFound.IsDestroyed) beFound.Play();
+        ResetPosi();
+    }
+}

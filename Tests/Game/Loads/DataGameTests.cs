@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game;
+
+public class DataGameTests
+{
+    [Fact]
+    public void NewGameRecordStartsAtTheOfficeWithTwentyUnobtainedClues()
+    {
+        var before = DateTimeOffset.Now.AddSeconds(-1);
+        var data = new DataGame();
+        var after = DateTimeOffset.Now.AddSeconds(1);
+
+        Assert.Equal(new float[] { 0, 0, 0 }, data.player.position);
+        Assert.Equal(new float[] { 0, 0, 0, 1 }, data.player.rotation);
+        Assert.Equal("Office", data.player.scene);
+        Assert.Equal(0f, data.player.score);
+        Assert.Equal(20, data.clues.Count);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(i, data.clues[i].index);
+            Assert.False(data.clues[i].isGet);
+            Assert.Null(data.clues[i].keywords);
+        }
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{7}[+-]\d{2}:\d{2}$", data.player.createAt);
+        var made = DateTimeOffset.ParseExact(data.player.createAt, "O", CultureInfo.InvariantCulture);
+        Assert.InRange(made, before, after);
+    }
+
+    [Fact]
+    public void JsonFormHasTheKeysInOrderAndEmptyKeywords()
+    {
+        var bytes = DataGameJson.WriteBytes(new DataGame());
+        Assert.Equal((byte)'{', bytes[0]);                       // no byte-order mark
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        Assert.Contains("\n", text);                              // pretty-printed
+        Assert.Contains("\"keywords\": []", text);
+
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        Assert.Equal(["player", "clues"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["position", "rotation", "scene", "score", "createAt"], root.GetProperty("player").EnumerateObject().Select(p => p.Name));
+        var clues = root.GetProperty("clues").EnumerateArray().ToList();
+        Assert.Equal(20, clues.Count);
+        foreach (var c in clues)
+        {
+            Assert.Equal(["index", "isGet", "keywords"], c.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(JsonValueKind.Array, c.GetProperty("keywords").ValueKind);
+            Assert.Equal(0, c.GetProperty("keywords").GetArrayLength());
+        }
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(-123.456f)]
+    [InlineData(float.Epsilon)]
+    [InlineData(float.MaxValue)]
+    [InlineData(16777216f)]
+    [InlineData(-0.70710677f)]
+    public void FloatsReadBackToTheSameValue(float value)
+    {
+        var data = new DataGame(new Vector3(value, -value, value * 0.5f), new Quaternion(value, 0, 0, 1), "Lab", value, "x");
+        var back = DataGameJson.Read(DataGameJson.Write(data));
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back.player.position[0]));
+        Assert.Equal(BitConverter.SingleToInt32Bits(-value), BitConverter.SingleToInt32Bits(back.player.position[1]));
+        Assert.Equal(BitConverter.SingleToInt32Bits(value * 0.5f), BitConverter.SingleToInt32Bits(back.player.position[2]));
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back.player.rotation[0]));
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back.player.score));
+    }
+
+    [Fact]
+    public void ReaderAcceptsAByteOrderMarkAndGivesEmptyKeywords()
+    {
+        var data = new DataGame();
+        data.clues[7].isGet = true;
+        var back = DataGameJson.Read("\uFEFF" + DataGameJson.Write(data));
+        Assert.NotNull(back);
+        Assert.True(back.clues[7].isGet);
+        Assert.Equal(20, back.clues.Count);
+        Assert.All(back.clues, c => Assert.Empty(c.keywords));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"player\": {\"position\": [1, 2")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"player\": 5}")]
+    [InlineData("{\"player\": {\"position\": [\"a\"]}}")]
+    public void TextThatIsNotARecordReadsAsNone(string text) => Assert.Null(DataGameJson.Read(text));
+
+    [Fact]
+    public void AnObjectWithoutPlayerReadsAsARecordWithoutPlayerData()
+    {
+        var back = DataGameJson.Read("{}");
+        Assert.NotNull(back);
+        Assert.Null(back.player);
+    }
+}

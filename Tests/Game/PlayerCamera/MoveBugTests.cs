@@ -1,0 +1,65 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.PlayerCamera;
+
+[Collection(PlayerCameraCollection.Name)]
+public sealed class MoveBugTests
+{
+    static Room Open(string scene) =>
+        new Room().Build(scene, r => r.Player.AddComponent<MoveBug>());
+
+    [Fact]
+    public void InTheDataRoomPushingRightWalksLeftAfterFiveSecondsOfPlay()
+    {
+        var room = Open("DataRoom");
+        var back = room.Stick.GetComponent<Image>();
+        var handle = room.Stick.FindChild("Handle").GetComponent<Image>();
+        back.Color = handle.Color = new Color(0.2f, 0.2f, 0.2f, 0.5f);
+
+        room.Push(1, 0);
+        room.Platform.RunFor(4.8f);
+        Assert.Equal(new Vector2(8, 0), room.Velocity);
+        Assert.False(room.Move.reverseMovement);
+
+        room.Platform.RunFor(0.3f);
+        Assert.True(room.Move.reverseMovement);
+        Assert.Equal(new Vector2(-8, 0), room.Velocity);
+        Assert.True(room.Logged(LogLevel.Info, "反向移动模式: 开启"));
+        Assert.Same(room.Rt.Resources.Load<Sprite>("Sprite/HandleAbnormalBase"), back.Sprite);
+        Assert.Same(room.Rt.Resources.Load<Sprite>("Sprite/HandleAbnormalBtn"), handle.Sprite);
+        Assert.NotNull(back.Sprite);
+        Assert.Equal(Color.White, back.Color);
+        Assert.Equal(Color.White, handle.Color);
+    }
+
+    [Theory]
+    [InlineData("Office")]
+    [InlineData("Lab")]
+    public void ElsewhereTheControlsNeverReverse(string scene)
+    {
+        var room = Open(scene);
+        room.Push(1, 0);
+        room.Platform.RunFor(8f);
+        Assert.False(room.Move.reverseMovement);
+        Assert.Equal(new Vector2(8, 0), room.Velocity);
+    }
+
+    [Fact]
+    public void APauseLengthensTheWait()
+    {
+        var room = Open("DataRoom");
+        room.Platform.RunFor(3f);
+        room.Rt.Time.Scale = 0f;
+        room.Platform.RunFor(60f);
+        Assert.False(room.Move.reverseMovement);
+
+        room.Rt.Time.Scale = 1f;
+        room.Platform.RunFor(1.9f);
+        Assert.False(room.Move.reverseMovement);
+        room.Platform.RunFor(0.2f);
+        Assert.True(room.Move.reverseMovement);
+    }
+}

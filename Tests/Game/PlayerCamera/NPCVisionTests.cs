@@ -1,0 +1,150 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.PlayerCamera;
+
+[Collection(PlayerCameraCollection.Name)]
+public sealed class NPCVisionTests
+{
+    static readonly Vector3 FarSpawn = new(100, 100, 0);
+    const int WallLayer = 8;
+
+    sealed class Watch
+    {
+        public Room Room;
+        public SceneObject Npc;
+        public NPCVision2D Vision;
+        public bool SentBack => Room.Player.Position == Room.Spawn.Position;
+    }
+
+    /// <summary>A staff member at the origin watching the player; the spawn point lies far outside the cone.</summary>
+    static Watch Open(Action<NPCVision2D> setup = null, Vector3? spawn = null, Action<Runtime> extra = null, bool canvas = true)
+    {
+        var w = new Watch { Room = new Room() };
+        w.Room.Build("Office", r =>
+        {
+            w.Npc = r.Rt.CreateObject("NpcLiJie");
+            w.Vision = w.Npc.AddComponent<NPCVision2D>();
+            w.Vision.target = r.Player;
+            setup?.Invoke(w.Vision);
+            extra?.Invoke(r.Rt);
+        }, spawn: spawn ?? FarSpawn, canvas: canvas);
+        return w;
+    }
+
+    /// <summary>Puts the player at a point and steps through one detection interval, stopping right after an exposure.</summary>
+    static bool SeenAt(Watch w, float x, float y)
+    {
+        w.Room.Player.Position = new Vector3(x, y, 0);
+        return w.Room.Platform.RunUntil(() => w.SentBack, 8);
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 5f, 3f, 2.9f, true)]      // bearing about 44 degrees, inside
+    [InlineData(0f, 180f, 5f, 0f, 3f, false)]      // exactly on the edge: not seen
+    [InlineData(0f, 180f, 5f, 0.01f, 3f, true)]
+    [InlineData(0f, 90f, 5f, 5f, 0f, true)]        // exactly at the radius: in range
+    [InlineData(0f, 90f, 5f, 5.01f, 0f, false)]
+    [InlineData(0f, 360f, 5f, -3f, 0f, false)]     // straight behind a full circle: delta 180 is not below 180
+    [InlineData(0f, 360f, 5f, -3f, -0.01f, true)]
+    [InlineData(0f, 360f, 5f, -3f, 0.01f, true)]
+    [InlineData(270f, 90f, 5f, 0f, -3f, true)]     // facing down: the difference wraps to 0
+    [InlineData(90f, 90f, 5f, 3f, 0f, false)]
+    [InlineData(180f, 60f, 8f, -7f, 1f, true)]
+    public void TheConeSeesByDistanceAndStrictHalfAngle(float facing, float angle, float radius, float x, float y, bool seen)
+    {
+        var w = Open(v => { v.fixedViewDirection = facing; v.viewAngle = angle; v.viewRadius = radius; });
+        Assert.Equal(seen, SeenAt(w, x, y));
+    }
+
+    [Theory]
+    [InlineData(WallLayer, false)]     // the wall's layer is in the mask: sight blocked
+    [InlineData(WallLayer + 1, true)]  // another layer only: the wall does not count
+    public void OnlyObstacleLayersBlockTheLineOfSight(int maskLayer, bool seen)
+    {
+        var w = Open(v => v.obstacleMask = Layers.Mask(maskLayer), extra: rt =>
+        {
+            var wall = rt.CreateObject("Wall");
+            wall.Layer = WallLayer;
+            wall.Position = new Vector3(2, 0, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 4f);
+        });
+        Assert.Equal(seen, SeenAt(w, 4, 0));
+    }
+
+    [Fact]
+    public void TheSweepReachesPlusRangeAfterAQuarterPeriodAndTheDisplayTurnsWithIt()
+    {
+        var w = Open(v => { v.enableViewRotation = true; v.fixedViewDirection = 30f; });
+        Assert.InRange(w.Vision.GetCurrentViewDirection(), 30.01f, 32f);   // from the base direction, counter-clockwise first
+
+        w.Room.Platform.Step(78);   // 79 steps of 0.02 s: just past pi/2
+        Assert.Equal(75f, w.Vision.GetCurrentViewDirection(), 2);
+        Assert.Equal(75f, w.Vision.visionObjectTransform.Angle, 2);
+
+        w.Room.Platform.Step(157);  // three quarters of the period
+        Assert.Equal(-15f, w.Vision.GetCurrentViewDirection(), 1);
+    }
+
+    [Fact]
+    public void ASpawnPointInsideTheConeExposesThePlayerEveryInterval()
+    {
+        var w = Open(spawn: new Vector3(2, 0, 0));
+        Assert.Equal(1, w.Room.CaughtSounds);   // the first test runs before the first frame
+        w.Room.Platform.RunFor(1.5f);
+        Assert.InRange(w.Room.CaughtSounds, 10, 11);
+
+        // Paused: the repeating test stands still.
+        w.Room.Rt.Time.Scale = 0f;
+        int paused = w.Room.CaughtSounds;
+        w.Room.Platform.RunFor(2f);
+        Assert.Equal(paused, w.Room.CaughtSounds);
+    }
+
+    [Fact]
+    public void TheNoticeHidesAfterThreeRealSecondsEvenWhilePaused()
+    {
+        var w = Open();
+        Assert.False(w.Room.Info.Enabled);   // hidden at start-up
+        Assert.True(SeenAt(w, 3, 0));
+        Assert.True(w.Room.Info.Enabled);
+        Assert.Equal(NPCVision2D.ExposedNotice, w.Room.Info.Text);
+        Assert.Equal("你干扰到实验员们工作，被“请”了出去，警戒度上升", w.Room.Info.Text);
+        Assert.Equal(new Color(138f / 255f, 0, 0, 1), w.Room.Info.Color);
+
+        w.Room.Rt.Time.Scale = 0f;
+        w.Room.Platform.RunFor(2.9f);
+        Assert.True(w.Room.Info.Enabled);
+        w.Room.Platform.RunFor(0.2f);
+        Assert.False(w.Room.Info.Enabled);
+    }
+
+    [Fact]
+    public void ASecondWritersTextSurvivesTheNoticesEnd()
+    {
+        var w = Open();
+        Assert.True(SeenAt(w, 3, 0));
+        w.Room.Platform.RunFor(1f);
+        w.Room.Info.Text = "窃听器已布置，需要先回收。";
+        w.Room.Platform.RunFor(2.5f);
+        Assert.True(w.Room.Info.Enabled);
+        Assert.Equal("窃听器已布置，需要先回收。", w.Room.Info.Text);
+    }
+
+    [Fact]
+    public void WithoutANoticeLabelExposureStillSendsThePlayerBack()
+    {
+        var w = Open(canvas: false);
+        Assert.True(w.Room.Logged(LogLevel.Warning, "没有找到提示信息文本框"));
+        Assert.True(SeenAt(w, 3, 0));
+    }
+
+    [Fact]
+    public void WithoutATargetTheStaffMemberSeesNoOne()
+    {
+        var w = Open(v => v.target = null);
+        Assert.False(SeenAt(w, 3, 0));
+    }
+}

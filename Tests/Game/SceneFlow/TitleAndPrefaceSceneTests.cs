@@ -1,0 +1,119 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
+
+namespace Haoli.Tests.Game.SceneFlow;
+
+/// <summary>The shipped "Start", "Preface" and stand-in scenes, played through their own documents.</summary>
+[Collection(SceneFlowCollection.Name)]
+public class TitleAndPrefaceSceneTests
+{
+    static HeadlessPlatform Open(string scene)
+    {
+        var p = NewPlatform();
+        Assert.True(p.Runtime.Scenes.LoadNow(scene), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        p.Step();
+        return p;
+    }
+
+    static Vector2 ScreenOfObject(Runtime rt, string name)
+    {
+        var o = rt.Find(name);
+        var s = rt.MainCamera().WorldToScreen(o.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    static void NoErrors(HeadlessPlatform p) => Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+
+    [Fact]
+    public void Build_list_holds_the_story_order()
+    {
+        var p = NewPlatform();
+        Assert.Equal(new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" }, p.Runtime.Scenes.BuildList);
+    }
+
+    [Fact]
+    public void New_game_from_the_title_reads_three_pages_then_asks_for_the_office()
+    {
+        var p = Open("Start");
+        var rt = p.Runtime;
+        NoErrors(p);
+        Assert.True(rt.Find("ButtonDetector").GetComponent<SceneObjectButtonDetector>().isInitialized);
+        Assert.Null(rt.Find("LoadGameCanvas"));
+        Assert.NotNull(GameDataManager.Instance);
+        Assert.NotNull(DataClue.instance);
+        GameDataManager.Instance.MarkClueAsObtained(5);
+
+        p.RunFor(0.6f);
+        p.Click(ScreenOfObject(rt, "fbutton1"));
+        p.Step(2);
+        Assert.Equal("Preface", rt.Scenes.ActiveName);
+        Assert.False(GameDataManager.Instance.IsClueObtained(5));
+        // The second copies that came with the preface removed themselves.
+        var managers = new List<GameDataManager>();
+        rt.FindAll(managers);
+        Assert.Single(managers);
+
+        var text = rt.Find("Canvas/Text").GetComponent<Label>();
+        var pages = rt.FindFirst<PrefaceText>().plots;
+        Assert.Equal(pages[0], text.Text);
+        p.Click(new Vector2(960, 540)); p.Step();
+        Assert.Equal(pages[1], text.Text);
+        p.TapKey(Key.Space); p.Step();
+        Assert.Equal(pages[2], text.Text);
+        p.Touch(0, new Vector2(100, 100), TouchPhase.Began); p.Step();
+        if (rt.Scenes.Exists("Office"))
+        {
+            p.Step();
+            Assert.Equal("Office", rt.Scenes.ActiveName);
+        }
+        else Assert.True(p.LogSink.Has(LogLevel.Error, "Scene 'Office' does not exist."));
+    }
+
+    [Fact]
+    public void Continue_opens_the_load_screen_and_its_back_control_returns_to_the_signs()
+    {
+        var p = Open("Start");
+        var rt = p.Runtime;
+        var detector = rt.Find("ButtonDetector").GetComponent<SceneObjectButtonDetector>();
+        p.RunFor(0.6f);
+        p.Click(ScreenOfObject(rt, "fbutton2"));
+        p.Step(3);
+        var canvas = rt.Find("LoadGameCanvas");
+        Assert.NotNull(canvas);
+        Assert.False(detector.isActivate);
+        Assert.True(p.LogSink.Has(LogLevel.Info, "点击了Conti按钮"));
+
+        var back = rt.Find("LoadGameCanvas/ButtonBack").GetComponent<UiRect>();
+        p.Click(back.ScreenRect.Center);
+        p.Step(2);
+        Assert.Null(rt.Find("LoadGameCanvas"));
+        Assert.True(detector.isActivate);
+        Assert.Equal("Start", rt.Scenes.ActiveName);
+
+        p.RunFor(0.6f);
+        p.Click(ScreenOfObject(rt, "fbutton3"));
+        p.Step();
+        Assert.True(rt.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("DataRoom")]
+    [InlineData("Lab")]
+    [InlineData("Question")]
+    [InlineData("End")]
+    public void Stand_in_scenes_show_their_name_and_lead_back_to_the_title(string scene)
+    {
+        var p = Open(scene);
+        var rt = p.Runtime;
+        NoErrors(p);
+        Assert.Equal(scene, rt.Find("Canvas/SceneName").GetComponent<Label>().Text);
+        rt.Time.Scale = 0f;
+        p.Click(rt.Find("Canvas/ButtonHome").GetComponent<UiRect>().ScreenRect.Center);
+        p.Step(2);
+        Assert.Equal("Start", rt.Scenes.ActiveName);
+        Assert.Equal(1f, rt.Time.Scale);
+    }
+}

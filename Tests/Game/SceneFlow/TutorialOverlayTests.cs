@@ -1,0 +1,92 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
+
+namespace Haoli.Tests.Game.SceneFlow;
+
+[Collection(SceneFlowCollection.Name)]
+public class TutorialOverlayTests
+{
+    static (HeadlessPlatform p, SceneObject intro, SpriteDisplay hand, SceneObject pcOnly) Build(string scene)
+    {
+        var p = NewPlatform();
+        SceneObject intro = null, pcOnly = null;
+        SpriteDisplay hand = null;
+        p.Runtime.Scenes.Register(scene, r =>
+        {
+            intro = r.CreateObject("IntroductBug");
+            r.CreateObject("Text", intro);
+            intro.AddComponent<IntroductBug>();
+            var h = r.CreateObject("Hand");
+            hand = h.AddComponent<SpriteDisplay>();
+            hand.Sprite = new Sprite(new Texture(8, 8));
+            h.AddComponent<ShowHand>();
+            pcOnly = r.CreateObject("KeyHints");
+            pcOnly.AddComponent<ShowPcOnly>();
+        });
+        p.Runtime.Scenes.LoadNow(scene);
+        return (p, intro, hand, pcOnly);
+    }
+
+    [Fact]
+    public void The_device_introduction_stays_eight_seconds_of_play_in_the_office_and_a_pause_holds_it()
+    {
+        var (p, intro, _, _) = Build("Office");
+        p.RunFor(5f);
+        Assert.True(intro.ActiveSelf);
+
+        p.Runtime.Time.Scale = 0f;
+        p.RunFor(10f);
+        Assert.True(intro.ActiveSelf);
+
+        p.Runtime.Time.Scale = 1f;
+        p.RunFor(2.9f);
+        Assert.True(intro.ActiveSelf);
+        p.RunFor(0.2f);
+        Assert.False(intro.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("DataRoom")]
+    [InlineData("Lab")]
+    [InlineData("office")]
+    public void The_device_introduction_is_hidden_from_the_first_frame_elsewhere(string scene)
+    {
+        var (p, intro, _, _) = Build(scene);
+        p.Step();
+        Assert.False(intro.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_hand_shows_from_half_a_second_to_two_and_a_half_in_real_time(float timeScale)
+    {
+        var (p, _, hand, _) = Build("Office");
+        p.Runtime.Time.Scale = timeScale;
+        p.Step();
+        Assert.False(hand.Enabled);
+        p.RunFor(0.45f);
+        Assert.False(hand.Enabled);
+        p.RunFor(0.1f);
+        Assert.True(hand.Enabled);
+        p.RunFor(1.9f);
+        Assert.True(hand.Enabled);
+        p.RunFor(0.1f);
+        Assert.False(hand.Enabled);
+        p.RunFor(5f);
+        Assert.False(hand.Enabled);
+        Assert.True(hand.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_keyboard_only_hint_is_never_shown()
+    {
+        var (p, _, _, pcOnly) = Build("Office");
+        Assert.False(pcOnly.ActiveSelf);
+        p.Step();
+        Assert.False(pcOnly.ActiveSelf);
+    }
+}
