@@ -233,6 +233,16 @@ public class PhysicsTests
         button.Angle = 90;   // bounds turn with the object
         Assert.Equal(3f, box.Bounds.Size.Y, 3);
         Assert.Equal(1f, box.Bounds.Size.X, 3);
+
+        // A body added after the collider takes it along; disabling the body leaves the collider static.
+        var body = button.AddComponent<Body2D>();
+        body.Velocity = new Vector2(0, -2);
+        p.RunFor(0.5f);
+        Assert.InRange(button.Position.Y, 0.9f, 1.1f);
+        body.Enabled = false;
+        p.RunFor(0.5f);
+        Assert.InRange(button.Position.Y, 0.9f, 1.1f);
+        Assert.Same(box, rt.Physics.OverlapPoint(new Vector2(4, button.Position.Y), Layers.All));
     }
 
     [Fact]
