@@ -1,0 +1,88 @@
+using Haoli.Engine;
+using Haoli.Game;
+using Haoli.Tests.Game.SceneFlow;
+using Xunit;
+
+namespace Haoli.Tests.Game.Scenes;
+
+/// <summary>The shipped scenes: each loads, runs, and holds what the game's components look up.</summary>
+[Collection(SceneFlowCollection.Name)]
+public class SceneDocumentsTests
+{
+    public static readonly TheoryData<string> AllScenes = new() { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" };
+
+    [Fact]
+    public void The_scene_list_holds_the_seven_scenes_in_story_order()
+    {
+        var p = SceneFlowFixture.NewPlatform();
+        Assert.Equal(["Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End"], p.Runtime.Scenes.BuildList);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Every_scene_loads_and_runs_without_errors_or_warnings(string scene)
+    {
+        var p = SceneFlowFixture.NewPlatform();
+        Assert.True(p.Runtime.Scenes.LoadNow(scene), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        p.Step(120);
+        Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+        Assert.NotNull(GameDataManager.Instance);
+        Assert.NotNull(DataClue.instance);
+        Assert.NotNull(Camera.Main(p.Runtime));
+    }
+
+    public static readonly TheoryData<string, string[]> LookedUpNames = new()
+    {
+        { "Start", ["ButtonDetector", "fbutton1", "fbutton2", "fbutton3", "LoadGameCanvas", "LoadGameCanvas/InfoText"] },
+        { "Preface", ["Canvas/Text"] },
+        { "Office", ["Player", "Player/CameraTarget", "SpawnPoint", "MoveArea", "CameraArea",
+                     "MainCanvas/Info", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug", "MainCanvas/BugCount",
+                     "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
+                     "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
+                     "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookedUpNames))]
+    public void The_names_the_components_look_up_exist(string scene, string[] paths)
+    {
+        var p = SceneFlowFixture.NewPlatform();
+        var rt = p.Runtime;
+        Assert.True(rt.Scenes.LoadNow(scene));
+        foreach (var path in paths)
+        {
+            int slash = path.IndexOf('/');
+            var root = rt.Roots.FirstOrDefault(r => r.Name == (slash < 0 ? path : path[..slash]));
+            var found = root == null ? null : slash < 0 ? root : root.FindChild(path[(slash + 1)..]);
+            Assert.True(found != null, $"{scene}: no object '{path}'");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void Every_clue_object_and_staff_member_has_its_row_and_every_conversation_parses(string scene)
+    {
+        var p = SceneFlowFixture.NewPlatform();
+        var rt = p.Runtime;
+        Assert.True(rt.Scenes.LoadNow(scene));
+        var items = new List<ClueItem>();
+        var npcs = new List<ClueNPC>();
+        foreach (var r in rt.Roots) { r.GetComponentsInChildren(items, true); r.GetComponentsInChildren(npcs, true); }
+        var table = DataClue.instance.GetData();
+        foreach (var item in items)
+            Assert.True(table.FindFirst("ObjectName", item.objectName ?? item.SceneObject.Name) >= 0, $"{scene}: clue object '{item.SceneObject.Name}' has no row");
+        foreach (var npc in npcs)
+        {
+            var name = npc.objectName ?? npc.SceneObject.Name;
+            int row = table.FindFirst("ObjectName", name);
+            Assert.True(row >= 0, $"{scene}: staff member '{name}' has no row");
+            Assert.Equal("TRUE", table.Get(row, "isBug"));
+            var conversation = table.Get(row, "Content-Bug");
+            var lines = conversation.Split(';');
+            Assert.True(lines.Length >= 6, $"{name}: only {lines.Length} lines");
+            Assert.All(lines, l => Assert.True(l.Split(':').Length == 2 && l.Split(':')[0].Length > 0, $"{name}: line '{l}' is not name:line"));
+        }
+        if (scene == "Office") Assert.Equal(2, npcs.Count);
+    }
+}
