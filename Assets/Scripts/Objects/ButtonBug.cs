@@ -80,7 +80,7 @@ public sealed class ButtonBug : Component
 
     IEnumerator<Wait> Report()
     {
-        yield return Wait.Seconds(Runtime.Random.Range(3f, 8f));
+        yield return Wait.RealSeconds(Runtime.Random.Range(3f, 8f));
         if (bugSound != null) bugSound.Play();
         else Log.Warning("窃听器传来消息音效未设置");
         if (image != null) image.Enabled = true;

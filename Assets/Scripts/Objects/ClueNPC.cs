@@ -112,7 +112,7 @@ public sealed class ClueNPC : Component
     IEnumerator<Wait> Warning(int recoversAtStart)
     {
         yield return WarningWait;
-        if (!hasBug) yield break;
+        if (!hasBug || recoverCount != recoversAtStart) yield break;
         var player = Runtime.Find("Player");
         if (player == null) yield break;
         var move = player.GetComponent<PlayerMove>();

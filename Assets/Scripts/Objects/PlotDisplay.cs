@@ -55,7 +55,7 @@ public sealed class PlotDisplay : Component
         }
         isDisplaying = true;
         isNpc = true;
-        soundCount = 2;
+        soundCount = 3;
         NpcM?.SetActive(true);
         NpcF?.SetActive(true);
         SetPortrait(5, report: false);

@@ -152,6 +152,29 @@ public sealed class ListeningDeviceTests
     }
 
     [Fact]
+    public void HidingTheControlsDuringTheLockOrTheNoticeLeavesNeitherBehind()
+    {
+        using var room = Room();
+        var main = room.Find("MainCanvas");
+        PressPlace(room, 0, "放置窃听器");
+        room.Click("MainCanvas/ButtonPause");   // within the half-second lock
+        Assert.False(main.ActiveSelf);
+        main.SetActive(true);                  // what leaving the pause menu does
+        room.Rt.Time.Scale = 1f;
+        Assert.True(room.Place.clickEnable);
+
+        room.WalkAway();
+        var before = room.Info.Color;
+        PressPlace(room, 10, "放置窃听器");
+        Assert.Equal(AlreadyPlaced, room.Info.Text);
+        main.SetActive(false);
+        room.Platform.RunFor(4f);
+        main.SetActive(true);
+        Assert.False(room.Info.Enabled);
+        Assert.Equal(before, room.Info.Color);
+    }
+
+    [Fact]
     public void OutsideTheLabAPlantedDeviceIsNeverExposed()
     {
         using var room = Room("Office");
@@ -221,7 +244,7 @@ public sealed class ListeningDeviceTests
         room.WalkAway();
         PressPlace(room, 0, "放置窃听器");
         var standing = room.Player.Position;
-        room.Platform.RunFor(6.5f);
+        room.Platform.RunFor(7.5f);
         Assert.Equal(standing, room.Player.Position);
         Assert.True(room.NpcOf("NpcA").hasBug);
         Assert.Equal(0, room.Place.bugCount);

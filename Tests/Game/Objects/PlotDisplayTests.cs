@@ -164,8 +164,10 @@ public sealed class PlotDisplayTests
         Assert.Same(room.ClueOf("Desk"), room.Interact.GetCurrentClueItem());
         Assert.Equal(("乙", "二"), (panel.clueNameText.Text, panel.clueContentText.Text));
 
-        room.TapPanel();
+        // A tap where the button sits lands on the panel, which lies over the game controls: it turns the page.
+        room.Click("MainCanvas/ButtonInteract");
         Assert.Equal("三", panel.clueContentText.Text);
+        Assert.False(room.Marked(0));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class TitleAndPrefaceSceneTests
         return new Vector2(s.X, s.Y);
     }
 
-    static void NoErrors(HeadlessPlatform p) => Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+    static void NoErrors(HeadlessPlatform p) => Assert.Empty(p.LogSink.Entries.Where(e => e.Level != LogLevel.Info));
 
     [Fact]
     public void Build_list_holds_the_story_order()
