@@ -28,9 +28,10 @@ public sealed class Input
     float _horizontal, _vertical;
 
     /// <summary>How fast the keyboard axes move towards the pressed value, per second.</summary>
-    public float AxisSensitivity = 3f;
-    /// <summary>How fast they fall back to 0 when released, per second.</summary>
-    public float AxisGravity = 3f;
+    public float AxisSensitivity = 6f;
+    /// <summary>How fast they fall back to 0 when released, per second. The detective walks at full speed
+    /// for any deflection, so a slow fall-back would make him slide on after the key is let go.</summary>
+    public float AxisGravity = 20f;
 
     public Input(int screenWidth, int screenHeight) { ScreenWidth = screenWidth; ScreenHeight = screenHeight; }
 

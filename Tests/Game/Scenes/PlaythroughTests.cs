@@ -1,0 +1,192 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Haoli.Tests.Game.SceneFlow;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Haoli.Tests.Game.Scenes;
+
+/// <summary>
+/// The first stretch of the game played headless with scripted input only: clicks on the world and
+/// the UI, keys, held walking keys. Nothing here calls a handler or moves the player directly.
+/// </summary>
+[Collection(SceneFlowCollection.Name)]
+public class PlaythroughTests(ITestOutputHelper output)
+{
+    HeadlessPlatform _p;
+    Runtime Rt => _p.Runtime;
+    SceneObject Player => Rt.Find("Player");
+
+    [Fact]
+    public void From_the_title_through_the_office_and_back_by_a_save()
+    {
+        _p = SceneFlowFixture.NewPlatform();
+        try { Play(); }
+        catch
+        {
+            foreach (var e in _p.LogSink.Entries.TakeLast(40)) output.WriteLine($"{e.Level}: {e.Message}");
+            throw;
+        }
+    }
+
+    void Play()
+    {
+        Assert.True(Rt.Scenes.LoadNow("Start"));
+        _p.Step(60);   // past the title's click cooldown, which counts from the start of the game
+
+        // New game: click the world sprite "fbutton1".
+        ClickWorld("fbutton1");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Preface", 300), "new game did not open the preface");
+        var page = Rt.Find("Canvas/Text").GetComponent<Label>();
+        var first = page.Text;
+        _p.Step(2);
+        _p.Click(new Vector2(960, 540)); _p.Step(2);
+        Assert.NotEqual(first, page.Text);
+        _p.TapKey(Key.Space); _p.Step(2);
+        _p.Click(new Vector2(960, 540));
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 300), "the third press did not open the office");
+        _p.Step(10);
+        AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
+
+        // Walk to the attendance terminal and read it.
+        WalkTo(-19.8f, -9.5f);
+        WalkTo(-19.8f, -4.5f);
+        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 60), "the interact button did not show");
+        _p.TapKey(Key.E); _p.Step(2);
+        Assert.Equal(0f, Rt.Time.Scale);
+        CloseDialogue();
+        Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
+
+        // The notebook lists it.
+        _p.TapKey(Key.Tab); _p.Step(3);
+        Assert.Contains(NotebookEntries(), e => e == "3");
+        _p.TapKey(Key.Tab); _p.Step(3);
+        Assert.False(Rt.Find("NotebookCanvas") != null, "the notebook did not close");
+        Assert.Equal(1f, Rt.Time.Scale);
+
+        // Round 李姐 from behind and plant the device on her.
+        WalkTo(-19.8f, 1.2f);
+        WalkTo(-2.0f, 1.2f);
+        WalkTo(-2.0f, -4.3f);
+        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the place button did not show");
+        _p.TapKey(Key.Q); _p.Step(2);
+        // It reports after 3 to 8 seconds of real time; then listen to the whole conversation.
+        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
+        _p.TapKey(Key.F); _p.Step(2);
+        CloseDialogue();
+        Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
+        // Planting hid the place control; step out of her area and back in to take the device back.
+        WalkTo(-2.0f, -1.2f);
+        WalkTo(-2.0f, -4.3f);
+        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the recover control did not show");
+        Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
+        _p.TapKey(Key.Q); _p.Step(40);
+        Assert.Equal(1, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
+
+        // Step into her cone: caught, back to the spawn point.
+        var spawn = Rt.Find("SpawnPoint").Position;
+        _p.HoldKey(Key.A);
+        bool caught = _p.RunUntil(() => Vector3.Distance(Player.Position, spawn) < 1.5f, 240);
+        _p.ReleaseKey(Key.A);
+        Assert.True(caught, "walking into the cone did not send the detective back");
+        _p.Step(20);
+
+        // Walk a little, then pause and save.
+        WalkTo(-17.0f, -9.5f);
+        _p.Step(20);
+        var saved = Player.Position;
+        _p.TapKey(Key.Escape); _p.Step(2);
+        Assert.Equal(0f, Rt.Time.Scale);
+        ClickUi("PauseCanvas/Panel/ButtonSave");
+        ClickUi("SaveGameCanvas/ButtonSave");
+        var saves = Directory.GetFiles(Path.Combine(Rt.DataPath, "loads"), "*.json");
+        Assert.Single(saves);
+        ClickUi("SaveGameCanvas/ButtonBack");
+        ClickUi("PauseCanvas/Panel/ButtonHome");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Start", 120), "home did not return to the title");
+        _p.Step(5);
+        GameDataManager.Instance.Current.clues[3].isGet = false;   // prove the load restores the flags
+
+        // Continue: the load screen lists the save; select it and load.
+        ClickWorld("fbutton2");
+        _p.Step(3);
+        var slot = Rt.Find("LoadGameCanvas").GetComponentInChildren<SetLoad>();
+        Assert.NotNull(slot);
+        ClickUi(slot.SceneObject.Path);
+        ClickUi("LoadGameCanvas/ButtonLoad");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 120), "loading did not open the office");
+        _p.Step(5);
+        AssertNear(saved, Player.Position, 0.05f);
+        Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
+        Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
+        _p.TapKey(Key.Tab); _p.Step(3);
+        var listed = NotebookEntries();
+        Assert.Contains("3", listed);
+        Assert.Contains("6", listed);
+        Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
+    }
+
+    // ----- scripted input helpers -----
+
+    void ClickWorld(string name)
+    {
+        var cam = Camera.Main(Rt);
+        var s = cam.WorldToScreen(Rt.Find(name).Position);
+        _p.Click(new Vector2(s.X, s.Y));
+        _p.Step(2);
+    }
+
+    void ClickUi(string path)
+    {
+        var o = Rt.Find(path);
+        Assert.True(o != null, $"no active '{path}' to click");
+        _p.Click(o.GetComponent<UiRect>().ScreenRect.Center);
+        _p.Step(3);
+    }
+
+    bool ButtonShown(string path)
+    {
+        var o = Rt.Find(path);
+        var b = o?.GetComponent<Button>();
+        return b != null && b.CanPress;
+    }
+
+    /// <summary>Advances the dialogue with Space until it closes.</summary>
+    void CloseDialogue()
+    {
+        for (int i = 0; i < 40 && Rt.Time.Scale == 0f; i++) { _p.TapKey(Key.Space); _p.Step(3); }
+        Assert.Equal(1f, Rt.Time.Scale);
+    }
+
+    List<string> NotebookEntries()
+    {
+        var list = new List<SetClue>();
+        Rt.Find("NotebookCanvas/Notebook/ClueList").GetComponentsInChildren(list);
+        return list.Select(c => c.clueIndex).ToList();
+    }
+
+    /// <summary>Holds the walking keys towards a point until the detective is near it.</summary>
+    void WalkTo(float x, float y, float tolerance = 0.45f, int maxFrames = 900)
+    {
+        for (int f = 0; f < maxFrames; f++)
+        {
+            var d = new Vector2(x, y) - new Vector2(Player.Position.X, Player.Position.Y);
+            bool right = d.X > tolerance, left = d.X < -tolerance, up = d.Y > tolerance, down = d.Y < -tolerance;
+            Set(Key.D, right); Set(Key.A, left); Set(Key.W, up); Set(Key.S, down);
+            if (!right && !left && !up && !down) { _p.Step(10); return; }
+            _p.Step();
+        }
+        Assert.Fail($"could not walk to ({x}, {y}); stuck at {Maths.Format(Player.Position)}");
+    }
+
+    readonly HashSet<Key> _held = new();
+    void Set(Key k, bool down)
+    {
+        if (down == _held.Contains(k)) return;
+        if (down) { _held.Add(k); _p.HoldKey(k); } else { _held.Remove(k); _p.ReleaseKey(k); }
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {Maths.Format(expected)}, got {Maths.Format(actual)}");
+}
