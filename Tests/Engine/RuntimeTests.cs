@@ -96,6 +96,28 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Scenes_load_by_position_in_the_list_and_report_their_position()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        rt.Scenes.SetBuildList("One", "Two");
+        rt.Scenes.Register("One", r => r.CreateObject("first"));
+        rt.Scenes.Register("Two", r => r.CreateObject("second"));
+        rt.Scenes.LoadNow("One");
+        Assert.Equal(0, rt.Scenes.ActiveIndex);
+        rt.Scenes.Load(rt.Scenes.ActiveIndex + 1);
+        Assert.Equal("One", rt.Scenes.ActiveName);   // not before the next frame
+        p.Step();
+        Assert.Equal(("Two", 1), (rt.Scenes.ActiveName, rt.Scenes.ActiveIndex));
+        Assert.NotNull(rt.Find("second"));
+        Assert.Null(rt.Find("first"));
+        rt.Scenes.Load(5);
+        p.Step();
+        Assert.Equal("Two", rt.Scenes.ActiveName);
+        Assert.Contains("No scene at position 5 of the scene list.", p.LogSink.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void End_of_frame_waits_run_after_drawing()
     {
         var p = NewPlatform();
