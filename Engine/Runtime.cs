@@ -56,7 +56,7 @@ public sealed partial class Runtime
         Physics = new PhysicsWorld(this);
         Pointer = new PointerRouter(this);
         Audio = options.Audio ?? new RecordingAudio();
-        MediaLoaders.Register(this);
+        MediaLoaders.Register(this, options);
     }
 
     /// <summary>

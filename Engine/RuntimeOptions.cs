@@ -16,6 +16,9 @@ public sealed class RuntimeOptions
     public Log Log;
     public IAudioOutput Audio;
     public int? RandomSeed;
+    /// <summary>A font file (and face index, for collections) that text inside SVG sprites is drawn with; none: SVG text is left out.</summary>
+    public string SvgFontFile;
+    public int SvgFontIndex;
     public int ScreenWidth = 1920;
     public int ScreenHeight = 1080;
 }

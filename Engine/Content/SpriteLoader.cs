@@ -17,17 +17,18 @@ public static class SpriteLoader
     public const float DefaultPixelsPerUnit = 100f;
     static readonly string[] Extensions = { ".svg", ".png" };
 
-    public static void Register(Runtime runtime)
+    public static void Register(Runtime runtime, string svgFontFile = null, int svgFontIndex = 0)
     {
         var log = runtime.Log;
-        runtime.Resources.Register(Extensions, (file, path) => Load(file, path, log));
+        var font = SvgFont.Open(svgFontFile, svgFontIndex, log);
+        runtime.Resources.Register(Extensions, (file, path) => Load(file, path, log, font));
     }
 
-    internal static Sprite Load(string file, string path, Log log)
+    internal static Sprite Load(string file, string path, Log log, SvgFont font = null)
     {
         try
         {
-            var texture = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? RasterizeSvg(file) : DecodeImage(file);
+            var texture = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? RasterizeSvg(file, font) : DecodeImage(file);
             texture.Name = path;
             var (ppu, pivot) = ReadMeta(file);
             var name = path[(path.LastIndexOf('/') + 1)..];
@@ -40,9 +41,12 @@ public static class SpriteLoader
         }
     }
 
-    static Texture RasterizeSvg(string file)
+    static Texture RasterizeSvg(string file, SvgFont font)
     {
         using var svg = new SKSvg();
+        svg.Settings.EnableJavaScript = false;
+        // The bundled Skia has no access to the system's fonts: text is drawn with the one we were given.
+        if (font != null) svg.Settings.TypefaceProviders.Insert(0, font);
         var picture = svg.Load(file) ?? throw new InvalidDataException("not a readable SVG document");
         var rect = picture.CullRect;
         int w = (int)MathF.Ceiling(rect.Width), h = (int)MathF.Ceiling(rect.Height);
