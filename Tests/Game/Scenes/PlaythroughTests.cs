@@ -50,7 +50,7 @@ public class PlaythroughTests(ITestOutputHelper output)
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
 
         // Walk to the attendance terminal and read it.
-        WalkTo(-19.8f, -9.5f);
+        WalkTo(-16.5f, -4.5f);
         WalkTo(-19.8f, -4.5f);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 60), "the interact button did not show");
         _p.TapKey(Key.E); _p.Step(2);
@@ -86,14 +86,16 @@ public class PlaythroughTests(ITestOutputHelper output)
 
         // Step into her cone: caught, back to the spawn point.
         var spawn = Rt.Find("SpawnPoint").Position;
+        Func<bool> caughtNow = () => Vector3.Distance(Player.Position, spawn) < 1.5f;
         _p.HoldKey(Key.A);
-        bool caught = _p.RunUntil(() => Vector3.Distance(Player.Position, spawn) < 1.5f, 240);
+        _p.RunUntil(() => caughtNow() || Player.Position.X < -8f, 240);
         _p.ReleaseKey(Key.A);
+        bool caught = _p.RunUntil(caughtNow, 600);   // her sweep comes round
         Assert.True(caught, "walking into the cone did not send the detective back");
         _p.Step(20);
 
         // Walk a little, then pause and save.
-        WalkTo(-17.0f, -9.5f);
+        WalkTo(-13.5f, -6.5f);
         _p.Step(20);
         var saved = Player.Position;
         _p.TapKey(Key.Escape); _p.Step(2);
