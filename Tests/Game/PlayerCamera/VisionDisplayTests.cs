@@ -161,7 +161,7 @@ public sealed class VisionDisplayTests
         });
         Assert.False(supplied.Enabled);
         Assert.Null(supplied.Material);
-        Assert.True(room.Platform.LogSink.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("扇形")));
+        Assert.Contains(room.Platform.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("扇形"));
 
         var (room2, vision2) = Open(v =>
         {
@@ -173,6 +173,6 @@ public sealed class VisionDisplayTests
         Assert.Equal(ShaderKind.Sprite, outline.Material.Shader);
         Assert.False(outline.Material.ShaderMissing);
         Assert.Equal(46, outline.PositionCount);
-        Assert.True(room2.Platform.LogSink.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("边框")));
+        Assert.Contains(room2.Platform.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("边框"));
     }
 }

@@ -21,7 +21,7 @@ public class PauseMenuTests
     {
         public HeadlessPlatform P;
         public Runtime Rt => P.Runtime;
-        public SceneObject Main, Pause;
+        public SceneObject Main, Pause, Cover;
         public Button PauseButton, ResumeButton;
         public MenuWatch Watch;
 
@@ -62,6 +62,13 @@ public class PauseMenuTests
             keys.buttons.Add(g.PauseButton);
             keys.buttons.Add(g.ResumeButton);
 
+            // A full-screen panel between the two canvases, as the dialogue panel lies over the controls.
+            g.Cover = r.CreateObject("Cover");
+            g.Cover.AddComponent<Canvas>().SortingOrder = 5;
+            g.Cover.AddComponent<UiRect>();
+            g.Cover.AddComponent<Image>();
+            g.Cover.SetActive(false);
+
             g.Watch = r.CreateObject("Watch").AddComponent<MenuWatch>();
             g.Watch.menu = g.Pause;
         });
@@ -74,7 +81,12 @@ public class PauseMenuTests
     {
         var g = Build();
         Assert.True(g.Pause.ActiveSelf);
-        g.P.Step(3);
+        // Still there while the first frame is drawn; gone once it ends.
+        g.Rt.BeginFrame(g.P.FrameSeconds);
+        Assert.True(g.Pause.ActiveSelf);
+        g.Rt.EndFrame();
+        Assert.False(g.Pause.ActiveSelf);
+        g.P.Step(2);
         Assert.Equal(new[] { true, false, false }, g.Watch.Shown);
         Assert.True(g.Playing);
     }
@@ -117,6 +129,15 @@ public class PauseMenuTests
         g.P.TapKey(Key.Escape);
         g.P.Step();
         Assert.True(g.Playing);
+
+        // A covered pause control cannot be clicked, so the key leaves it alone too.
+        g.Cover.SetActive(true);
+        g.ClickOn(g.PauseButton);
+        Assert.True(g.Playing);
+        g.P.TapKey(Key.Escape);
+        g.P.Step();
+        Assert.True(g.Playing);
+        g.Cover.SetActive(false);
 
         // A hidden pause control is not there for the key either.
         g.PauseButton.GetComponent<Image>().Enabled = false;

@@ -63,13 +63,8 @@ public class TitleAndPrefaceSceneTests
         Assert.Equal(pages[1], text.Text);
         p.TapKey(Key.Space); p.Step();
         Assert.Equal(pages[2], text.Text);
-        p.Touch(0, new Vector2(100, 100), TouchPhase.Began); p.Step();
-        if (rt.Scenes.Exists("Office"))
-        {
-            p.Step();
-            Assert.Equal("Office", rt.Scenes.ActiveName);
-        }
-        else Assert.True(p.LogSink.Has(LogLevel.Error, "Scene 'Office' does not exist."));
+        p.Touch(0, new Vector2(100, 100), TouchPhase.Began); p.Step(2);
+        Assert.Equal("Office", rt.Scenes.ActiveName);
     }
 
     [Fact]
@@ -92,6 +87,19 @@ public class TitleAndPrefaceSceneTests
         Assert.Null(rt.Find("LoadGameCanvas"));
         Assert.True(detector.isActivate);
         Assert.Equal("Start", rt.Scenes.ActiveName);
+
+        // The signs take clicks only on and just around them: not on the logo, nor far below the menu.
+        var quit = rt.Find("fbutton3").Position;
+        foreach (var at in new[] { rt.Find("Logo").Position, quit - new System.Numerics.Vector3(0, 2.5f, 0) })
+        {
+            p.RunFor(0.6f);
+            var s = rt.MainCamera().WorldToScreen(at);
+            p.Click(new Vector2(s.X, s.Y));
+            p.Step();
+        }
+        Assert.False(rt.QuitRequested);
+        Assert.Equal("Start", rt.Scenes.ActiveName);
+        Assert.Null(rt.Find("LoadGameCanvas"));
 
         p.RunFor(0.6f);
         p.Click(ScreenOfObject(rt, "fbutton3"));
