@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Haoli.Engine;
 
@@ -42,7 +43,7 @@ public sealed class GameDataManager : Component
         var entry = Find(clueIndex);
         if (entry == null) return;
         entry.isGet = true;
-        Log.Info(string.Format("已标记线索 {0} 为已获取", clueIndex));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "已标记线索 {0} 为已获取", clueIndex));
     }
 
     public bool IsClueObtained(int clueIndex) => Find(clueIndex)?.isGet ?? false;
@@ -69,7 +70,7 @@ public sealed class GameDataManager : Component
         }
         foreach (var c in clues)
             if (c != null && c.index == clueIndex) return c;
-        Log.Warning(string.Format("未找到索引为 {0} 的线索", clueIndex));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "未找到索引为 {0} 的线索", clueIndex));
         return null;
     }
 

@@ -149,7 +149,9 @@ public sealed class LoadManager : Component
             return;
         }
         var record = LoadGame(selectLoad, true);
-        if (record?.player == null)
+        // A save naming a scene the game does not have would leave the record installed and the
+        // hand-over flag set with nothing to clear it; it counts as unreadable.
+        if (record?.player == null || !Runtime.Scenes.Exists(record.player.scene))
         {
             Log.Error("加载存档失败: " + selectLoad);
             Notice("加载存档失败");

@@ -21,13 +21,16 @@ public sealed class DataClue : Component
 
     protected override void OnCreated()
     {
+        // A copy that came with a reloaded scene goes away; its own read leaves the live table alone.
         if (Alive(instance) && instance != this)
         {
             SceneObject.Destroy();
-            return;
         }
-        instance = this;
-        SceneObject.KeepAcrossScenes();
+        else
+        {
+            instance = this;
+            SceneObject.KeepAcrossScenes();
+        }
         LoadData(actiLoad);
     }
 

@@ -64,7 +64,7 @@ public sealed class ShowNotebook : Component
             if (setClue != null)
             {
                 setClue.SetData(number, title, text);
-                Log.Info(string.Format("设置线索 {0}: {1}...", n, text.Length > 20 ? text[..20] : text));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "设置线索 {0}: {1}...", n, text.Length > 20 ? text[..20] : text));
             }
             else Log.Error("SetClue组件未找到！");
             n++;

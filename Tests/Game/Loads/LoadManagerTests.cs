@@ -147,6 +147,24 @@ public class LoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASaveNamingAnUnknownSceneCountsAsUnreadable()
+    {
+        var manager = Open();
+        var current = GameDataManager.Instance.Current;
+        _game.WriteSave("0505_05_05_05", "Nowhere");
+        manager.selectLoad = "0505_05_05_05";
+
+        manager.OnLoadGame();
+        _game.Platform.Step();
+
+        Assert.True(_game.LogSink.Has(LogLevel.Error, "加载存档失败: 0505_05_05_05"));
+        Assert.Equal("加载存档失败", LoadNotice.Text);
+        Assert.False(LoadManager.IsLoadingFromSave);
+        Assert.Same(current, GameDataManager.Instance.Current);
+        Assert.Equal("Office", Runtime.Scenes.ActiveName);
+    }
+
+    [Fact]
     public void ASaveInterruptedBeforeTheMoveLeavesThePreviousSaveIntact()
     {
         var manager = Open();

@@ -59,6 +59,8 @@ public class LoadScreenTests : IDisposable
         Assert.Equal(DateTime.Parse(saved, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind).ToString("g", CultureInfo.CurrentCulture), slot.date.Text);
         Assert.True(_game.LogSink.Has(LogLevel.Warning, "无法加载存档: broken，跳过此存档"));
         Assert.True(_game.LogSink.Has(LogLevel.Warning, "存档 blank 的玩家数据为空，跳过此存档"));
+        // The table's copy and the other file are not saves: they are not even tried.
+        Assert.Equal(2, _game.LogSink.Messages(LogLevel.Warning).Count(m => m.EndsWith("跳过此存档")));
         Assert.Equal(1, CountShownSlots());
     }
 

@@ -99,9 +99,11 @@ public class DataClueTests : IDisposable
     {
         var game = Start();
         var first = DataClue.instance;
+        var table = first.GetData();
         game.Runtime.Scenes.LoadNow("Start");
         game.Platform.Step();
         Assert.Same(first, DataClue.instance);
+        Assert.Same(table, DataClue.instance.GetData());
         var all = new List<DataClue>();
         game.Runtime.FindAll(all);
         Assert.Single(all);
