@@ -37,6 +37,9 @@ public sealed class ButtonBug : Component
     public void Show(ClueNPC interact)
     {
         npcInfo = interact;
+        // A report left unheard at the last recover must not show before this plant's own report.
+        if (image != null) image.Enabled = false;
+        if (text != null) text.Enabled = false;
         interact.StopEvent += stopWaiting;
         // The waits run on the carrier: the game controls are hidden while the pause menu or the
         // notebook is open, and that must not lose a report that is promised even during a pause.

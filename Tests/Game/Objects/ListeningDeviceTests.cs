@@ -152,6 +152,26 @@ public sealed class ListeningDeviceTests
     }
 
     [Fact]
+    public void AReportLeftUnheardAtRecoverDoesNotCarryOverToTheNextPlant()
+    {
+        using var room = Room();
+        PressPlace(room, 0, "放置窃听器");
+        Assert.True(room.Platform.RunUntil(() => Reported(room), 9 * 60));
+        room.WalkAway();
+        PressPlace(room, 0, "回收窃听器");
+
+        room.WalkAway();
+        PressPlace(room, 10, "放置窃听器");
+        Assert.True(room.Bug.SceneObject.ActiveSelf);
+        Assert.False(Reported(room));   // waiting again: nothing to listen to yet
+        room.Click("MainCanvas/ButtonBug");
+        Assert.False(room.Panel.IsDisplaying());
+        Assert.False(room.Marked(6));
+        Assert.True(room.Platform.RunUntil(() => Reported(room), 9 * 60));
+        Assert.Equal(2, room.Audio.PlayCount("Sound/device_report"));
+    }
+
+    [Fact]
     public void HidingTheControlsDuringTheLockOrTheNoticeLeavesNeitherBehind()
     {
         using var room = Room();
