@@ -1,4 +1,4 @@
-using Haoli.Desktop.Audio;
+using Haoli.Desktop.Bench;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
@@ -12,7 +12,7 @@ namespace Haoli.Desktop;
 /// The window: a resizable 16:9 letterboxed view, latched input, fullscreen toggle, and the
 /// frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
 /// </summary>
-public sealed class HostGame : Game
+public sealed class HostGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -30,15 +30,16 @@ public sealed class HostGame : Game
 
     private QuadBatch _batch;
     private TextRenderer _text;
-    private SoundPlayer _sound;
-    private InspectWriter _inspect;
     private RenderTarget2D _target;
     private GameViewport _view;
     private long _frame;
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
     private long _lastFrameTicks;
+    private readonly BenchClock _bench;
+    private readonly Task<FontSelection> _fonts;
 
-    public HostGame(HostOptions options, IHostScene scene)
+    /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
+    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null)
     {
         _options = options;
         _scene = scene;
@@ -46,7 +47,7 @@ public sealed class HostGame : Game
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = options.Bench == null,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
             IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -56,6 +57,8 @@ public sealed class HostGame : Game
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
+        if (options.Bench != null) _bench = new BenchClock(options.Bench, options.Frames);
+        _fonts = fonts ?? FontLocator.Start(options.FontFile);
     }
 
     /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>
@@ -64,7 +67,19 @@ public sealed class HostGame : Game
     /// <summary>True once the first frame was drawn: failures after that are the game's, not the window's.</summary>
     public bool WindowOpened { get; private set; }
 
+    /// <summary>True once the window and its graphics device exist: later failures are the game's.</summary>
+    public bool DeviceReady { get; private set; }
+
     public InputLatch Input => _input;
+
+    /// <summary>The game view inside the back buffer, as of this frame.</summary>
+    public GameViewport View => _view;
+
+    /// <summary>The window's client area on the desktop, in window pixels.</summary>
+    public Rectangle ClientBounds => Window.ClientBounds;
+
+    /// <summary>Back-buffer pixels per window pixel (above 1 on high-DPI screens).</summary>
+    public Vector2 WindowScale => WindowToBackBuffer();
 
     protected override void Initialize()
     {
@@ -84,23 +99,21 @@ public sealed class HostGame : Game
 
     protected override void LoadContent()
     {
+        DeviceReady = true;
         _batch = new QuadBatch(GraphicsDevice);
-        var fonts = FontLocator.Locate(_options.FontFile);
+        var fonts = _fonts.GetAwaiter().GetResult();
         if (fonts.Warning != null) HostLog.Warning(fonts.Warning);
         HostLog.Info("fonts: " + (fonts.Faces.Count == 0 ? "none" : string.Join(", ", fonts.Faces)));
         _text = new TextRenderer(GraphicsDevice, fonts);
-        _sound = new SoundPlayer(HostLog.Warning);
-        if (_options.InspectFile != null) _inspect = new InspectWriter(_options.InspectFile);
         UpdateView();
         _scene.Load(new HostServices
         {
+            Host = this,
             Device = GraphicsDevice,
             Batch = _batch,
             Text = _text,
-            Sound = _sound,
             Input = _input,
             Options = _options,
-            Inspect = _inspect,
         });
     }
 
@@ -111,18 +124,25 @@ public sealed class HostGame : Game
         _target?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
-        _sound?.Dispose();
     }
 
     protected override void Update(GameTime gameTime)
     {
+        // The game asked to quit in a frame whose drawing was skipped (minimised window).
+        if (_scene.QuitRequested)
+        {
+            Exit();
+            return;
+        }
         ThrottleFrameRate();
         _input.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();
         _input.BeginFrame(_view, WindowToBackBuffer());
 
-        bool alt = _input.KeyHeld(Keys.LeftAlt) || _input.KeyHeld(Keys.RightAlt);
+        // A quick (scripted) Alt+key may begin in one frame and let Alt go before the next:
+        // Alt counts when it was down at any time since the last frame.
+        bool alt = AltDown(Keys.LeftAlt) || AltDown(Keys.RightAlt);
         if (_input.KeyPressed(Keys.F11) || (alt && _input.KeyPressed(Keys.Enter)))
             ToggleFullscreen();
         // Window managers usually turn Alt+F4 into a close request; without one it arrives as keys.
@@ -158,18 +178,33 @@ public sealed class HostGame : Game
         _batch.End();
 
         WindowOpened = true;
-        _inspect?.Flush();
 
         if (_options.Frames > 0 && _frame >= _options.Frames)
         {
             if (_options.ScreenshotFile != null) SaveScreenshot(_options.ScreenshotFile);
             Exit();
         }
+        else if (_scene.QuitRequested)
+        {
+            Exit();
+        }
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _bench?.FramePresented();
+    }
+
+    /// <summary>Bench runs: the measured figures, once the run is over.</summary>
+    public string BenchReport => _bench?.Report();
+
+    private bool AltDown(Keys key) => _input.KeyHeld(key) || _input.KeyPressed(key) || _input.KeyReleased(key);
+
     private void ThrottleFrameRate()
     {
+        if (_bench != null) return; // measure the frame's cost, not the cap
         long minTicks = System.Diagnostics.Stopwatch.Frequency / MaxFramesPerSecond;
         long elapsed = _frameClock.ElapsedTicks - _lastFrameTicks;
         if (elapsed < minTicks)

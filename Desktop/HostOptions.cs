@@ -18,6 +18,13 @@ public sealed class HostOptions
     public bool? Fullscreen { get; private set; }
     public string FontFile { get; private set; }
     public string InspectFile { get; private set; }
+    /// <summary>Null, or one of <see cref="BenchModes"/>: a measuring run that prints its figures.</summary>
+    public string Bench { get; private set; }
+
+    public static readonly string[] BenchModes = ["startup", "frames", "bare-startup", "bare-frames"];
+    /// <summary>Frames a frame-cost bench runs before it starts measuring.</summary>
+    public const int BenchWarmupFrames = 120;
+    public const int BenchMeasuredFrames = 600;
 
     public const string Usage =
         "用法 / usage: Haoli [options]\n" +
@@ -29,7 +36,9 @@ public sealed class HostOptions
         "  --windowed             start in a window\n" +
         "  --fullscreen           start full screen (F11 or Alt+Enter toggles)\n" +
         "  --font FILE[#INDEX]    use this font file (a .ttc face by index) for text\n" +
-        "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n";
+        "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n" +
+        "  --bench MODE           measure and print: startup, frames (500 sprites, 100 labels),\n" +
+        "                         bare-startup, bare-frames (a plain window doing the same work)\n";
 
     /// <summary>Parses the arguments; throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -89,12 +98,30 @@ public sealed class HostOptions
                     break;
                 case "--font": o.FontFile = Value(); break;
                 case "--inspect": o.InspectFile = Value(); break;
+                case "--bench":
+                {
+                    string v = Value();
+                    if (Array.IndexOf(BenchModes, v) < 0)
+                        throw new HostOptionsException($"--bench needs one of {string.Join(", ", BenchModes)}, not \"{v}\"");
+                    o.Bench = v;
+                    break;
+                }
                 default:
                     throw new HostOptionsException($"unknown option \"{args[i]}\"");
             }
         }
         if (o.ScreenshotFile != null && o.Frames == 0) o.Frames = 30;
+        if (o.Bench != null && o.Frames == 0)
+            o.Frames = o.Bench.EndsWith("startup", StringComparison.Ordinal) ? 1 : BenchWarmupFrames + BenchMeasuredFrames;
         return o;
+    }
+
+    /// <summary>A copy that starts in another scene.</summary>
+    public HostOptions WithScene(string scene)
+    {
+        var copy = (HostOptions)MemberwiseClone();
+        copy.Scene = scene;
+        return copy;
     }
 
     public override string ToString()
@@ -107,6 +134,7 @@ public sealed class HostOptions
         if (Fullscreen.HasValue) sb.Append(Fullscreen.Value ? " fullscreen" : " windowed");
         if (FontFile != null) sb.Append(" font=").Append(FontFile);
         if (InspectFile != null) sb.Append(" inspect=").Append(InspectFile);
+        if (Bench != null) sb.Append(" bench=").Append(Bench);
         return sb.ToString();
     }
 }

@@ -29,6 +29,8 @@ public static class HostProgram
             return ExitOk;
         }
 
+        // Font lookup (fontconfig, large files) runs while the display is checked and the window opens.
+        var fonts = options.Bench is "bare-startup" or "bare-frames" ? null : Text.FontLocator.Start(options.FontFile);
         string displayProblem = CheckDisplay();
         if (displayProblem != null)
         {
@@ -36,14 +38,31 @@ public static class HostProgram
             return ExitNoDisplay;
         }
 
+        if (options.Bench is "bare-startup" or "bare-frames") return RunBare(options);
+
+        RuntimeScene scene;
+        try
+        {
+            scene = options.Bench == "frames"
+                ? new RuntimeScene(options.WithScene(RuntimeScene.FallbackScene), fonts, Bench.BenchScene.Grow)
+                : new RuntimeScene(options, fonts);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a file named on the command line can fail this early.
+            Console.Error.WriteLine($"error: --inspect {options.InspectFile}: {e.Message}");
+            return ExitUsage;
+        }
+
         HostGame game = null;
         try
         {
-            game = new HostGame(options, new ProofScene());
+            game = new HostGame(options, scene, fonts);
             game.Run();
+            if (game.BenchReport != null) Console.Out.WriteLine(game.BenchReport);
             return game.ExitCode;
         }
-        catch (Exception e) when (game == null || !game.WindowOpened)
+        catch (Exception e) when (game == null || !game.DeviceReady)
         {
             string detail = SdlNative.IsAvailable ? SdlNative.LastError() : null;
             Console.Error.WriteLine($"error: could not open the game window: {e.GetBaseException().Message}" +
@@ -53,14 +72,21 @@ public static class HostProgram
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"error: the game stopped on an unexpected fault: {e.Message}");
-            Console.Error.WriteLine(e);
+            HostLog.Error($"the game stopped on an unexpected fault: {e}");
             return ExitCrash;
         }
         finally
         {
             game?.Dispose();
         }
+    }
+
+    private static int RunBare(HostOptions options)
+    {
+        using var bare = new Bench.BareGame(options);
+        bare.Run();
+        Console.Out.WriteLine(bare.BenchReport);
+        return ExitOk;
     }
 
     private const string VirtualDisplayHint =

@@ -1,4 +1,3 @@
-using Haoli.Desktop.Audio;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
@@ -9,14 +8,12 @@ namespace Haoli.Desktop;
 /// <summary>What the host gives whatever it runs: the device and the shared drawing/sound services.</summary>
 public sealed class HostServices
 {
+    public HostGame Host { get; init; }
     public GraphicsDevice Device { get; init; }
     public QuadBatch Batch { get; init; }
     public TextRenderer Text { get; init; }
-    public SoundPlayer Sound { get; init; }
     public InputLatch Input { get; init; }
     public HostOptions Options { get; init; }
-    /// <summary>Null unless --inspect was given.</summary>
-    public InspectWriter Inspect { get; init; }
 }
 
 /// <summary>The thing the window runs: one update and one draw per frame.</summary>
@@ -29,6 +26,9 @@ public interface IHostScene
 
     /// <summary>Draws into the current target, which is exactly the game view (<paramref name="view"/>).</summary>
     void Draw(in GameViewport view);
+
+    /// <summary>Checked after every frame: true closes the window.</summary>
+    bool QuitRequested { get; }
 
     /// <summary>Asked when the window is closing or the frame budget of --frames is spent.</summary>
     void Unload();

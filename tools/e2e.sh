@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The real window under a virtual display: screenshot not blank, a latched click and key tap,
-# the command line's error paths, and a clean exit.
+# The real window under a virtual display: the command line's error paths, screenshots of the
+# demo and the title scene that are not blank, a click on the demo button found through the
+# inspect file that changes the demo label, a clean exit, and no error in the game's log.
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -50,18 +51,8 @@ else
   fail "unreachable display (rc=$rc)"; cat "$work/baddisplay.txt" >&2
 fi
 
-# 2. Screenshot of frame 30, then exit 0.
-set +e
-xvfb dotnet "$bin" --windowed --screenshot "$work/shot.png" --frames 30 >"$work/shot.txt" 2>&1; rc=$?
-set -e
-if [[ $rc -eq 0 && -s "$work/shot.png" ]]; then
-  pass "screenshot run exits 0 and writes the PNG"
-else
-  fail "screenshot run (rc=$rc)"; cat "$work/shot.txt" >&2
-fi
-
-# A blank or single-colour frame means nothing was drawn: ask for many colours and real text pixels.
-if [[ -s "$work/shot.png" ]] && python3 - "$work/shot.png" <<'PY'
+# 2. Screenshots of frame 30 (demo and title scene), exit 0, not blank, no error logged.
+cat >"$work/blank.py" <<'PY'
 import struct, sys, zlib
 data = open(sys.argv[1], 'rb').read()
 assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
@@ -100,32 +91,68 @@ for y in range(h):
         if min(px) > 220: bright += 1
     prev = line
 print(f'e2e: screenshot {w}x{h}, {len(colours)} colours, {bright} near-white samples')
-sys.exit(0 if len(colours) >= 64 and bright >= 50 else 1)
+# The demo must show its white text; other scenes only need to be more than a flat fill.
+need_bright = int(sys.argv[2]) if len(sys.argv) > 2 else 50
+sys.exit(0 if len(colours) >= 64 and bright >= need_bright else 1)
 PY
-then
-  pass "screenshot is not blank"
-else
-  fail "screenshot is blank or nearly so"
-fi
 
-# 3. Quick click and key tap in a live window, read back from the inspect file; then Alt+F4.
+log_errors() { grep -hE '^[0-9:.]+ ERROR' "$1"/logs/*.log 2>/dev/null || true; }
+
+for scene in Demo Start; do
+  shot="$work/$scene.png"
+  bright=50; [[ $scene == Demo ]] || bright=0
+  set +e
+  xvfb dotnet "$bin" --windowed --scene "$scene" --data-dir "$work/data-$scene" --screenshot "$shot" --frames 30 >"$work/$scene.txt" 2>&1; rc=$?
+  set -e
+  if [[ $rc -eq 0 && -s "$shot" ]]; then
+    pass "$scene: screenshot run exits 0 and writes the PNG"
+  else
+    fail "$scene: screenshot run (rc=$rc)"; cat "$work/$scene.txt" >&2
+  fi
+  if [[ -s "$shot" ]] && python3 "$work/blank.py" "$shot" "$bright"; then pass "$scene: screenshot is not blank"; else fail "$scene: screenshot is blank or nearly so"; fi
+  errors=$(log_errors "$work/data-$scene")
+  if [[ -z "$errors" ]]; then pass "$scene: no error in the log"; else fail "$scene: errors in the log"; echo "$errors" >&2; fi
+  [[ -n "${E2E_KEEP:-}" && -s "$shot" ]] && cp "$shot" "$E2E_KEEP/" || true
+done
+
+# 3. The live demo: find the button in the inspect file, click it, see the label change; Alt+F4.
 cat >"$work/live.sh" <<'LIVE'
 set -u
 bin=$1; work=$2
-dotnet "$bin" --windowed --inspect "$work/state.json" >"$work/live.txt" 2>&1 &
+state="$work/state.json"
+dotnet "$bin" --windowed --scene Demo --data-dir "$work/data-live" --inspect "$state" >"$work/live.txt" 2>&1 &
 pid=$!
-for _ in $(seq 1 200); do [[ -f "$work/state.json" ]] && break; sleep 0.1; done
-sleep 0.5
+read_state() { python3 - "$state" "$1" <<'PY'
+import json, sys
+state = json.load(open(sys.argv[1]))
+what = sys.argv[2]
+objects = {o["path"]: o for o in state.get("objects", [])}
+if what == "scene":
+    print(state.get("scene", ""))
+elif what == "button":
+    w = objects["DemoCanvas/DemoButton"]["window"]
+    print(int(w["centerX"]), int(w["centerY"]))
+elif what == "status":
+    print(objects["DemoCanvas/Status"]["label"]["text"])
+PY
+}
+for _ in $(seq 1 300); do
+  [[ -f "$state" ]] && [[ "$(read_state scene 2>/dev/null)" == "Demo" ]] && break
+  sleep 0.1
+done
 wid=$(xdotool search --name . 2>/dev/null | head -1)
 echo "title=$(xdotool getwindowname "$wid" 2>/dev/null)" >"$work/title.txt"
-# Centre of the proof box: x 50% of 1280, y 30% of 720 from the bottom.
-xdotool mousemove 640 504
+read_state status >"$work/before.txt" 2>&1
+read -r x y < <(read_state button)
+echo "button at $x,$y" >"$work/where.txt"
+xdotool mousemove --window "$wid" "$x" "$y"
 sleep 0.2
 xdotool click 1
-sleep 0.3
-xdotool key e
-sleep 0.3
-cp "$work/state.json" "$work/after.json"
+for _ in $(seq 1 50); do
+  read_state status >"$work/after.txt" 2>/dev/null
+  [[ "$(cat "$work/after.txt")" != "$(cat "$work/before.txt")" ]] && break
+  sleep 0.1
+done
 xdotool key alt+F4
 for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 if kill -0 "$pid" 2>/dev/null; then kill "$pid"; echo 99 >"$work/live.rc"; exit 0; fi
@@ -134,18 +161,47 @@ LIVE
 xvfb bash "$work/live.sh" "$bin" "$work" || true
 
 if grep -q "title=毫厘" "$work/title.txt" 2>/dev/null; then pass "window title is 毫厘"; else fail "window title"; cat "$work/title.txt" >&2 || true; fi
-if grep -q '"clicks": 1' "$work/after.json" 2>/dev/null && grep -q '"boxColor": "green"' "$work/after.json" \
-   && grep -q "click latched: .* on box" "$work/live.txt"; then
-  pass "a quick xdotool click is latched and changes the box"
+before=$(cat "$work/before.txt" 2>/dev/null || true)
+after=$(cat "$work/after.txt" 2>/dev/null || true)
+if [[ "$before" == "还没有点击" && "$after" == "已点击 clicked" ]]; then
+  pass "a click on the demo button (at $(cut -d' ' -f3 "$work/where.txt" 2>/dev/null)) changes the label"
 else
-  fail "click not latched"; cat "$work/after.json" "$work/live.txt" >&2 || true
+  fail "demo label before \"$before\", after \"$after\""; cat "$work/where.txt" "$work/live.txt" >&2 || true
 fi
-if grep -q '"keys": 1' "$work/after.json" 2>/dev/null && grep -q "key latched: .* E" "$work/live.txt"; then
-  pass "a quick key tap is latched"
+if [[ "$(cat "$work/live.rc" 2>/dev/null)" == "0" ]]; then pass "Alt+F4 closes the window with exit 0"; else fail "clean exit (rc=$(cat "$work/live.rc" 2>/dev/null))"; tail -5 "$work/live.txt" >&2 || true; fi
+errors=$(log_errors "$work/data-live")
+if [[ -n "$(ls "$work"/data-live/logs/*.log 2>/dev/null)" && -z "$errors" ]]; then pass "live run: a log file and no error in it"; else fail "live run log"; echo "$errors" >&2; fi
+
+# 4. The title scene's quit sign (a world sprite, found through the camera) closes the game.
+cat >"$work/quit.sh" <<'QUIT'
+set -u
+bin=$1; work=$2
+state="$work/title.json"
+dotnet "$bin" --windowed --data-dir "$work/data-quit" --inspect "$state" >"$work/quit.txt" 2>&1 &
+pid=$!
+where() { python3 - "$state" <<'PY'
+import json, sys
+objects = {o["path"]: o for o in json.load(open(sys.argv[1]))["objects"]}
+w = objects["fbutton3"]["window"]
+print(int(w["centerX"]), int(w["centerY"]))
+PY
+}
+for _ in $(seq 1 300); do [[ -f "$state" ]] && where >/dev/null 2>&1 && break; sleep 0.1; done
+wid=$(xdotool search --name . 2>/dev/null | head -1)
+read -r x y < <(where)
+xdotool mousemove --window "$wid" "$x" "$y"
+sleep 0.2
+xdotool click 1
+for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$pid" 2>/dev/null; then kill "$pid"; echo 99 >"$work/quit.rc"; exit 0; fi
+wait "$pid"; echo $? >"$work/quit.rc"
+QUIT
+xvfb bash "$work/quit.sh" "$bin" "$work" || true
+if [[ "$(cat "$work/quit.rc" 2>/dev/null)" == "0" ]]; then
+  pass "the title's quit sign closes the window with exit 0"
 else
-  fail "key tap not latched"
+  fail "quit from the title (rc=$(cat "$work/quit.rc" 2>/dev/null))"; tail -5 "$work/quit.txt" >&2 || true
 fi
-if [[ "$(cat "$work/live.rc" 2>/dev/null)" == "0" ]]; then pass "Alt+F4 closes the window with exit 0"; else fail "clean exit (rc=$(cat "$work/live.rc" 2>/dev/null))"; fi
 
 echo "e2e: $passed passed, $failed failed"
 [[ $failed -eq 0 ]]

@@ -20,7 +20,8 @@ public sealed class SoundVoice
 {
     internal SoundEffectInstance Instance;
     internal LoadedSound Tag;
-    public bool IsPlaying => Instance is { State: SoundState.Playing };
+    public bool IsPlaying => Instance is { IsDisposed: false, State: SoundState.Playing };
+    public bool IsPaused => Instance is { IsDisposed: false, State: SoundState.Paused };
 }
 
 /// <summary>
@@ -34,10 +35,13 @@ public sealed class SoundPlayer : IDisposable
     private readonly Action<string> _warn;
     private readonly List<SoundEffect> _effects = new();
     private bool _silent;
+    private bool _limitWarned;
 
-    public SoundPlayer(Action<string> warn)
+    /// <param name="silent">Start without a device at all (headless tools and tests).</param>
+    public SoundPlayer(Action<string> warn, bool silent = false)
     {
         _warn = warn ?? (_ => { });
+        _silent = silent;
     }
 
     /// <summary>True once the audio device failed; every call after that is a no-op.</summary>
@@ -89,6 +93,12 @@ public sealed class SoundPlayer : IDisposable
             voice.Instance.Volume = Math.Clamp(volume, 0f, 1f);
             voice.Instance.Play();
         }
+        catch (InstancePlayLimitException)
+        {
+            // Too many voices at once: drop this one, keep the rest (and the device) going.
+            if (!_limitWarned) _warn("Too many sounds at once; some are skipped.");
+            _limitWarned = true;
+        }
         catch (Exception e) when (IsAudioFailure(e))
         {
             GoSilent(e);
@@ -100,6 +110,21 @@ public sealed class SoundPlayer : IDisposable
     {
         if (_silent || voice?.Instance == null) return;
         try { voice.Instance.Stop(); }
+        catch (Exception e) when (IsAudioFailure(e)) { GoSilent(e); }
+    }
+
+    /// <summary>Holds a playing voice where it is; <see cref="Resume"/> carries on from there.</summary>
+    public void Pause(SoundVoice voice)
+    {
+        if (_silent || voice?.Instance == null || voice.Instance.IsDisposed) return;
+        try { if (voice.Instance.State == SoundState.Playing) voice.Instance.Pause(); }
+        catch (Exception e) when (IsAudioFailure(e)) { GoSilent(e); }
+    }
+
+    public void Resume(SoundVoice voice)
+    {
+        if (_silent || voice?.Instance == null || voice.Instance.IsDisposed) return;
+        try { if (voice.Instance.State == SoundState.Paused) voice.Instance.Resume(); }
         catch (Exception e) when (IsAudioFailure(e)) { GoSilent(e); }
     }
 

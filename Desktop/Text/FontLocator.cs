@@ -16,6 +16,8 @@ public sealed class FontSelection
 {
     public List<FontFace> Faces { get; } = new();
     public bool HasCjk { get; set; }
+    /// <summary>The face that draws Chinese (null without one).</summary>
+    public FontFace CjkFace { get; set; }
     /// <summary>Set when something the player should fix was found (no CJK font, a bad --font).</summary>
     public string Warning { get; set; }
 }
@@ -33,6 +35,12 @@ public static class FontLocator
         "No Chinese font was found, so Chinese text will not show. Install one, for example " +
         "`sudo apt-get install fonts-noto-cjk` (Debian/Ubuntu), `sudo dnf install google-noto-sans-cjk-fonts` " +
         "(Fedora), or start the game with --font FILE.";
+
+    /// <summary>
+    /// Starts <see cref="Locate"/> on a worker: it runs fontconfig and reads large files, which can
+    /// happen while the window opens.
+    /// </summary>
+    public static Task<FontSelection> Start(string overrideSpec) => Task.Run(() => Locate(overrideSpec));
 
     public static FontSelection Locate(string overrideSpec)
     {
@@ -52,6 +60,7 @@ public static class FontLocator
                 selection.Faces.Add(face);
                 seen.Add($"{face.Path}#{face.Index}");
                 selection.HasCjk = SafeHasGlyphs(face, CjkSample);
+                if (selection.HasCjk) selection.CjkFace = face;
             }
         }
 
@@ -65,6 +74,7 @@ public static class FontLocator
                 seen.Add($"{path}#{index}");
                 selection.Faces.Add(face);
                 selection.HasCjk = true;
+                selection.CjkFace = face;
                 break;
             }
         }

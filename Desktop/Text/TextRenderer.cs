@@ -83,6 +83,7 @@ public sealed class TextBlock
     private string _source;
     private int _size;
     private int? _width;
+    private bool _rich;
     private Point _measured;
 
     internal TextBlock(TextRenderer owner)
@@ -96,17 +97,20 @@ public sealed class TextBlock
 
     /// <param name="text">Label text with optional colour markup.</param>
     /// <param name="wrapWidth">Wrap at this many pixels; null keeps each line whole.</param>
-    public void Set(string text, float pixelSize, int? wrapWidth)
+    /// <param name="rich">False shows the text as typed, tags included.</param>
+    public void Set(string text, float pixelSize, int? wrapWidth, bool rich = true)
     {
         int size = TextRenderer.QuantizeSize(pixelSize);
-        if (size == _size && wrapWidth == _width && string.Equals(text, _source, StringComparison.Ordinal)) return;
+        if (size == _size && wrapWidth == _width && rich == _rich && string.Equals(text, _source, StringComparison.Ordinal)) return;
         _source = text;
         _size = size;
         _width = wrapWidth;
+        _rich = rich;
         if (!_owner.HasFonts) { _measured = Point.Zero; return; }
         _layout.Font = _owner.Font(size);
         _layout.Width = wrapWidth;
-        _layout.Text = _owner.Convert(text ?? string.Empty);
+        // The layout only reads commands after a private-use prefix, so plain text passes through as typed.
+        _layout.Text = rich ? _owner.Convert(text ?? string.Empty) : (text ?? string.Empty).Replace(RichText.CommandPrefix, ' ');
         _measured = _layout.Size;
     }
 

@@ -30,6 +30,9 @@ public sealed class LineDisplay : WorldDisplay
         _count = points.Length;
     }
 
+    /// <summary>Replaces the points, as a scene document writes them ("Points": [[x, y], ...]).</summary>
+    public Vector3[] Points { set => SetPositions(value ?? Array.Empty<Vector3>()); }
+
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));

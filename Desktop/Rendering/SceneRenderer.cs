@@ -1,0 +1,275 @@
+using Haoli.Desktop.Text;
+using Haoli.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NVector3 = System.Numerics.Vector3;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using EColor = Haoli.Engine.Color;
+using EngineAlign = Haoli.Engine.TextAlign;
+using HostAlign = Haoli.Desktop.Text.TextAlign;
+
+namespace Haoli.Desktop.Rendering;
+
+/// <summary>
+/// Draws what a runtime holds into the game view: per camera its background and the world's
+/// sprites and lines in drawing order, then the canvases' images and labels back to front. All
+/// buffers are kept between frames, so a steady scene allocates nothing here.
+/// </summary>
+public sealed class SceneRenderer
+{
+    /// <summary>Glow ring radius as a fraction of the view height.</summary>
+    public const float GlowRadius = 0.008f;
+    private const int GlowSteps = 12;
+
+    // Premultiplied colours add straight onto the target.
+    private static readonly BlendState Additive = new()
+    {
+        Name = "Glow",
+        ColorSourceBlend = Blend.One,
+        AlphaSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaDestinationBlend = Blend.One,
+    };
+
+    private static readonly Vector2[] GlowDirections = MakeDirections();
+
+    private readonly QuadBatch _batch;
+    private readonly TextRenderer _text;
+    private readonly TextureCache _textures;
+    private readonly List<WorldDisplay> _world = new(256);
+    private readonly List<Component> _ui = new(256);
+    private readonly Dictionary<Label, TextBlock> _blocks = new();
+    private readonly List<Label> _staleBlocks = new();
+    private Vector2[] _points = new Vector2[64];
+    private int _sweepCountdown;
+
+    public SceneRenderer(QuadBatch batch, TextRenderer text, TextureCache textures)
+    {
+        _batch = batch;
+        _text = text;
+        _textures = textures;
+    }
+
+    /// <summary>What the last frame drew (for benches and the inspect file).</summary>
+    public int SpritesDrawn { get; private set; }
+    public int LinesDrawn { get; private set; }
+    public int ImagesDrawn { get; private set; }
+    public int LabelsDrawn { get; private set; }
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        SpritesDrawn = LinesDrawn = ImagesDrawn = LabelsDrawn = 0;
+        var device = _batch.GraphicsDevice;
+        var cameras = runtime.Cameras;
+        if (cameras.Count == 0) device.Clear(XnaColor.Black);
+        else
+        {
+            runtime.CollectWorldDrawables(_world);
+            float aspect = width / (float)Math.Max(1, height);
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                var bg = camera.Background;
+                device.Clear(new XnaColor(Clamp(bg.r), Clamp(bg.g), Clamp(bg.b), 1f));
+                DrawWorld(camera, aspect, height);
+            }
+        }
+        DrawUi(runtime, width, height);
+        if (--_sweepCountdown <= 0) SweepBlocks();
+    }
+
+    // ----- world -----
+
+    private void DrawWorld(Camera camera, float aspect, int height)
+    {
+        var o = camera.SceneObject;
+        var p = o.Position;
+        float size = camera.OrthographicSize;
+        var view = Matrix.CreateTranslation(-p.X, -p.Y, 0) * Matrix.CreateRotationZ(-o.Angle * MathF.PI / 180f);
+        var projection = Matrix.CreateOrthographicOffCenter(-size * aspect, size * aspect, -size, size, -1, 1);
+        float unitsPerPixel = 2f * size / Math.Max(1, height);
+
+        _batch.Begin(view * projection, yUp: true, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        for (int i = 0; i < _world.Count; i++)
+        {
+            switch (_world[i])
+            {
+                case SpriteDisplay s: DrawSprite(s, unitsPerPixel * height); break;
+                case LineDisplay l: DrawLine(l); break;
+            }
+        }
+        _batch.End();
+    }
+
+    private void DrawSprite(SpriteDisplay display, float viewHeightUnits)
+    {
+        var sprite = display.Sprite;
+        var texture = sprite.Texture;
+        Span<NVector3> c = stackalloc NVector3[4];
+        if (!display.GetWorldCorners(c)) return;
+        SpriteUv(sprite, out Vector2 uv0, out Vector2 uv1);
+        var tint = display.Color;
+        var material = display.Material;
+        if (material is { ShaderMissing: false })
+        {
+            var b = material.BaseColor;
+            tint = new EColor(tint.r * b.r, tint.g * b.g, tint.b * b.b, tint.a * b.a);
+            if (material.Shader == ShaderKind.Lit && material.EmissionEnabled)
+                DrawGlow(texture, c, uv0, uv1, material.EmissionColor, tint.a, viewHeightUnits * GlowRadius);
+        }
+        var gpu = _textures.Get(texture);
+        _batch.DrawQuad(gpu, V(c[3]), V(c[2]), V(c[0]), V(c[1]), uv0, uv1, Premultiplied(tint));
+        SpritesDrawn++;
+    }
+
+    // A halo without shaders: the sprite's shape in the emission colour, added in two rings of
+    // offset copies behind the sprite, so it shows only around its edges.
+    private void DrawGlow(Haoli.Engine.Texture texture, ReadOnlySpan<NVector3> c, Vector2 uv0, Vector2 uv1, EColor emission, float alpha, float radius)
+    {
+        float peak = Math.Max(Math.Max(emission.r, emission.g), Math.Max(emission.b, 1e-4f));
+        // Brighter emission means a wider, stronger halo; hue comes from the channels' ratio.
+        float strength = Math.Clamp(peak, 0f, 3f);
+        float k = 0.11f * Math.Clamp(alpha, 0f, 1f);
+        var color = new XnaColor(Clamp(emission.r / peak) * k, Clamp(emission.g / peak) * k, Clamp(emission.b / peak) * k, k);
+        var silhouette = _textures.GetSilhouette(texture);
+        Vector2 tl = V(c[3]), tr = V(c[2]), bl = V(c[0]), br = V(c[1]);
+        _batch.SetBlend(Additive);
+        for (int ring = 1; ring <= 2; ring++)
+        {
+            float r = radius * (0.5f + 0.5f * strength) * ring * 0.5f;
+            for (int i = 0; i < GlowSteps; i++)
+            {
+                var d = GlowDirections[i] * r;
+                _batch.DrawQuad(silhouette, tl + d, tr + d, bl + d, br + d, uv0, uv1, color);
+            }
+        }
+        _batch.SetBlend(BlendState.AlphaBlend);
+    }
+
+    private void DrawLine(LineDisplay line)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        if (_points.Length < n) _points = new Vector2[Math.Max(n, _points.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var p = line.GetWorldPosition(i);
+            _points[i] = new Vector2(p.X, p.Y);
+        }
+        EColor a = line.StartColor, b = line.EndColor;
+        var material = line.Material;
+        if (material is { ShaderMissing: false })
+        {
+            var m = material.BaseColor;
+            a = new EColor(a.r * m.r, a.g * m.g, a.b * m.b, a.a * m.a);
+            b = new EColor(b.r * m.r, b.g * m.g, b.b * m.b, b.a * m.a);
+        }
+        _batch.DrawPolyline(_points.AsSpan(0, n), line.Loop, line.StartWidth, line.EndWidth, Premultiplied(a), Premultiplied(b));
+        LinesDrawn++;
+    }
+
+    // ----- canvases -----
+
+    private void DrawUi(Runtime runtime, int width, int height)
+    {
+        runtime.CollectUiDrawables(_ui);
+        if (_ui.Count == 0) return;
+        float scale = Canvas.ScaleFor(runtime);
+        // y down, like text layout; rectangles are flipped from the runtime's bottom-left origin.
+        _batch.Begin(QuadBatch.ScreenPixels(width, height), yUp: false, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        for (int i = 0; i < _ui.Count; i++)
+        {
+            var rect = _ui[i].SceneObject.GetComponent<UiRect>();
+            if (rect == null) continue;
+            var r = rect.ScreenRect;
+            float top = height - (r.Y + r.Height);
+            switch (_ui[i])
+            {
+                case Image image: DrawImage(image, new Vector2(r.X, top), new Vector2(r.X + r.Width, top + r.Height)); break;
+                case Label label: DrawLabel(label, r, top, scale); break;
+            }
+        }
+        _batch.End();
+    }
+
+    private void DrawImage(Image image, Vector2 min, Vector2 max)
+    {
+        var color = Premultiplied(image.Color);
+        var sprite = image.Sprite;
+        if (sprite == null) _batch.FillRectangle(min, max, color);
+        else
+        {
+            var t = sprite.Texture;
+            var s = sprite.Rect;
+            var source = new Rectangle(s.X, t.Height - (s.Y + s.Height), s.Width, s.Height);
+            _batch.DrawTexture(_textures.Get(t), min, max, source, color, false);
+        }
+        ImagesDrawn++;
+    }
+
+    private void DrawLabel(Label label, in Rect r, float top, float scale)
+    {
+        if (!_text.HasFonts || label.Text.Length == 0) return;
+        if (!_blocks.TryGetValue(label, out var block))
+        {
+            block = _text.CreateBlock();
+            _blocks.Add(label, block);
+        }
+        int w = Math.Max(1, (int)MathF.Round(r.Width));
+        block.Set(label.Text, label.FontSize * scale, w, label.RichText);
+        var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), w, Math.Max(1, (int)MathF.Round(r.Height)));
+        Split(label.Alignment, out HostAlign h, out TextVerticalAlign v);
+        block.Draw(_batch, box, Premultiplied(label.Color), h, v);
+        LabelsDrawn++;
+    }
+
+    private static void Split(EngineAlign a, out HostAlign h, out TextVerticalAlign v)
+    {
+        int i = (int)a;
+        h = (i % 3) switch { 0 => HostAlign.Left, 1 => HostAlign.Center, _ => HostAlign.Right };
+        v = (i / 3) switch { 0 => TextVerticalAlign.Top, 1 => TextVerticalAlign.Middle, _ => TextVerticalAlign.Bottom };
+    }
+
+    // Labels of objects that are gone give their layouts back now and then.
+    private void SweepBlocks()
+    {
+        _sweepCountdown = 120;
+        _staleBlocks.Clear();
+        foreach (var label in _blocks.Keys)
+            if (label.IsDestroyed) _staleBlocks.Add(label);
+        for (int i = 0; i < _staleBlocks.Count; i++) _blocks.Remove(_staleBlocks[i]);
+        _staleBlocks.Clear();
+    }
+
+    // ----- helpers -----
+
+    /// <summary>
+    /// A sprite's rectangle as texture coordinates of the uploaded (top row first) texture:
+    /// <paramref name="uv0"/> at the sprite's top left, <paramref name="uv1"/> at its bottom right.
+    /// </summary>
+    public static void SpriteUv(Sprite sprite, out Vector2 uv0, out Vector2 uv1)
+    {
+        var t = sprite.Texture;
+        var r = sprite.Rect;
+        float iw = 1f / t.Width, ih = 1f / t.Height;
+        uv0 = new Vector2(r.X * iw, (t.Height - (r.Y + r.Height)) * ih);
+        uv1 = new Vector2((r.X + r.Width) * iw, (t.Height - r.Y) * ih);
+    }
+
+    public static XnaColor Premultiplied(EColor c) => TextureFactory.Premultiply(c.r, c.g, c.b, c.a);
+
+    private static float Clamp(float v) => Math.Clamp(v, 0f, 1f);
+
+    private static Vector2 V(NVector3 v) => new(v.X, v.Y);
+
+    private static Vector2[] MakeDirections()
+    {
+        var d = new Vector2[GlowSteps];
+        for (int i = 0; i < GlowSteps; i++)
+        {
+            float a = i * MathF.Tau / GlowSteps;
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return d;
+    }
+}

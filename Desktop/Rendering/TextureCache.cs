@@ -1,0 +1,143 @@
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Haoli.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the runtime's textures. Each runtime texture carries its copy in
+/// <see cref="Haoli.Engine.Texture.HostData"/>; it is uploaded the first time it is drawn and again
+/// whenever the texture's version moves on (pixels changed at run time).
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public WeakReference<Haoli.Engine.Texture> Owner;
+        // White copy with the texture's alpha, made only for textures drawn with a glow.
+        public Texture2D Silhouette;
+        public int SilhouetteVersion;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly List<Entry> _entries = new();
+    private XnaColor[] _scratch = Array.Empty<XnaColor>();
+
+    public TextureCache(GraphicsDevice device) => _device = device;
+
+    /// <summary>Uploads made so far (first uploads and re-uploads).</summary>
+    public int Uploads { get; private set; }
+
+    public Texture2D Get(Haoli.Engine.Texture texture)
+    {
+        var e = EntryFor(texture);
+        if (e.Gpu == null || e.Version != texture.Version)
+        {
+            Fill(texture, silhouette: false);
+            e.Gpu.SetData(_scratch, 0, texture.Width * texture.Height);
+            e.Version = texture.Version;
+            Uploads++;
+        }
+        return e.Gpu;
+    }
+
+    /// <summary>The texture's shape in white (premultiplied), for tinted glow passes.</summary>
+    public Texture2D GetSilhouette(Haoli.Engine.Texture texture)
+    {
+        var e = EntryFor(texture);
+        if (e.Silhouette == null || e.SilhouetteVersion != texture.Version)
+        {
+            e.Silhouette ??= new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+            Fill(texture, silhouette: true);
+            e.Silhouette.SetData(_scratch, 0, texture.Width * texture.Height);
+            e.SilhouetteVersion = texture.Version;
+        }
+        return e.Silhouette;
+    }
+
+    private Entry EntryFor(Haoli.Engine.Texture texture)
+    {
+        if (texture.HostData is Entry e && e.Gpu != null && !e.Gpu.IsDisposed
+            && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height)
+            return e;
+        if (texture.HostData is Entry stale) Release(stale);
+        e = new Entry
+        {
+            Gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color),
+            Version = int.MinValue,
+            Owner = new WeakReference<Haoli.Engine.Texture>(texture),
+        };
+        texture.HostData = e;
+        _entries.Add(e);
+        return e;
+    }
+
+    private void Fill(Haoli.Engine.Texture texture, bool silhouette)
+    {
+        int n = texture.Width * texture.Height;
+        if (_scratch.Length < n) _scratch = new XnaColor[n];
+        ToGpuPixels(texture, _scratch, silhouette);
+    }
+
+    /// <summary>
+    /// Runtime pixels (straight RGBA, bottom row first) as GPU pixels (premultiplied, top row first);
+    /// with <paramref name="silhouette"/>, white with the same alpha.
+    /// </summary>
+    public static void ToGpuPixels(Haoli.Engine.Texture texture, Span<XnaColor> into, bool silhouette)
+    {
+        int w = texture.Width, h = texture.Height;
+        if (into.Length < w * h) throw new ArgumentException($"need room for {w * h} pixels", nameof(into));
+        var src = texture.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int s = (h - 1 - y) * w * 4;
+            int d = y * w;
+            for (int x = 0; x < w; x++, s += 4)
+            {
+                byte a = src[s + 3];
+                into[d + x] = silhouette
+                    ? new XnaColor(a, a, a, a)
+                    : a == 255
+                        ? new XnaColor(src[s], src[s + 1], src[s + 2], (byte)255)
+                        : new XnaColor((byte)((src[s] * a + 127) / 255), (byte)((src[s + 1] * a + 127) / 255), (byte)((src[s + 2] * a + 127) / 255), a);
+            }
+        }
+    }
+
+    /// <summary>Number of GPU copies held.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// Frees the GPU copies of runtime textures that have been collected (textures made by the
+    /// objects of a scene that is gone). Cheap enough to run now and then; allocates nothing.
+    /// </summary>
+    public void Sweep()
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.Owner.TryGetTarget(out _)) continue;
+            e.Gpu?.Dispose();
+            e.Silhouette?.Dispose();
+            _entries.RemoveAt(i);
+        }
+    }
+
+    private void Release(Entry e)
+    {
+        e.Gpu?.Dispose();
+        e.Silhouette?.Dispose();
+        _entries.Remove(e);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries)
+        {
+            e.Gpu?.Dispose();
+            e.Silhouette?.Dispose();
+        }
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,246 @@
+using Haoli.Desktop.Audio;
+using Haoli.Desktop.Input;
+using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Text;
+using Haoli.Engine;
+using Microsoft.Xna.Framework.Input.Touch;
+using NVector2 = System.Numerics.Vector2;
+using Touch = Haoli.Engine.Touch;
+using TouchPhase = Haoli.Engine.TouchPhase;
+
+namespace Haoli.Desktop;
+
+/// <summary>
+/// Runs the game's runtime in the window: reports the window's input to it each frame, steps it
+/// with the frame's real time, draws what it holds and closes the window when the game quits.
+/// The runtime's log goes to the console and to a file in the data folder's "logs".
+/// </summary>
+public sealed class RuntimeScene : IHostScene
+{
+    /// <summary>Started when the asked-for scene does not exist (content still being written).</summary>
+    public const string FallbackScene = "Demo";
+
+    private readonly HostOptions _options;
+    private readonly Log _log;
+    private readonly FileLogSink _fileLog;
+    private readonly string _dataPath;
+    private readonly InputBridge _bridge = new();
+    private Touch[] _touches = new Touch[10];
+    private int _lastTouchCount;
+    private bool _touchPanel;
+    private double _nextTouchCheck;
+    private bool _frameOpen;
+
+    private HostServices _s;
+    private Runtime _runtime;
+    private TextureCache _textures;
+    private SceneRenderer _renderer;
+    private readonly SoundPlayer _sound;
+    private readonly DeviceAudio _audio;
+    private readonly SceneInspector _inspector;
+    private readonly Task<Runtime> _prepare;
+    private readonly Task<FontSelection> _fonts;
+    private int _sweptLoadCount;
+    private int _sweepCountdown = SweepFrames;
+    private const int SweepFrames = 600;
+    private Action<string> _oldInfo, _oldWarning, _oldError;
+
+    /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
+    /// <param name="afterLoad">Runs once the first scene is loaded (benches grow the scene there).</param>
+    public RuntimeScene(HostOptions options, Task<FontSelection> fonts, Action<Runtime> afterLoad = null)
+    {
+        _options = options;
+        _fonts = fonts;
+        AfterLoad = afterLoad;
+        _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        // Locked sinks: the scene loads on a worker while the window opens on the main thread.
+        _log = new Log(new LockedSink(new ConsoleLogSink()));
+        try
+        {
+            _fileLog = new FileLogSink(_dataPath);
+            _log.AddSink(new LockedSink(_fileLog));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The log cannot be written in {_dataPath} ({e.Message}); it goes to the console only.");
+        }
+        // From here on the host's own messages land in the game's log too.
+        _oldInfo = HostLog.InfoSink;
+        _oldWarning = HostLog.WarningSink;
+        _oldError = HostLog.ErrorSink;
+        HostLog.InfoSink = _log.Info;
+        HostLog.WarningSink = _log.Warning;
+        HostLog.ErrorSink = _log.Error;
+
+        _sound = new SoundPlayer(_log.Warning);
+        _audio = new DeviceAudio(_sound);
+        if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
+        _prepare = Task.Run(Prepare);
+    }
+
+    public Action<Runtime> AfterLoad { get; }
+    public Runtime Runtime => _runtime;
+    public SceneRenderer Renderer => _renderer;
+    public string LogFile => _fileLog?.FilePath;
+    public bool QuitRequested => _runtime is { QuitRequested: true };
+
+    public void Load(HostServices services)
+    {
+        _s = services;
+        _textures = new TextureCache(services.Device);
+        _renderer = new SceneRenderer(services.Batch, services.Text, _textures);
+        // The scene has been loading while the window opened; what failed there fails here.
+        _runtime = _prepare.GetAwaiter().GetResult();
+        var view = services.Host.View;
+        _runtime.Input.SetScreenSize(view.Width, view.Height);
+        _sweptLoadCount = _runtime.Scenes.LoadCount;
+    }
+
+    // Runs on a worker while the window and its device are made: nothing here touches either.
+    private Runtime Prepare()
+    {
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataPath = _dataPath,
+            ComponentAssemblies = { typeof(Haoli.Game.GameQuit).Assembly },
+            Log = _log,
+            Audio = _audio,
+            ScreenWidth = HostGame.DefaultWidth,
+            ScreenHeight = HostGame.DefaultHeight,
+        });
+        _log.Info($"毫厘 starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
+        string scene = _options.Scene;
+        if (!runtime.Scenes.Exists(scene) && runtime.Scenes.Exists(FallbackScene))
+        {
+            _log.Warning($"Scene '{scene}' does not exist; starting in '{FallbackScene}' instead.");
+            scene = FallbackScene;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Sprites load through the prefetch; their text waits for the font lookup only if it must.
+        SpritePrefetch.Start(runtime, scene, SvgFontFace);
+        if (!runtime.Scenes.LoadNow(scene))
+            _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
+        else
+            _log.Info($"scene '{scene}' loaded in {clock.ElapsedMilliseconds} ms");
+        AfterLoad?.Invoke(runtime);
+        return runtime;
+    }
+
+    // The Chinese face draws the text inside SVG sprites too (it carries Latin as well).
+    private (string, int) SvgFontFace()
+    {
+        var fonts = _fonts.GetAwaiter().GetResult();
+        var face = fonts.CjkFace ?? (fonts.Faces.Count > 0 ? fonts.Faces[0] : null);
+        return (face?.Path, face?.Index ?? 0);
+    }
+
+    public void Update(float seconds)
+    {
+        // A frame whose drawing was skipped still ends before the next one begins.
+        if (_frameOpen) EndFrame();
+        var view = _s.Host.View;
+        _runtime.Input.SetScreenSize(view.Width, view.Height);
+        ReportInput(view);
+        _runtime.BeginFrame(seconds);
+        _frameOpen = true;
+    }
+
+    public void Draw(in GameViewport view)
+    {
+        _renderer.Draw(_runtime, view.Width, view.Height);
+        if (_frameOpen) EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        _frameOpen = false;
+        _runtime.EndFrame();
+        if (_inspector != null)
+        {
+            var facts = new SceneInspector.HostFacts
+            {
+                View = _s.Host.View,
+                Client = _s.Host.ClientBounds,
+                WindowScale = _s.Host.WindowScale,
+                CjkFont = _s.Text.HasCjk,
+                Silent = _sound.IsSilent,
+            };
+            try { _inspector.Tick(_runtime, facts); }
+            catch (IOException e) { _log.Warning($"The inspect file {_inspector.FilePath} could not be written: {e.Message}"); }
+        }
+        // GPU copies of run-time textures go once nothing holds the texture: look after each
+        // scene change and now and then (the collector frees the old scene's textures later).
+        if (_runtime.Scenes.LoadCount != _sweptLoadCount || --_sweepCountdown <= 0)
+        {
+            _sweptLoadCount = _runtime.Scenes.LoadCount;
+            _sweepCountdown = SweepFrames;
+            _textures.Sweep();
+        }
+    }
+
+    // ----- input -----
+
+    private void ReportInput(in GameViewport view)
+    {
+        _bridge.Report(_s.Input, _runtime.Input);
+        ReportTouches(view, _runtime.Input);
+    }
+
+    private void ReportTouches(in GameViewport view, Engine.Input input)
+    {
+        // Most desktops have no touch screen: look for one now and then, not every frame.
+        double now = _runtime.Time.RealTime;
+        if (now >= _nextTouchCheck)
+        {
+            _nextTouchCheck = now + 1.0;
+            try { _touchPanel = TouchPanel.GetCapabilities().IsConnected; }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { _touchPanel = false; }
+        }
+        if (!_touchPanel && _lastTouchCount == 0) return;
+
+        int count = 0;
+        if (_touchPanel)
+        {
+            var state = TouchPanel.GetState();
+            var scale = _s.Host.WindowScale;
+            foreach (var t in state)
+            {
+                TouchPhase phase;
+                switch (t.State)
+                {
+                    case TouchLocationState.Pressed: phase = TouchPhase.Began; break;
+                    case TouchLocationState.Moved: phase = TouchPhase.Moved; break;
+                    case TouchLocationState.Released: phase = TouchPhase.Ended; break;
+                    default: continue;
+                }
+                if (count == _touches.Length) Array.Resize(ref _touches, count * 2);
+                var p = view.BackBufferToView(t.Position.X * scale.X, t.Position.Y * scale.Y);
+                _touches[count++] = new Touch(t.Id, new NVector2(p.X, p.Y), phase);
+            }
+        }
+        // Report the frame after the last finger too, so fingers that vanished are let go.
+        if (count > 0 || _lastTouchCount > 0) input.ReportTouches(_touches.AsSpan(0, count));
+        _lastTouchCount = count;
+    }
+
+    public void Unload()
+    {
+        if (_frameOpen && _runtime != null) { _frameOpen = false; _runtime.EndFrame(); }
+        _textures?.Dispose();
+        _sound.Dispose();
+        HostLog.InfoSink = _oldInfo;
+        HostLog.WarningSink = _oldWarning;
+        HostLog.ErrorSink = _oldError;
+        _log.Info("毫厘 closed");
+        _fileLog?.Dispose();
+    }
+}
+
+/// <summary>Serialises writes to a sink that is not safe to share between threads.</summary>
+internal sealed class LockedSink(ILogSink inner) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        lock (this) inner.Write(level, message);
+    }
+}

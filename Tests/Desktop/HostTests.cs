@@ -1,0 +1,267 @@
+using System.Text.Json;
+using Haoli.Desktop;
+using Haoli.Desktop.Audio;
+using Haoli.Desktop.Input;
+using Haoli.Desktop.Rendering;
+using Haoli.Engine;
+using Microsoft.Xna.Framework.Input;
+using Xunit;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Haoli.Tests.Desktop;
+
+/// <summary>The host's window-free parts: input replay, the inspect snapshot, pixels, audio voices, options.</summary>
+public class HostTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "haoli-host-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    static HeadlessPlatform NewPlatform(int w, int h) => new(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
+
+    // A canvas with one button (300x100 reference units at the centre) and a label it rewrites.
+    static (Button button, Label label) DemoUi(Runtime r)
+    {
+        Button button = null;
+        Label label = null;
+        r.Batch(() =>
+        {
+            var canvas = r.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = r.CreateObject("Button", canvas);
+            var rect = b.AddComponent<UiRect>();
+            rect.SizeDelta = new NVector2(300, 100);
+            b.AddComponent<Image>();
+            button = b.AddComponent<Button>();
+            var t = r.CreateObject("Status", canvas);
+            t.AddComponent<UiRect>().AnchoredPosition = new NVector2(0, 300);
+            label = t.AddComponent<Label>();
+            label.Text = "还没有点击";
+        });
+        button.Clicked += () => label.Text = "已点击";
+        return (button, label);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_reaches_the_button_through_the_letterbox()
+    {
+        // 1280x800 window: the 1280x720 view has 40 px bars above and below.
+        var view = GameViewport.Fit(1280, 800);
+        Assert.Equal(40, view.Bounds.Y);
+        var p = NewPlatform(view.Width, view.Height);
+        var (_, label) = DemoUi(p.Runtime);
+        p.Step();
+        var latch = new InputLatch();
+        var bridge = new InputBridge();
+
+        // Window centre (y down, bars included) is the view centre.
+        latch.OnMouseButton(1, true, 640, 400);
+        latch.OnMouseButton(1, false, 640, 400);
+        latch.BeginFrame(view, NVector2One);
+        bridge.Report(latch, p.Input);
+        p.Step();
+        Assert.Equal("已点击", label.Text);
+        Assert.False(p.Input.MouseHeld);
+
+        // A press on the bar above the view misses the button.
+        label.Text = "x";
+        latch.OnMouseButton(1, true, 640, 10);
+        latch.OnMouseButton(1, false, 640, 10);
+        latch.BeginFrame(view, NVector2One);
+        bridge.Report(latch, p.Input);
+        p.Step();
+        Assert.Equal("x", label.Text);
+    }
+
+    static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
+
+    [Fact]
+    public void Demo_scene_has_its_sprite_line_and_a_button_that_rewrites_the_label()
+    {
+        var p = NewPlatform(1280, 720);
+        var r = p.Runtime;
+        Assert.True(r.Scenes.LoadNow("Demo"));
+        p.Step();
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+        Assert.NotNull(r.Find("Detective").GetComponent<SpriteDisplay>().Sprite);
+        Assert.Equal("glow", r.Find("Device").GetComponent<SpriteDisplay>().Material.Name);
+        Assert.Equal(5, r.Find("Trail").GetComponent<LineDisplay>().PositionCount);
+
+        var status = r.Find("DemoCanvas/Status").GetComponent<Label>();
+        var button = r.Find("DemoCanvas/DemoButton").GetComponent<UiRect>();
+        Assert.Equal("还没有点击", status.Text);
+        p.Click(button.ScreenRect.Center);
+        p.Step();
+        Assert.Equal("已点击 clicked", status.Text);
+    }
+
+    [Fact]
+    public void Key_edges_are_replayed_in_order()
+    {
+        var p = NewPlatform(1280, 720);
+        var view = GameViewport.Fit(1280, 720);
+        var latch = new InputLatch();
+        var bridge = new InputBridge();
+        void Frame() { latch.BeginFrame(view, NVector2One); bridge.Report(latch, p.Input); p.Step(); }
+
+        // A tap inside one frame: down and up this frame, not held.
+        latch.OnKey(Keys.E, true);
+        latch.OnKey(Keys.E, false);
+        Frame();
+        Assert.True(p.Input.KeyWentDown(Key.E));
+        Assert.True(p.Input.KeyWentUp(Key.E));
+        Assert.False(p.Input.KeyHeld(Key.E));
+
+        // Held over frames (with auto-repeat downs): one down edge, then held.
+        latch.OnKey(Keys.D, true);
+        Frame();
+        Assert.True(p.Input.KeyWentDown(Key.D));
+        latch.OnKey(Keys.D, true);
+        Frame();
+        Assert.False(p.Input.KeyWentDown(Key.D));
+        Assert.True(p.Input.KeyHeld(Key.D));
+        Assert.True(p.Input.GetAxisRaw("Horizontal") > 0);
+
+        // Released and pressed again inside one frame: up then down, still held.
+        latch.OnKey(Keys.D, false);
+        latch.OnKey(Keys.D, true);
+        Frame();
+        Assert.True(p.Input.KeyWentUp(Key.D));
+        Assert.True(p.Input.KeyWentDown(Key.D));
+        Assert.True(p.Input.KeyHeld(Key.D));
+    }
+
+    [Fact]
+    public void Every_runtime_key_is_read_from_a_window_key()
+    {
+        var mapped = new HashSet<Key>();
+        foreach (var (key, xna) in InputBridge.Keys)
+        {
+            Assert.NotEqual(Keys.None, xna);
+            mapped.Add(key);
+        }
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None) Assert.Contains(k, mapped);
+        Assert.Contains((Key.Backspace, Keys.Back), InputBridge.Keys.ToArray());
+    }
+
+    [Fact]
+    public void Inspect_snapshot_lists_objects_with_view_and_window_rectangles()
+    {
+        var view = GameViewport.Fit(1280, 800); // bars of 40 px at the top and bottom
+        var p = NewPlatform(view.Width, view.Height);
+        var r = p.Runtime;
+        var (_, label) = DemoUi(r);
+        r.Batch(() =>
+        {
+            var cam = r.CreateObject("MainCamera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().OrthographicSize = 5f;
+            var s = r.CreateObject("Box");
+            s.LocalPosition = new NVector3(2, 1, 0);
+            // 100x100 px at 100 px a unit: one unit square around the object.
+            s.AddComponent<SpriteDisplay>().Sprite = new Sprite(new Haoli.Engine.Texture(100, 100));
+            r.CreateObject("Hidden").SetActive(false);
+        });
+        p.Step();
+        label.Enabled = false;
+
+        string file = Path.Combine(_dir, "state.json");
+        var inspector = new SceneInspector(file);
+        var facts = new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(10, 20, 1280, 800), WindowScale = NVector2One, CjkFont = true };
+        Assert.True(inspector.Tick(r, facts));
+        Assert.False(inspector.Tick(r, facts)); // nothing new within the interval
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        Assert.Equal(1.0, root.GetProperty("timeScale").GetDouble());
+        Assert.Equal(40, root.GetProperty("view").GetProperty("windowY").GetDouble());
+        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString());
+        Assert.DoesNotContain("Hidden", objects.Keys);
+
+        var status = objects["Canvas/Status"].GetProperty("label");
+        Assert.Equal("还没有点击", status.GetProperty("text").GetString());
+        Assert.False(status.GetProperty("shown").GetBoolean());
+
+        // The button: 300x100 reference units = 200x66.7 px, centred in the view, so centred in the window too.
+        var button = objects["Canvas/Button"];
+        Assert.Equal(200, button.GetProperty("screen").GetProperty("width").GetDouble(), 1);
+        var win = button.GetProperty("window");
+        Assert.Equal(640, win.GetProperty("centerX").GetDouble(), 1);
+        Assert.Equal(400, win.GetProperty("centerY").GetDouble(), 1);
+
+        // The sprite: a unit square at (2, 1) through a camera 10 units high on a 720 px view (72 px a unit).
+        var box = objects["Box"];
+        var screen = box.GetProperty("screen");
+        Assert.Equal(640 + 1.5 * 72, screen.GetProperty("x").GetDouble(), 1);
+        Assert.Equal(360 + 0.5 * 72, screen.GetProperty("y").GetDouble(), 1);
+        Assert.Equal(72, screen.GetProperty("width").GetDouble(), 1);
+        // Window y runs down from the top of the window, 40 px of bar included.
+        Assert.Equal(40 + 720 - (360 + 1.5 * 72), box.GetProperty("window").GetProperty("y").GetDouble(), 1);
+    }
+
+    [Fact]
+    public void Pixels_go_to_the_gpu_top_row_first_and_premultiplied()
+    {
+        var t = new Haoli.Engine.Texture(2, 2);
+        t.SetPixel(0, 0, new Haoli.Engine.Color(1, 0, 0, 1));      // bottom left: opaque red
+        t.SetPixel(1, 1, new Haoli.Engine.Color(1, 0.5f, 0, 0.5f)); // top right: half-transparent orange
+        var gpu = new XnaColor[4];
+        TextureCache.ToGpuPixels(t, gpu, silhouette: false);
+        Assert.Equal(new XnaColor(255, 0, 0, 255), gpu[2]);         // row 1 of the GPU copy is the bottom
+        Assert.Equal(new XnaColor(128, 64, 0, 128), gpu[1]);
+        Assert.Equal(new XnaColor(0, 0, 0, 0), gpu[0]);
+
+        TextureCache.ToGpuPixels(t, gpu, silhouette: true);
+        Assert.Equal(new XnaColor(255, 255, 255, 255), gpu[2]);
+        Assert.Equal(new XnaColor(128, 128, 128, 128), gpu[1]);
+
+        // A sprite cut from the top half: its texture coordinates are the GPU copy's first row.
+        var top = new Sprite(t, new RectInt(0, 1, 2, 1), new NVector2(0.5f, 0.5f));
+        SceneRenderer.SpriteUv(top, out var uv0, out var uv1);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector2(0, 0), uv0);
+        Assert.Equal(new Microsoft.Xna.Framework.Vector2(1, 0.5f), uv1);
+    }
+
+    [Fact]
+    public void Voices_wait_out_the_global_pause_and_clips_are_converted_once()
+    {
+        var audio = new DeviceAudio(new SoundPlayer(null, silent: true));
+        var clip = new SoundClip("Sound/test", new float[441]);
+        audio.Paused = true;
+        int held = audio.Play(clip, 1f, loop: false, ignorePause: false);
+        var converted = clip.HostData;
+        Assert.NotNull(converted);
+        Assert.True(held > 0);
+        Assert.True(audio.IsPlaying(held));          // waiting for the pause to lift
+        int other = audio.Play(clip, 1f, loop: true, ignorePause: false);
+        Assert.NotEqual(held, other);
+        Assert.Same(converted, clip.HostData);
+        audio.Stop(other);
+        Assert.False(audio.IsPlaying(other));
+        audio.Stop(other);                            // unknown voices are ignored
+        audio.Paused = false;                         // the held voice starts (silently here)
+        Assert.False(audio.IsPlaying(held));
+        Assert.Equal(0, audio.Play(null, 1f, false, false));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bench", "frames" }, "frames", HostOptions.BenchWarmupFrames + HostOptions.BenchMeasuredFrames)]
+    [InlineData(new[] { "--bench=startup" }, "startup", 1)]
+    [InlineData(new[] { "--bench", "bare-frames", "--frames", "50" }, "bare-frames", 50)]
+    public void Bench_modes_parse_with_their_frame_counts(string[] args, string mode, int frames)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Equal(mode, o.Bench);
+        Assert.Equal(frames, o.Frames);
+    }
+
+    [Fact]
+    public void An_unknown_bench_mode_is_refused()
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--bench", "fast"]));
+        Assert.Contains("startup", e.Message);
+    }
+}

@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# Every test: the unit tests, then the real-window test under a virtual display. Installs what
+# the window test needs when it is missing and this runs as root; otherwise says what is missing.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+bash tools/ensure-deps.sh
+dotnet test Haoli.slnx
+bash tools/e2e.sh
