@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Haoli.Engine;
-
-[assembly: InternalsVisibleTo("Haoli.Tests")]
 
 namespace Haoli.Game;
 

@@ -41,11 +41,7 @@ internal sealed class GameHarness : IDisposable
 
     public static void ResetStatics()
     {
-        GameDataManager.ResetForTests();
-        LoadManager.ResetForTests();
-        DataClue.ResetForTests();
-        SetLoad.loadSelect.Clear();
-        SafeFile.BeforeMove = null;
+        GameStatics.Reset();
     }
 
     /// <summary>Writes a scene document and loads it at once.</summary>

@@ -57,9 +57,7 @@ internal sealed class ObjectsRoom : IDisposable
 
     public static void ResetStatics()
     {
-        GameDataManager.ResetForTests();
-        DataClue.ResetForTests();
-        ButtonInteract.GetTestPaper.Clear();
+        GameStatics.Reset();
     }
 
     /// <summary>A clue object from the real template, with its trigger box centred on (x, 0).</summary>

@@ -52,8 +52,7 @@ sealed class Room
 
     public static void ResetStatics()
     {
-        LoadManager.ResetForTests();
-        typeof(GameDataManager).GetProperty(nameof(GameDataManager.Instance))!.SetValue(null, null);
+        GameStatics.Reset();
     }
 
     /// <summary>Builds the room as one scene named <paramref name="scene"/> and runs its first frame.</summary>

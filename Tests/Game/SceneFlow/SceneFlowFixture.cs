@@ -29,12 +29,7 @@ static class SceneFlowFixture
 
     public static void ResetStatics()
     {
-        Finish.LevelCompleted = false;
-        DataClue.instance = null;
-        LoadManager.instance = null;
-        LoadManager.IsLoadingFromSave = false;
-        // The manager keeps its instance behind a private setter; a live one from another test's runtime would win.
-        typeof(GameDataManager).GetProperty(nameof(GameDataManager.Instance))!.SetValue(null, null);
+        GameStatics.Reset();
     }
 
     /// <summary>An orthographic camera at the origin, 5 units half-height, tagged as the main camera.</summary>

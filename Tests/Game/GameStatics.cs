@@ -1,0 +1,21 @@
+using Haoli.Game;
+
+namespace Haoli.Tests.Game;
+
+/// <summary>
+/// The game's process-wide state, put back to how a fresh process has it. Every game test starts
+/// from here, so one test's managers and listeners never reach the next.
+/// </summary>
+static class GameStatics
+{
+    public static void Reset()
+    {
+        GameDataManager.ResetForTests();
+        LoadManager.ResetForTests();
+        DataClue.ResetForTests();
+        Finish.LevelCompleted = false;
+        SetLoad.loadSelect.Clear();
+        ButtonInteract.GetTestPaper.Clear();
+        SafeFile.BeforeMove = null;
+    }
+}
