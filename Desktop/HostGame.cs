@@ -37,6 +37,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private long _lastFrameTicks;
     private readonly BenchClock _bench;
     private readonly Task<FontSelection> _fonts;
+    private readonly Task<TextRenderer> _textReady;
 
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
     public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null)
@@ -59,6 +60,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.AllowAltF4 = true;
         if (options.Bench != null) _bench = new BenchClock(options.Bench, options.Frames);
         _fonts = fonts ?? FontLocator.Start(options.FontFile);
+        // The faces are parsed for drawing while the window and its device are made.
+        var lookup = _fonts;
+        _textReady = Task.Run(async () => new TextRenderer(await lookup.ConfigureAwait(false)));
     }
 
     /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>
@@ -83,6 +87,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("window initialize");
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
         Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
@@ -100,11 +105,14 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         DeviceReady = true;
+        StartupTrace.Mark("device ready");
         _batch = new QuadBatch(GraphicsDevice);
-        var fonts = _fonts.GetAwaiter().GetResult();
+        StartupTrace.Mark("batch made");
+        _text = _textReady.GetAwaiter().GetResult();
+        StartupTrace.Mark("text renderer ready");
+        var fonts = _text.Selection;
         if (fonts.Warning != null) HostLog.Warning(fonts.Warning);
         HostLog.Info("fonts: " + (fonts.Faces.Count == 0 ? "none" : string.Join(", ", fonts.Faces)));
-        _text = new TextRenderer(GraphicsDevice, fonts);
         UpdateView();
         _scene.Load(new HostServices
         {
@@ -115,6 +123,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             Input = _input,
             Options = _options,
         });
+        StartupTrace.Mark("scene loaded into the window");
     }
 
     protected override void UnloadContent()
@@ -154,6 +163,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
         // A stall (window drag, breakpoint, slow load) must not become one giant step.
         float seconds = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        if (_frame == 0) StartupTrace.Mark("first update");
         _scene.Update(seconds);
         base.Update(gameTime);
     }
@@ -167,7 +177,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
+        if (_frame == 1) StartupTrace.Mark("first draw begins");
         _scene.Draw(_view);
+        if (_frame == 1) StartupTrace.Mark("first scene drawn");
 
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
@@ -195,6 +207,11 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         _bench?.FramePresented();
+        if (_frame == 1)
+        {
+            StartupTrace.Mark("first frame presented");
+            StartupTrace.Print();
+        }
     }
 
     /// <summary>Bench runs: the measured figures, once the run is over.</summary>

@@ -12,6 +12,7 @@ public static class HostProgram
 
     public static int Run(string[] args)
     {
+        StartupTrace.Mark("main");
         HostOptions options;
         try
         {
@@ -29,22 +30,33 @@ public static class HostProgram
             return ExitOk;
         }
 
-        // Font lookup (fontconfig, large files) runs while the display is checked and the window opens.
-        var fonts = options.Bench is "bare-startup" or "bare-frames" ? null : Text.FontLocator.Start(options.FontFile);
+        bool bare = options.Bench is "bare-startup" or "bare-frames";
+        string sceneProblem = bare || options.Bench == "frames" ? null : RuntimeScene.SceneProblem(options.Scene);
+        if (sceneProblem != null)
+        {
+            Console.Error.WriteLine("error: " + sceneProblem);
+            return ExitUsage;
+        }
+
+        // Font lookup (fontconfig, large files) and the SVG library's setup run while the display
+        // is checked and the window opens.
+        var fonts = bare ? null : Text.FontLocator.Start(options.FontFile);
+        if (!bare) SvgWarmUp.Start();
         string displayProblem = CheckDisplay();
+        StartupTrace.Mark("display checked");
         if (displayProblem != null)
         {
             Console.Error.WriteLine("error: " + displayProblem);
             return ExitNoDisplay;
         }
 
-        if (options.Bench is "bare-startup" or "bare-frames") return RunBare(options);
+        if (bare) return RunBare(options);
 
         RuntimeScene scene;
         try
         {
             scene = options.Bench == "frames"
-                ? new RuntimeScene(options.WithScene(RuntimeScene.FallbackScene), fonts, Bench.BenchScene.Grow)
+                ? new RuntimeScene(options.WithScene(Bench.BenchScene.Name), fonts, Bench.BenchScene.Register)
                 : new RuntimeScene(options, fonts);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,7 +69,9 @@ public static class HostProgram
         HostGame game = null;
         try
         {
+            StartupTrace.Mark("scene preparing");
             game = new HostGame(options, scene, fonts);
+            StartupTrace.Mark("window object made");
             game.Run();
             if (game.BenchReport != null) Console.Out.WriteLine(game.BenchReport);
             return game.ExitCode;

@@ -17,9 +17,6 @@ namespace Haoli.Desktop;
 /// </summary>
 public sealed class RuntimeScene : IHostScene
 {
-    /// <summary>Started when the asked-for scene does not exist (content still being written).</summary>
-    public const string FallbackScene = "Demo";
-
     private readonly HostOptions _options;
     private readonly Log _log;
     private readonly FileLogSink _fileLog;
@@ -44,17 +41,21 @@ public sealed class RuntimeScene : IHostScene
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
     private Action<string> _oldInfo, _oldWarning, _oldError;
+    private readonly Action<Runtime> _setup;
+    private readonly SpritePrefetch _prefetch;
 
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
-    /// <param name="afterLoad">Runs once the first scene is loaded (benches grow the scene there).</param>
-    public RuntimeScene(HostOptions options, Task<FontSelection> fonts, Action<Runtime> afterLoad = null)
+    /// <param name="setup">Runs on the new runtime before the first scene loads (benches register their code-built scene there).</param>
+    public RuntimeScene(HostOptions options, Task<FontSelection> fonts, Action<Runtime> setup = null)
     {
         _options = options;
         _fonts = fonts;
-        AfterLoad = afterLoad;
+        _setup = setup;
         _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
         // Locked sinks: the scene loads on a worker while the window opens on the main thread.
+        StartupTrace.Mark("runtime scene begins");
         _log = new Log(new LockedSink(new ConsoleLogSink()));
+        StartupTrace.Mark("log made");
         try
         {
             _fileLog = new FileLogSink(_dataPath);
@@ -72,13 +73,16 @@ public sealed class RuntimeScene : IHostScene
         HostLog.WarningSink = _log.Warning;
         HostLog.ErrorSink = _log.Error;
 
+        StartupTrace.Mark("log file made");
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
+        // The first scene's sprites start loading now, while the runtime is made and the window opens.
+        _prefetch = new SpritePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
+            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log));
         _prepare = Task.Run(Prepare);
     }
 
-    public Action<Runtime> AfterLoad { get; }
     public Runtime Runtime => _runtime;
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
@@ -99,6 +103,7 @@ public sealed class RuntimeScene : IHostScene
     // Runs on a worker while the window and its device are made: nothing here touches either.
     private Runtime Prepare()
     {
+        StartupTrace.Mark("prepare begins");
         var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _dataPath,
@@ -109,21 +114,49 @@ public sealed class RuntimeScene : IHostScene
             ScreenHeight = HostGame.DefaultHeight,
         });
         _log.Info($"毫厘 starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
+        _setup?.Invoke(runtime);
         string scene = _options.Scene;
-        if (!runtime.Scenes.Exists(scene) && runtime.Scenes.Exists(FallbackScene))
-        {
-            _log.Warning($"Scene '{scene}' does not exist; starting in '{FallbackScene}' instead.");
-            scene = FallbackScene;
-        }
+        StartupTrace.Mark("runtime made");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // Sprites load through the prefetch; their text waits for the font lookup only if it must.
-        SpritePrefetch.Start(runtime, scene, SvgFontFace);
+        _prefetch.Attach(runtime);
+        StartupTrace.Mark("sprite prefetch attached");
         if (!runtime.Scenes.LoadNow(scene))
             _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
         else
             _log.Info($"scene '{scene}' loaded in {clock.ElapsedMilliseconds} ms");
-        AfterLoad?.Invoke(runtime);
+        StartupTrace.Mark("scene loaded");
         return runtime;
+    }
+
+    /// <summary>The folder of the scene documents next to the executable (where the runtime reads them).</summary>
+    public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
+
+    private const string BuildList = "build";
+
+    /// <summary>
+    /// Null when <paramref name="name"/> is a scene document of the game; otherwise what to tell the
+    /// player, naming the scenes there are. Checked before the window opens.
+    /// </summary>
+    public static string SceneProblem(string name, string folder = null)
+    {
+        folder ??= ScenesFolder;
+        // A plain name inside the folder; "build" is the scene list, not a scene.
+        bool plain = !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..") && name != BuildList;
+        if (plain && File.Exists(Path.Combine(folder, name + ".json"))) return null;
+        var names = new List<string>();
+        if (Directory.Exists(folder))
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, "*.json"))
+            {
+                string n = Path.GetFileNameWithoutExtension(f);
+                if (n != BuildList) names.Add(n);
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names.Count == 0
+            ? $"there is no scene \"{name}\": no scene documents in {folder}"
+            : $"there is no scene \"{name}\"; the scenes are: {string.Join(", ", names)}";
     }
 
     // The Chinese face draws the text inside SVG sprites too (it carries Latin as well).

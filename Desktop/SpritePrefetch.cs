@@ -5,51 +5,133 @@ namespace Haoli.Desktop;
 
 /// <summary>
 /// Start-up help: the sprites a scene names (directly, through the templates it places, or through
-/// animation controllers) are rasterized in parallel while its document is read, instead of one
-/// after another as the document asks for them. Sprites nobody prefetched load as usual.
+/// animation controllers) are loaded in parallel from the moment the game starts, while the
+/// runtime is built and its document read, instead of one after another as the document asks for
+/// them. Every sprite, prefetched or not, comes from the <see cref="SpriteCache"/> when it holds
+/// the sprite, and is rasterized (and cached) otherwise.
 /// </summary>
-internal static class SpritePrefetch
+internal sealed class SpritePrefetch
 {
     private static readonly string[] SpriteExtensions = [".svg", ".png"];
     private static readonly string[] JsonExtension = [".json"];
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>
-    /// Starts rasterizing and takes over the runtime's sprite loading; returns how many sprites were
-    /// started. <paramref name="svgFont"/> names the font for text inside SVG files; it is asked
-    /// for (and may wait for the font lookup) only once a sprite needs it, off the runtime's thread.
-    /// </summary>
-    public static int Start(Runtime runtime, string scene, Func<(string File, int Index)> svgFont)
-    {
-        var sprites = new HashSet<string>(StringComparer.Ordinal);
-        var documents = new HashSet<string>(StringComparer.Ordinal);
-        Collect(runtime, runtime.Scenes.DocumentPath(scene), sprites, documents);
+    private readonly string _resources;
+    private readonly Loader _loader;
+    private readonly Task<Dictionary<string, Task<Sprite>>> _started;
+    // Emptied only by the thread that runs the runtime, once attached.
+    private Dictionary<string, Task<Sprite>> _jobs;
 
-        var log = runtime.Log;
-        var font = new Lazy<SvgFont>(() =>
+    /// <summary>
+    /// Starts loading the sprites of scene document <paramref name="sceneFile"/> (resource paths under
+    /// <paramref name="resourcesRoot"/>) on workers. <paramref name="svgFont"/> names the font for
+    /// text inside SVG files; it is asked for (and may wait for the font lookup) only once a sprite
+    /// with text needs it. <paramref name="cache"/> may be null (no caching).
+    /// </summary>
+    public SpritePrefetch(string sceneFile, string resourcesRoot, Log log, Func<(string File, int Index)> svgFont, SpriteCache cache)
+    {
+        _resources = Path.GetFullPath(resourcesRoot);
+        _loader = new Loader(log, svgFont, cache);
+        _started = Task.Run(() =>
         {
-            var (file, index) = svgFont();
-            return SvgFont.Open(file, index, log);
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
-        // Read and emptied only by the thread that runs the runtime.
-        var jobs = new Dictionary<string, Task<Sprite>>(StringComparer.Ordinal);
-        foreach (var path in sprites)
-        {
-            var file = runtime.Resources.FindFile(path, SpriteExtensions);
-            if (file != null) jobs[path] = Task.Run(() => SpriteLoader.Load(file, path, log, font.Value));
-        }
-        runtime.Resources.Register(SpriteExtensions, (file, path) =>
-            jobs.Remove(path, out var job) ? job.GetAwaiter().GetResult() : SpriteLoader.Load(file, path, log, font.Value));
-        return jobs.Count;
+            var sprites = new HashSet<string>(StringComparer.Ordinal);
+            Collect(sceneFile, sprites, new HashSet<string>(StringComparer.Ordinal));
+            var jobs = new Dictionary<string, Task<Sprite>>(StringComparer.Ordinal);
+            foreach (var path in sprites)
+            {
+                var file = FindFile(path, SpriteExtensions);
+                if (file != null) jobs[path] = Task.Run(() =>
+                {
+                    StartupTrace.Mark("sprite begins " + path);
+                    var sprite = _loader.Load(file, path);
+                    StartupTrace.Mark("sprite done " + path);
+                    return sprite;
+                });
+            }
+            return jobs;
+        });
     }
 
-    private static void Collect(Runtime runtime, string file, HashSet<string> sprites, HashSet<string> documents)
+    /// <summary>
+    /// Takes over the runtime's sprite loading: sprites started here are handed over when asked
+    /// for, the rest load on demand. Returns how many sprites were started.
+    /// </summary>
+    public int Attach(Runtime runtime)
+    {
+        _jobs = _started.GetAwaiter().GetResult();
+        // Started for another folder than the runtime reads: those sprites are not the ones it wants.
+        if (!string.Equals(runtime.Resources.Root, _resources, StringComparison.Ordinal)) _jobs.Clear();
+        runtime.Resources.Register(SpriteExtensions, (file, path) =>
+            _jobs.Remove(path, out var job) ? job.GetAwaiter().GetResult() : _loader.Load(file, path));
+        return _jobs.Count;
+    }
+
+    // The runtime's own rule for resource paths: plain relative paths inside the folder.
+    private string FindFile(string path, string[] extensions)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains("..")) return null;
+        foreach (var ext in extensions)
+        {
+            var full = Path.GetFullPath(Path.Combine(_resources, path + ext));
+            if (!full.StartsWith(_resources + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private sealed class Loader
+    {
+        private readonly Log _log;
+        private readonly SpriteCache _cache;
+        private readonly Lazy<(string File, int Index)> _face;
+        private readonly Lazy<SvgFont> _font;
+        private readonly Lazy<string> _fontIdentity;
+
+        public Loader(Log log, Func<(string, int)> svgFont, SpriteCache cache)
+        {
+            _log = log;
+            _cache = cache;
+            _face = new Lazy<(string, int)>(svgFont, LazyThreadSafetyMode.ExecutionAndPublication);
+            _font = new Lazy<SvgFont>(() => SvgFont.Open(_face.Value.File, _face.Value.Index, log), LazyThreadSafetyMode.ExecutionAndPublication);
+            _fontIdentity = new Lazy<string>(() => SpriteCache.FontIdentity(_face.Value.File, _face.Value.Index), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        public Sprite Load(string file, string path)
+        {
+            bool svg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+            if (_cache == null) return Rasterize(file, path, svg);
+            byte[] image, meta = null;
+            try
+            {
+                image = File.ReadAllBytes(file);
+                string metaFile = Path.Combine(Path.GetDirectoryName(file) ?? "", Path.GetFileNameWithoutExtension(file) + ".meta.json");
+                if (File.Exists(metaFile)) meta = File.ReadAllBytes(metaFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Rasterize(file, path, svg); // which reports what is wrong with the file
+            }
+            // Only text makes the pixels depend on the font: other sprites need not wait for the lookup.
+            string font = svg && SpriteCache.HasText(image) ? _fontIdentity.Value : null;
+            string key = SpriteCache.Key(image, meta, meta != null, font);
+            var sprite = _cache.TryLoad(key, path);
+            if (sprite != null) return sprite;
+            sprite = Rasterize(file, path, svg);
+            if (sprite != null) _cache.Store(key, sprite);
+            return sprite;
+        }
+
+        private Sprite Rasterize(string file, string path, bool svg) =>
+            SpriteLoader.Load(file, path, _log, svg ? _font.Value : null);
+    }
+
+    private void Collect(string file, HashSet<string> sprites, HashSet<string> documents)
     {
         if (file == null || !documents.Add(file) || !File.Exists(file)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), Options);
-            Walk(runtime, doc.RootElement, sprites, documents);
+            Walk(doc.RootElement, sprites, documents);
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
@@ -57,21 +139,21 @@ internal static class SpritePrefetch
         }
     }
 
-    private static void Walk(Runtime runtime, JsonElement e, HashSet<string> sprites, HashSet<string> documents)
+    private void Walk(JsonElement e, HashSet<string> sprites, HashSet<string> documents)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Walk(runtime, p.Value, sprites, documents);
+                foreach (var p in e.EnumerateObject()) Walk(p.Value, sprites, documents);
                 break;
             case JsonValueKind.Array:
-                foreach (var x in e.EnumerateArray()) Walk(runtime, x, sprites, documents);
+                foreach (var x in e.EnumerateArray()) Walk(x, sprites, documents);
                 break;
             case JsonValueKind.String:
                 var s = e.GetString();
                 if (s.StartsWith("Sprite/", StringComparison.Ordinal)) sprites.Add(s);
                 else if (s.StartsWith("Prefabs/", StringComparison.Ordinal) || s.StartsWith("Anim/", StringComparison.Ordinal))
-                    Collect(runtime, runtime.Resources.FindFile(s, JsonExtension), sprites, documents);
+                    Collect(FindFile(s, JsonExtension), sprites, documents);
                 break;
         }
     }

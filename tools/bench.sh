@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# The host's benches side by side in one virtual display: the game's frame with the demo grown
-# to 500 sprites and 100 labels against a bare framework loop drawing the same in one batch, and
-# start-up to the first shown frame against a bare window. Runs interleaved, reports medians.
+# The host's benches side by side in one virtual display: the game's frame with 500 sprites and
+# 100 labels (a scene built in code) against a bare framework loop drawing the same in one batch,
+# and start-up to the first shown frame of the title against a bare window. Runs interleaved,
+# reports medians. HAOLI_STARTUP_TRACE=1 makes the game print its start-up steps.
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
@@ -23,12 +24,18 @@ fi
 echo "bench: ${BENCH_BUILD:-r2r} build, $reps runs of each"
 export ALSOFT_DRIVERS=null
 
+# "startup" starts the title scene with the sprite cache of an earlier run in its data folder (as
+# every start after the first does); "startup-cold" starts with an empty data folder each time.
 cat >"$work/run.sh" <<RUN
 set -eu
+run() { dotnet "$bin" --windowed --bench "\$@" 2>/dev/null | grep '^bench '; }
+run startup --data-dir "$work/data" >/dev/null
 for i in \$(seq 1 $reps); do
-  for mode in bare-startup startup bare-frames frames; do
-    dotnet "$bin" --windowed --bench \$mode --scene Demo --data-dir "$work/data" 2>/dev/null | grep '^bench ' >>"$work/results.txt"
-  done
+  run bare-startup --data-dir "$work/data" >>"$work/results.txt"
+  run startup --data-dir "$work/data" >>"$work/results.txt"
+  run startup --data-dir "$work/cold-\$i" | sed 's/mode=startup/mode=startup-cold/' >>"$work/results.txt"
+  run bare-frames --data-dir "$work/data" >>"$work/results.txt"
+  run frames --data-dir "$work/data" >>"$work/results.txt"
 done
 RUN
 timeout 900 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/run.sh"
@@ -41,12 +48,13 @@ for line in open(sys.argv[1]):
     rows.setdefault(f['mode'], []).append(f)
 def med(mode, key):
     return statistics.median(float(r[key]) for r in rows[mode])
-for mode in ('bare-startup', 'startup'):
+for mode in ('bare-startup', 'startup', 'startup-cold'):
     print(f"{mode:13} first frame  {med(mode, 'first-frame-ms'):8.1f} ms  (runs: {', '.join(r['first-frame-ms'] for r in rows[mode])})")
 for mode in ('bare-frames', 'frames'):
     print(f"{mode:13} frame mean {med(mode, 'mean-ms'):7.3f} ms  median {med(mode, 'median-ms'):7.3f} ms  p95 {med(mode, 'p95-ms'):7.3f} ms  "
           f"alloc/frame {med(mode, 'alloc-bytes-per-frame'):.0f} B  gen0 {med(mode, 'gen0-collections'):.0f}")
 s = med('startup', 'first-frame-ms') / med('bare-startup', 'first-frame-ms')
+c = med('startup-cold', 'first-frame-ms') / med('bare-startup', 'first-frame-ms')
 f = med('frames', 'median-ms') / med('bare-frames', 'median-ms')
-print(f"start-up ratio {s:.2f} (limit 1.5), frame ratio {f:.2f} (limit 1.5)")
+print(f"start-up ratio {s:.2f} (limit 1.5; {c:.2f} with an empty cache), frame ratio {f:.2f} (limit 1.5)")
 PY

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# The real window under a virtual display: the command line's error paths, screenshots of the
-# demo and the title scene that are not blank, a click on the demo button found through the
-# inspect file that changes the demo label, a clean exit, and no error in the game's log.
+# The real window under a virtual display: the command line's error paths, the title's first
+# frame (drawn, then from the sprite cache: not blank and the same), then the start of the game played through the window with xdotool
+# (title -> preface pages -> Office: walk, pause, resume, Alt+F4) and the title's quit sign.
+# Things on screen are found through the game's --inspect file (tools/e2e_window.py).
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -34,6 +35,16 @@ set -e
 if [[ $rc -eq 2 ]] && grep -q "at least 1" "$work/bad.txt"; then pass "bad option: message and exit 2"; else fail "bad option (rc=$rc)"; cat "$work/bad.txt" >&2; fi
 
 set +e
+env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$bin" --scene Nowhere >"$work/noscene.txt" 2>&1; rc=$?
+set -e
+if [[ $rc -eq 2 ]] && grep -q 'there is no scene "Nowhere"' "$work/noscene.txt" && grep -q "Start" "$work/noscene.txt" \
+   && ! grep -q "   at " "$work/noscene.txt"; then
+  pass "unknown --scene: names the scenes there are, exit 2, before any window"
+else
+  fail "unknown --scene (rc=$rc)"; cat "$work/noscene.txt" >&2
+fi
+
+set +e
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$bin" >"$work/nodisplay.txt" 2>&1; rc=$?
 set -e
 if [[ $rc -eq 3 ]] && grep -q "no display" "$work/nodisplay.txt" && ! grep -q "   at " "$work/nodisplay.txt"; then
@@ -51,156 +62,38 @@ else
   fail "unreachable display (rc=$rc)"; cat "$work/baddisplay.txt" >&2
 fi
 
-# 2. Screenshots of frame 30 (demo and title scene), exit 0, not blank, no error logged.
-cat >"$work/blank.py" <<'PY'
-import struct, sys, zlib
-data = open(sys.argv[1], 'rb').read()
-assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
-pos, idat, w = 8, b'', 0
-while pos < len(data):
-    n, kind = struct.unpack('>I4s', data[pos:pos + 8])
-    body = data[pos + 8:pos + 8 + n]
-    if kind == b'IHDR':
-        w, h, depth, ctype = struct.unpack('>IIBB', body[:10])
-        assert depth == 8 and ctype in (2, 6), f'unexpected PNG format {depth}/{ctype}'
-        bpp = 3 if ctype == 2 else 4
-    elif kind == b'IDAT':
-        idat += body
-    pos += 12 + n
-raw = zlib.decompress(idat)
-stride = w * bpp
-prev = bytearray(stride)
-colours = set()
-bright = 0
-for y in range(h):
-    f = raw[y * (stride + 1)]
-    line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
-    for i in range(stride):
-        a = line[i - bpp] if i >= bpp else 0
-        b = prev[i]
-        c = prev[i - bpp] if i >= bpp else 0
-        if f == 1: line[i] = (line[i] + a) & 255
-        elif f == 2: line[i] = (line[i] + b) & 255
-        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
-        elif f == 4:
-            p = a + b - c; pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-    for x in range(0, stride, bpp * 2):
-        px = bytes(line[x:x + 3])
-        colours.add(px)
-        if min(px) > 220: bright += 1
-    prev = line
-print(f'e2e: screenshot {w}x{h}, {len(colours)} colours, {bright} near-white samples')
-# The demo must show its white text; other scenes only need to be more than a flat fill.
-need_bright = int(sys.argv[2]) if len(sys.argv) > 2 else 50
-sys.exit(0 if len(colours) >= 64 and bright >= need_bright else 1)
-PY
-
+# 2. The title's first drawn frame, twice: the first run draws the sprites (and caches them in its
+# data folder), the second reads them back; both exit 0, are not blank and are the same picture.
 log_errors() { grep -hE '^[0-9:.]+ ERROR' "$1"/logs/*.log 2>/dev/null || true; }
-
-for scene in Demo Start; do
-  shot="$work/$scene.png"
-  bright=50; [[ $scene == Demo ]] || bright=0
+for run in drawn cached; do
+  shot="$work/Start-$run.png"
   set +e
-  xvfb dotnet "$bin" --windowed --scene "$scene" --data-dir "$work/data-$scene" --screenshot "$shot" --frames 30 >"$work/$scene.txt" 2>&1; rc=$?
+  xvfb dotnet "$bin" --windowed --data-dir "$work/data-shot" --screenshot "$shot" --frames 1 >"$work/shot-$run.txt" 2>&1; rc=$?
   set -e
-  if [[ $rc -eq 0 && -s "$shot" ]]; then
-    pass "$scene: screenshot run exits 0 and writes the PNG"
-  else
-    fail "$scene: screenshot run (rc=$rc)"; cat "$work/$scene.txt" >&2
-  fi
-  if [[ -s "$shot" ]] && python3 "$work/blank.py" "$shot" "$bright"; then pass "$scene: screenshot is not blank"; else fail "$scene: screenshot is blank or nearly so"; fi
-  errors=$(log_errors "$work/data-$scene")
-  if [[ -z "$errors" ]]; then pass "$scene: no error in the log"; else fail "$scene: errors in the log"; echo "$errors" >&2; fi
+  if [[ $rc -eq 0 && -s "$shot" ]]; then pass "title screenshot ($run sprites) exits 0 and writes the PNG"; else fail "title screenshot ($run sprites) (rc=$rc)"; cat "$work/shot-$run.txt" >&2; fi
+  if [[ -s "$shot" ]] && python3 tools/e2e_window.py blank "$shot"; then pass "the title's first frame ($run sprites) is not blank"; else fail "the title's first frame ($run sprites) is blank or nearly so"; fi
   [[ -n "${E2E_KEEP:-}" && -s "$shot" ]] && cp "$shot" "$E2E_KEEP/" || true
 done
-
-# 3. The live demo: find the button in the inspect file, click it, see the label change; Alt+F4.
-cat >"$work/live.sh" <<'LIVE'
-set -u
-bin=$1; work=$2
-state="$work/state.json"
-dotnet "$bin" --windowed --scene Demo --data-dir "$work/data-live" --inspect "$state" >"$work/live.txt" 2>&1 &
-pid=$!
-read_state() { python3 - "$state" "$1" <<'PY'
-import json, sys
-state = json.load(open(sys.argv[1]))
-what = sys.argv[2]
-objects = {o["path"]: o for o in state.get("objects", [])}
-if what == "scene":
-    print(state.get("scene", ""))
-elif what == "button":
-    w = objects["DemoCanvas/DemoButton"]["window"]
-    print(int(w["centerX"]), int(w["centerY"]))
-elif what == "status":
-    print(objects["DemoCanvas/Status"]["label"]["text"])
-PY
-}
-for _ in $(seq 1 300); do
-  [[ -f "$state" ]] && [[ "$(read_state scene 2>/dev/null)" == "Demo" ]] && break
-  sleep 0.1
-done
-wid=$(xdotool search --name . 2>/dev/null | head -1)
-echo "title=$(xdotool getwindowname "$wid" 2>/dev/null)" >"$work/title.txt"
-read_state status >"$work/before.txt" 2>&1
-read -r x y < <(read_state button)
-echo "button at $x,$y" >"$work/where.txt"
-xdotool mousemove --window "$wid" "$x" "$y"
-sleep 0.2
-xdotool click 1
-for _ in $(seq 1 50); do
-  read_state status >"$work/after.txt" 2>/dev/null
-  [[ "$(cat "$work/after.txt")" != "$(cat "$work/before.txt")" ]] && break
-  sleep 0.1
-done
-xdotool key alt+F4
-for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-if kill -0 "$pid" 2>/dev/null; then kill "$pid"; echo 99 >"$work/live.rc"; exit 0; fi
-wait "$pid"; echo $? >"$work/live.rc"
-LIVE
-xvfb bash "$work/live.sh" "$bin" "$work" || true
-
-if grep -q "title=毫厘" "$work/title.txt" 2>/dev/null; then pass "window title is 毫厘"; else fail "window title"; cat "$work/title.txt" >&2 || true; fi
-before=$(cat "$work/before.txt" 2>/dev/null || true)
-after=$(cat "$work/after.txt" 2>/dev/null || true)
-if [[ "$before" == "还没有点击" && "$after" == "已点击 clicked" ]]; then
-  pass "a click on the demo button (at $(cut -d' ' -f3 "$work/where.txt" 2>/dev/null)) changes the label"
+if [[ -n "$(ls "$work"/data-shot/cache/sprites/*.sprite 2>/dev/null)" ]] && cmp -s "$work/Start-drawn.png" "$work/Start-cached.png"; then
+  pass "the first frame from cached sprites is the freshly drawn one, pixel for pixel"
 else
-  fail "demo label before \"$before\", after \"$after\""; cat "$work/where.txt" "$work/live.txt" >&2 || true
+  fail "cached sprites: no cache written, or the first frames differ"
 fi
-if [[ "$(cat "$work/live.rc" 2>/dev/null)" == "0" ]]; then pass "Alt+F4 closes the window with exit 0"; else fail "clean exit (rc=$(cat "$work/live.rc" 2>/dev/null))"; tail -5 "$work/live.txt" >&2 || true; fi
-errors=$(log_errors "$work/data-live")
-if [[ -n "$(ls "$work"/data-live/logs/*.log 2>/dev/null)" && -z "$errors" ]]; then pass "live run: a log file and no error in it"; else fail "live run log"; echo "$errors" >&2; fi
+errors=$(log_errors "$work/data-shot")
+if [[ -z "$errors" ]]; then pass "screenshot runs: no error in the log"; else fail "screenshot runs: errors in the log"; echo "$errors" >&2; fi
 
-# 4. The title scene's quit sign (a world sprite, found through the camera) closes the game.
-cat >"$work/quit.sh" <<'QUIT'
-set -u
-bin=$1; work=$2
-state="$work/title.json"
-dotnet "$bin" --windowed --data-dir "$work/data-quit" --inspect "$state" >"$work/quit.txt" 2>&1 &
-pid=$!
-where() { python3 - "$state" <<'PY'
-import json, sys
-objects = {o["path"]: o for o in json.load(open(sys.argv[1]))["objects"]}
-w = objects["fbutton3"]["window"]
-print(int(w["centerX"]), int(w["centerY"]))
-PY
-}
-for _ in $(seq 1 300); do [[ -f "$state" ]] && where >/dev/null 2>&1 && break; sleep 0.1; done
-wid=$(xdotool search --name . 2>/dev/null | head -1)
-read -r x y < <(where)
-xdotool mousemove --window "$wid" "$x" "$y"
-sleep 0.2
-xdotool click 1
-for _ in $(seq 1 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-if kill -0 "$pid" 2>/dev/null; then kill "$pid"; echo 99 >"$work/quit.rc"; exit 0; fi
-wait "$pid"; echo $? >"$work/quit.rc"
-QUIT
-xvfb bash "$work/quit.sh" "$bin" "$work" || true
-if [[ "$(cat "$work/quit.rc" 2>/dev/null)" == "0" ]]; then
-  pass "the title's quit sign closes the window with exit 0"
-else
-  fail "quit from the title (rc=$(cat "$work/quit.rc" 2>/dev/null))"; tail -5 "$work/quit.txt" >&2 || true
+# 3. Playing in the window, then the quit sign; one virtual display for both.
+set +e
+xvfb bash -c 'python3 tools/e2e_window.py play "$1" "$2"; a=$?; python3 tools/e2e_window.py quit "$1" "$2"; b=$?; exit $((a | b))' \
+  _ "$bin" "$work" 2>&1 | tee "$work/live.txt"
+set -e
+live_pass=$(grep -c '^e2e: PASS' "$work/live.txt" || true)
+live_fail=$(grep -c '^e2e: FAIL' "$work/live.txt" || true)
+passed=$((passed + live_pass))
+failed=$((failed + live_fail))
+# A driver that died before reporting must not pass quietly.
+if ! grep -q 'Alt+F4 closes the window' "$work/live.txt" || ! grep -q 'quit sign' "$work/live.txt"; then
+  fail "the window test did not run to its end"
 fi
 
 echo "e2e: $passed passed, $failed failed"

@@ -23,6 +23,7 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
 
     public BareGame(HostOptions options)
     {
+        StartupTrace.Mark("bare window begins");
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -40,6 +41,7 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("device ready");
         if (_options.Bench != "bare-frames") return;
         _batch = new SpriteBatch(GraphicsDevice);
         // Same pixel size as the bench sprite, so both move the same texels.
@@ -93,6 +95,11 @@ public sealed class BareGame : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         _clock.FramePresented();
+        if (_frame == 1)
+        {
+            StartupTrace.Mark("first frame presented");
+            StartupTrace.Print();
+        }
     }
 
     protected override void UnloadContent()

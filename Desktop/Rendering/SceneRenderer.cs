@@ -42,6 +42,7 @@ public sealed class SceneRenderer
     private readonly List<Label> _staleBlocks = new();
     private Vector2[] _points = new Vector2[64];
     private int _sweepCountdown;
+    private bool _traced;
 
     public SceneRenderer(QuadBatch batch, TextRenderer text, TextureCache textures)
     {
@@ -74,7 +75,10 @@ public sealed class SceneRenderer
                 DrawWorld(camera, aspect, height);
             }
         }
+        if (!_traced) StartupTrace.Mark($"first world drawn ({SpritesDrawn} sprites, {_textures.Uploads} uploads)");
         DrawUi(runtime, width, height);
+        if (!_traced) StartupTrace.Mark($"first ui drawn ({ImagesDrawn} images, {LabelsDrawn} labels)");
+        _traced = true;
         if (--_sweepCountdown <= 0) SweepBlocks();
     }
 
@@ -98,6 +102,7 @@ public sealed class SceneRenderer
                 case LineDisplay l: DrawLine(l); break;
             }
         }
+        if (!_traced) StartupTrace.Mark("first world batched");
         _batch.End();
     }
 

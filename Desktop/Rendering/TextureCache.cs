@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -88,19 +89,32 @@ public sealed class TextureCache : IDisposable
     {
         int w = texture.Width, h = texture.Height;
         if (into.Length < w * h) throw new ArgumentException($"need room for {w * h} pixels", nameof(into));
-        var src = texture.Pixels;
+        // Both sides are RGBA bytes, so on a little-endian machine a pixel is one uint with red
+        // lowest and alpha highest; opaque pixels (most of them) are copied as they are.
+        var src = MemoryMarshal.Cast<byte, uint>(texture.Pixels.AsSpan(0, w * h * 4));
+        var dst = MemoryMarshal.Cast<XnaColor, uint>(into);
         for (int y = 0; y < h; y++)
         {
-            int s = (h - 1 - y) * w * 4;
-            int d = y * w;
-            for (int x = 0; x < w; x++, s += 4)
+            var s = src.Slice((h - 1 - y) * w, w);
+            var d = dst.Slice(y * w, w);
+            if (silhouette)
             {
-                byte a = src[s + 3];
-                into[d + x] = silhouette
-                    ? new XnaColor(a, a, a, a)
-                    : a == 255
-                        ? new XnaColor(src[s], src[s + 1], src[s + 2], (byte)255)
-                        : new XnaColor((byte)((src[s] * a + 127) / 255), (byte)((src[s + 1] * a + 127) / 255), (byte)((src[s + 2] * a + 127) / 255), a);
+                for (int x = 0; x < s.Length; x++) d[x] = (s[x] >> 24) * 0x01010101u;
+                continue;
+            }
+            for (int x = 0; x < s.Length; x++)
+            {
+                uint p = s[x];
+                uint a = p >> 24;
+                if (a == 255) d[x] = p;
+                else if (a == 0) d[x] = 0;
+                else
+                {
+                    uint r = ((p & 0xFF) * a + 127) / 255;
+                    uint g = ((p >> 8 & 0xFF) * a + 127) / 255;
+                    uint b = ((p >> 16 & 0xFF) * a + 127) / 255;
+                    d[x] = r | g << 8 | b << 16 | a << 24;
+                }
             }
         }
     }

@@ -44,6 +44,7 @@ public static class FontLocator
 
     public static FontSelection Locate(string overrideSpec)
     {
+        StartupTrace.Mark("font lookup begins");
         var selection = new FontSelection();
         var seen = new HashSet<string>(StringComparer.Ordinal); // faces already chosen
 
@@ -71,6 +72,7 @@ public static class FontLocator
                 if (seen.Contains($"{path}#{index}")) continue;
                 var face = TryOpen(path, index, CjkSample, out _);
                 if (face == null) continue;
+                StartupTrace.Mark("cjk face read");
                 seen.Add($"{path}#{index}");
                 selection.Faces.Add(face);
                 selection.HasCjk = true;
@@ -86,6 +88,7 @@ public static class FontLocator
             if (seen.Contains($"{path}#{index}")) continue;
             var face = TryOpen(path, index, LatinSample, out _);
             if (face == null) continue;
+            StartupTrace.Mark("latin face read");
             selection.Faces.Add(face);
             break;
         }
@@ -215,7 +218,9 @@ public static class FontLocator
     private static List<(string, int, string)> FontConfigRows(string[] args)
     {
         var rows = new List<(string, int, string)>();
+        StartupTrace.Mark("fontconfig " + args[0]);
         string output = Run(args[0], args[1..]);
+        StartupTrace.Mark("fontconfig answered");
         if (output == null) return rows;
         foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {

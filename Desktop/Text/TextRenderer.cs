@@ -17,7 +17,8 @@ public sealed class TextRenderer : IDisposable
     private readonly StringBuilder _scratch = new();
     private readonly Stack<string> _colorStack = new();
 
-    public TextRenderer(GraphicsDevice device, FontSelection selection)
+    /// <summary>Needs no device: it can be made on a worker while the window opens (reading the faces takes a while).</summary>
+    public TextRenderer(FontSelection selection)
     {
         Selection = selection;
         var loader = new CollectionFontLoader();

@@ -77,24 +77,39 @@ public class HostTests : IDisposable
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
 
+    [Theory]
+    [InlineData("Start", true)]
+    [InlineData("Office", true)]
+    [InlineData("Nowhere", false)]
+    [InlineData("", false)]
+    [InlineData("../Scenes/Start", false)]   // names stay inside the scene folder
+    [InlineData("build", false)]             // the scene list is not a scene
+    public void The_start_scene_is_checked_before_the_window_opens(string name, bool exists)
+    {
+        string problem = RuntimeScene.SceneProblem(name);
+        if (exists) { Assert.Null(problem); return; }
+        Assert.StartsWith($"there is no scene \"{name}\"", problem);
+        var listed = problem[(problem.IndexOf("the scenes are: ", StringComparison.Ordinal) + 16)..].Split(", ");
+        Assert.Contains("Start", listed);
+        Assert.Contains("Office", listed);
+        Assert.DoesNotContain("build", listed);
+    }
+
     [Fact]
-    public void Demo_scene_has_its_sprite_line_and_a_button_that_rewrites_the_label()
+    public void The_frame_bench_scene_is_built_in_code_with_every_sprite_and_label()
     {
         var p = NewPlatform(1280, 720);
         var r = p.Runtime;
-        Assert.True(r.Scenes.LoadNow("Demo"));
+        Haoli.Desktop.Bench.BenchScene.Register(r);
+        Assert.True(r.Scenes.LoadNow(Haoli.Desktop.Bench.BenchScene.Name));
         p.Step();
-        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
-        Assert.NotNull(r.Find("Detective").GetComponent<SpriteDisplay>().Sprite);
-        Assert.Equal("glow", r.Find("Device").GetComponent<SpriteDisplay>().Material.Name);
-        Assert.Equal(5, r.Find("Trail").GetComponent<LineDisplay>().PositionCount);
-
-        var status = r.Find("DemoCanvas/Status").GetComponent<Label>();
-        var button = r.Find("DemoCanvas/DemoButton").GetComponent<UiRect>();
-        Assert.Equal("还没有点击", status.Text);
-        p.Click(button.ScreenRect.Center);
-        p.Step();
-        Assert.Equal("已点击 clicked", status.Text);
+        var sprites = new List<SpriteDisplay>();
+        r.Find("BenchSprites").GetComponentsInChildren(sprites, false);
+        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Sprites, sprites.Count(s => s.Sprite != null));
+        var labels = new List<Label>();
+        r.Find("BenchCanvas").GetComponentsInChildren(labels, false);
+        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Labels, labels.Count);
+        Assert.NotNull(r.MainCamera());
     }
 
     [Fact]

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Haoli.Desktop;
+
+/// <summary>
+/// Marks of the start-up steps, in milliseconds since the process started, printed to the error
+/// stream once the first frame is shown. Off unless HAOLI_STARTUP_TRACE is set; a mark then costs
+/// a lock and a clock read, and nothing at all otherwise.
+/// </summary>
+public static class StartupTrace
+{
+    public static readonly bool Enabled = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HAOLI_STARTUP_TRACE"));
+
+    private static readonly List<(double Ms, int Thread, string What)> Marks = new();
+    private static readonly DateTime ProcessStart = Enabled ? StartTime() : default;
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private static readonly double ClockOffsetMs = Enabled ? (DateTime.Now - ProcessStart).TotalMilliseconds : 0;
+    private static bool _printed;
+
+    public static void Mark(string what)
+    {
+        if (!Enabled) return;
+        double ms = ClockOffsetMs + Clock.Elapsed.TotalMilliseconds;
+        lock (Marks) Marks.Add((ms, Environment.CurrentManagedThreadId, what));
+    }
+
+    /// <summary>Writes the marks once (later calls do nothing).</summary>
+    public static void Print()
+    {
+        if (!Enabled) return;
+        var sb = new StringBuilder();
+        lock (Marks)
+        {
+            if (_printed) return;
+            _printed = true;
+            Marks.Sort((a, b) => a.Ms.CompareTo(b.Ms));
+            foreach (var (ms, thread, what) in Marks)
+                sb.Append(string.Format(CultureInfo.InvariantCulture, "startup {0,8:0.0} ms  t{1,-3} {2}\n", ms, thread, what));
+        }
+        Console.Error.Write(sb.ToString());
+    }
+
+    private static DateTime StartTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.StartTime;
+    }
+}

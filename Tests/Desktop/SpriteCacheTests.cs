@@ -1,0 +1,136 @@
+using System.Text;
+using Haoli.Desktop;
+using Haoli.Engine;
+using Xunit;
+
+namespace Haoli.Tests.Desktop;
+
+/// <summary>The on-disk sprite cache behind the first scene's prefetch.</summary>
+public class SpriteCacheTests : IDisposable
+{
+    const string SpritePath = "Sprite/T/box";
+    const string Svg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20">
+        <rect x="2" y="2" width="30" height="12" rx="3" fill="#f2c879" opacity="0.6"/><circle cx="34" cy="14" r="4" fill="#1c2640"/>
+        </svg>
+        """;
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "haoli-sprite-cache-tests", Guid.NewGuid().ToString("N"));
+    string Resources => Path.Combine(_dir, "Resources");
+    string CacheFolder => Path.Combine(_dir, "cache");
+    string SceneFile => Path.Combine(_dir, "Scene.json");
+
+    public SpriteCacheTests()
+    {
+        Directory.CreateDirectory(Path.Combine(Resources, "Sprite", "T"));
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "box.svg"), Svg);
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "box.meta.json"), """{"pixelsPerUnit": 20, "pivot": [0.25, 0]}""");
+        File.WriteAllText(SceneFile, """{"objects": [{"name": "A", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/box"}]}]}""");
+    }
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    // A fresh start: a new runtime whose first scene's sprites go through the prefetch and the cache.
+    (Sprite sprite, SpriteCache cache, HeadlessPlatform platform) Start()
+    {
+        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
+        var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
+        var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        Assert.Equal(1, prefetch.Attach(p.Runtime));
+        return (p.Runtime.Resources.Load<Sprite>(SpritePath), cache, p);
+    }
+
+    static void AssertSame(Sprite expected, Sprite actual)
+    {
+        Assert.NotNull(actual);
+        Assert.Equal(expected.Rect, actual.Rect);
+        Assert.Equal(expected.Pivot, actual.Pivot);
+        Assert.Equal(expected.PixelsPerUnit, actual.PixelsPerUnit);
+        Assert.Equal(expected.Name, actual.Name);
+        Assert.Equal(expected.Texture.Name, actual.Texture.Name);
+        Assert.Equal(expected.Texture.Pixels, actual.Texture.Pixels);
+    }
+
+    [Fact]
+    public void A_second_start_reads_the_very_pixels_the_first_one_rasterized()
+    {
+        var (first, cache1, _) = Start();
+        var drawn = SpriteLoader.Load(Path.Combine(Resources, "Sprite", "T", "box.svg"), SpritePath, new Log(new MemoryLogSink()));
+        AssertSame(drawn, first);
+        Assert.Equal((0, 1), (cache1.Hits, cache1.Writes));
+
+        var (second, cache2, p) = Start();
+        Assert.Equal((1, 0), (cache2.Hits, cache2.Writes));
+        AssertSame(drawn, second);
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 0), second.Pivot);
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+
+        // Changing the art (or its meta file) is a different entry: the new look is drawn, not the old.
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "box.svg"), Svg.Replace("#f2c879", "#3060ff"));
+        var (changed, cache3, _) = Start();
+        Assert.Equal((0, 1), (cache3.Hits, cache3.Writes));
+        Assert.NotEqual(drawn.Texture.Pixels, changed.Texture.Pixels);
+    }
+
+    public static TheoryData<string> Damage => new() { "empty", "cut short", "longer", "foreign header", "pixel flipped", "huge size" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_entry_is_drawn_again_and_rewritten(string damage)
+    {
+        var (good, _, _) = Start();
+        var entry = Assert.Single(Directory.GetFiles(CacheFolder));
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "empty": bytes = []; break;
+            case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
+            case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
+            case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
+            case "pixel flipped": bytes[^5] ^= 0x40; break;
+            case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        var (again, cache, p) = Start();
+        AssertSame(good, again);
+        Assert.Equal((0, 1), (cache.Hits, cache.Writes));
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+        Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+
+        var (last, cache2, _) = Start();
+        Assert.Equal((1, 0), (cache2.Hits, cache2.Writes));
+        AssertSame(good, last);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_only_costs_the_head_start()
+    {
+        File.WriteAllText(CacheFolder, "a file where the folder should be");
+        var (sprite, cache, p) = Start();
+        Assert.NotNull(sprite);
+        Assert.Equal(0, cache.Writes);
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Entry_names_follow_everything_that_decides_the_pixels()
+    {
+        byte[] art = Encoding.UTF8.GetBytes(Svg), meta = Encoding.UTF8.GetBytes("""{"pixelsPerUnit": 20}""");
+        string key = SpriteCache.Key(art, meta, true, null);
+        Assert.Equal(key, SpriteCache.Key(art, meta, true, null));
+        var others = new[]
+        {
+            SpriteCache.Key(Encoding.UTF8.GetBytes(Svg + " "), meta, true, null),
+            SpriteCache.Key(art, Encoding.UTF8.GetBytes("""{"pixelsPerUnit": 25}"""), true, null),
+            SpriteCache.Key(art, default, false, null),
+            SpriteCache.Key(art, default, true, null),              // an empty meta file is not a missing one
+            SpriteCache.Key(art, meta, true, "/fonts/a.ttc#2#100#5"),
+            SpriteCache.Key(art, meta, true, "/fonts/a.ttc#2#100#6"), // the same font file, changed
+        };
+        Assert.Equal(others.Length + 1, others.Append(key).Distinct().Count());
+
+        Assert.False(SpriteCache.HasText(art));
+        Assert.True(SpriteCache.HasText("<svg><text x=\"1\">毫厘</text></svg>"u8));
+    }
+}
