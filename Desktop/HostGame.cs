@@ -19,7 +19,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     public const float MaxFrameSeconds = 0.1f;
     public const string WindowTitle = "毫厘";
     /// <summary>Upper bound when vsync is not honoured (virtual displays, some drivers): no busy spinning.</summary>
-    public const int MaxFramesPerSecond = 300;
+    public const int MaxFramesPerSecond = 120;
 
     private readonly HostOptions _options;
     private readonly IHostScene _scene;
