@@ -138,10 +138,11 @@ public sealed partial class Runtime
             for (int i = 0; i < _startQueue.Count; i++)
             {
                 var c = _startQueue[i];
-                if (c._destroyed || c._started || !c.IsActiveAndEnabled) continue;
+                // Not ready (disabled or deactivated after it was queued): it is queued again when it is enabled.
+                if (c._destroyed || c._started || !c.IsActiveAndEnabled) { c._startQueued = false; continue; }
                 _startBatch.Add(c);
             }
-            _startQueue.Clear();   // components not ready are queued again when they are enabled
+            _startQueue.Clear();
             if (_startBatch.Count == 0) break;
             _startBatch.Sort(StartOrder);
             foreach (var c in _startBatch)
@@ -161,15 +162,17 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Makes an empty active object under <paramref name="parent"/> (or as a scene root). Inside
-    /// <see cref="Batch"/> it comes to life with the rest of the batch; otherwise at once.
+    /// <see cref="Batch"/> it comes to life with the rest of the batch; otherwise at once. Under a
+    /// parent made in the same batch it comes to life with that parent.
     /// </summary>
     public SceneObject CreateObject(string name, SceneObject parent = null)
     {
         var o = new SceneObject(this, name);
         if (parent != null) { o._parent = parent; parent._children.Add(o); }
         else _roots.Add(o);
-        if (_batchDepth > 0) { if (parent == null || !parent._attached) _batch.Add(o); }
-        else if (parent == null || parent._attached) Attach(o);
+        // Under a parent that is not live yet (built in the same batch) it comes to life with that parent.
+        if (parent != null && !parent._attached) return o;
+        if (_batchDepth > 0) _batch.Add(o); else Attach(o);
         return o;
     }
 
@@ -243,8 +246,23 @@ public sealed partial class Runtime
         foreach (var r in _roots)
         {
             if (!r._activeInHierarchy || r._destroyed || !rootName.SequenceEqual(r.Name)) continue;
-            var f = r.FindChild(nameOrPath[(slash + 1)..]);
-            if (f != null && f._activeInHierarchy) return f;
+            var f = FindActiveByPath(r, nameOrPath.AsSpan(slash + 1));
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // Every active child of that name is tried, so an inactive namesake does not hide an active one.
+    static SceneObject FindActiveByPath(SceneObject o, ReadOnlySpan<char> path)
+    {
+        int slash = path.IndexOf('/');
+        var name = slash < 0 ? path : path[..slash];
+        foreach (var c in o._children)
+        {
+            if (!c._activeInHierarchy || c._destroyed || !name.SequenceEqual(c.Name)) continue;
+            if (slash < 0) return c;
+            var f = FindActiveByPath(c, path[(slash + 1)..]);
+            if (f != null) return f;
         }
         return null;
     }
@@ -282,6 +300,7 @@ public sealed partial class Runtime
     {
         ArgumentNullException.ThrowIfNull(template);
         var o = template.Build(this, parent);
+        if (parent == null) _roots.Add(o);
         Attach(o);
         return o;
     }
@@ -297,7 +316,12 @@ public sealed partial class Runtime
         if (should == o._activeInHierarchy)
         {
             // Children may still differ (a re-parent); walk them.
-            if (should) foreach (var child in o._children.ToArray()) RefreshActivity(child);
+            if (should && o._children.Count > 0)
+            {
+                var children = RentChildren(o);
+                for (int i = 0; i < children.Count; i++) RefreshActivity(children[i]);
+                ReturnChildren(children);
+            }
             return;
         }
         if (should) Activate(o); else Deactivate(o);
@@ -323,23 +347,42 @@ public sealed partial class Runtime
             NotifyEnabled(c);
             if (!o._activeInHierarchy || o._destroyed) return;
         }
-        for (int i = 0; i < o._children.Count; i++)
+        if (o._children.Count == 0) return;
+        var children = RentChildren(o);
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!o._activeInHierarchy) return;
-            RunActivationHooks(o._children[i]);
+            if (!o._activeInHierarchy) break;
+            RunActivationHooks(children[i]);
         }
+        ReturnChildren(children);
     }
+
+    // Hooks run during a walk over children may reorder or re-parent them (bring a panel to the
+    // front, move an entry out of a list); the walk goes over a copy so no child is skipped.
+    readonly Stack<List<SceneObject>> _childScratch = new();
+
+    List<SceneObject> RentChildren(SceneObject o)
+    {
+        var list = _childScratch.Count > 0 ? _childScratch.Pop() : new List<SceneObject>();
+        list.AddRange(o._children);
+        return list;
+    }
+
+    void ReturnChildren(List<SceneObject> list) { list.Clear(); _childScratch.Push(list); }
 
     void Deactivate(SceneObject o)
     {
         o._activeInHierarchy = false;
         for (int i = 0; i < o._components.Count; i++) NotifyDisabled(o._components[i]);
         Scheduler.EndFor(o);
-        for (int i = 0; i < o._children.Count; i++)
+        if (o._children.Count == 0) return;
+        var children = RentChildren(o);
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = o._children[i];
-            if (child._activeInHierarchy) Deactivate(child);
+            // Still below o: goes inactive with it. Moved elsewhere by a hook: follows its new parent.
+            RefreshActivity(children[i]);
         }
+        ReturnChildren(children);
     }
 
     void NotifyEnabled(Component c)
@@ -397,11 +440,13 @@ public sealed partial class Runtime
         MarkDestroyed(o);
     }
 
-    // Destroyed objects stop receiving hooks at once; their destroy hooks run at the end of the frame.
+    // Destroyed objects stop receiving hooks at once, and their sequences and repeat timers end with
+    // them; their destroy hooks run at the end of the frame.
     void MarkDestroyed(SceneObject o)
     {
         o._destroyed = true;
         foreach (var c in o._components) { c._destroyed = true; UpdateRunning(c); }
+        Scheduler.EndFor(o);
         foreach (var child in o._children) MarkDestroyed(child);
     }
 

@@ -67,7 +67,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var dir = System.IO.Path.Combine(dataPath, "logs");
         Directory.CreateDirectory(dir);
         var old = Directory.GetFiles(dir, "haoli-*.log").OrderDescending().Skip(Math.Max(keep - 1, 0));
-        foreach (var f in old) { try { File.Delete(f); } catch (IOException) { } }
+        foreach (var f in old) { try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
         FilePath = System.IO.Path.Combine(dir, $"haoli-{DateTime.Now:yyyyMMdd-HHmmss-fff}.log");
         _writer = new StreamWriter(FilePath, append: false, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
     }

@@ -100,7 +100,10 @@ public abstract class Component
 
     public void StopAllSequences() => Runtime?.Scheduler.StopAll(this);
 
-    /// <summary>Calls <paramref name="action"/> now, then every <paramref name="interval"/> seconds of scaled time.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> now, then every <paramref name="interval"/> seconds of scaled time, until
+    /// cancelled or the object is deactivated or destroyed. On an inactive object nothing runs (a warning says so).
+    /// </summary>
     public RepeatTimer Repeat(Action action, float interval) => Runtime.Scheduler.Repeat(this, action, 0f, interval);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="interval"/> seconds, scaled time.</summary>

@@ -18,16 +18,19 @@ internal sealed class ComponentTypeInfo
     {
         Type = type;
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
-        HasFrame = Overrides(type, "OnFrame");
-        HasPhysicsStep = Overrides(type, "OnPhysicsStep");
-        HasTriggers = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnTriggerLeave");
+        HasFrame = Overrides(type, "OnFrame", Type.EmptyTypes);
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep", Type.EmptyTypes);
+        HasTriggers = Overrides(type, "OnTriggerEnter", TriggerArgs) || Overrides(type, "OnTriggerLeave", TriggerArgs);
     }
+
+    static readonly Type[] TriggerArgs = [typeof(Collider)];
 
     public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 
-    static bool Overrides(Type type, string name)
+    // By exact signature: a component may well have its own OnFrame(float) helper beside the hook.
+    static bool Overrides(Type type, string name, Type[] args)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

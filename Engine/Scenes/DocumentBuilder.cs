@@ -29,6 +29,7 @@ internal sealed class DocumentBuilder
     readonly string _file;
     readonly List<PendingRef> _refs = new();
     readonly List<(ClickBinding binding, string where)> _bindings = new();
+    readonly List<string> _templateStack = new();   // templates being built, to catch one that places itself
 
     /// <summary>What a path is relative to: a template instance's root, or the scene's roots.</summary>
     sealed class RefBase
@@ -78,7 +79,7 @@ internal sealed class DocumentBuilder
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions); }
         catch (JsonException e) { throw new SceneDocumentException($"{file}: not valid JSON: {e.Message}"); }
-        catch (IOException e) { throw new SceneDocumentException($"{file}: cannot be read: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneDocumentException($"{file}: cannot be read: {e.Message}"); }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
@@ -86,11 +87,22 @@ internal sealed class DocumentBuilder
             var b = new DocumentBuilder(runtime, file);
             var roots = new List<SceneObject>();
             var rb = new RefBase { SceneRoots = roots };
-            foreach (var e in objects.EnumerateArray()) roots.Add(b.BuildObject(e, null, rb, ""));
-            b.Finish();
+            try
+            {
+                foreach (var e in objects.EnumerateArray()) roots.Add(b.BuildObject(e, null, rb, ""));
+                b.Finish();
+            }
+            catch (Exception e) when (IsShapeFault(e)) { throw new SceneDocumentException($"{file}: {e.Message}"); }
             return roots;
         }
     }
+
+    /// <summary>
+    /// A value of an unexpected JSON kind somewhere the checks above do not look. The message is
+    /// less precise, but a bad document must never take the game down.
+    /// </summary>
+    internal static bool IsShapeFault(Exception e) =>
+        e is InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException or OverflowException;
 
     /// <summary>Resolves every reference and checks click bindings; throws on the first that fails.</summary>
     public void Finish()
@@ -126,9 +138,12 @@ internal sealed class DocumentBuilder
         if (e.ValueKind != JsonValueKind.Object) throw Fail($"object under '{parentPath}'", "expected an object");
         if (e.TryGetProperty("template", out var tpl))
         {
+            var where = Where(Join(parentPath, Str(e, "name") ?? "?"), "template");
+            if (tpl.ValueKind != JsonValueKind.String) throw Fail(where, $"wrong value {Short(tpl.GetRawText())}");
             var path = tpl.GetString();
             var template = _runtime.Resources.Load<Template>(path);
-            if (template == null) throw Fail(Where(Join(parentPath, Str(e, "name") ?? "?"), "template"), $"template '{path}' not found");
+            if (template == null) throw Fail(where, $"template '{path}' not found");
+            if (_templateStack.Contains(template.Path)) throw Fail(where, $"template '{path}' places itself");
             var o = BuildTemplate(template, parent, parentPath);
             ApplyObjectKeys(o, e, rb, o.Path, isPlacement: true);
             if (e.TryGetProperty("set", out var set)) ApplyOverrides(o, set, rb);
@@ -145,18 +160,23 @@ internal sealed class DocumentBuilder
     internal SceneObject BuildTemplate(Template template, SceneObject parent, string parentPath)
     {
         var inner = new RefBase();
+        _templateStack.Add(template.Path);
         // The root object is made first so that the template's own references can find it.
         var root = template.Root;
+        SceneObject obj;
         if (root.TryGetProperty("template", out _))
         {
-            var o = BuildObject(root, parent, inner, parentPath);
-            inner.TemplateRoot = o;
-            return o;
+            obj = BuildObject(root, parent, inner, parentPath);
+            inner.TemplateRoot = obj;
         }
-        var obj = new SceneObject(_runtime, Str(root, "name") ?? System.IO.Path.GetFileName(template.Path));
-        Link(obj, parent);
-        inner.TemplateRoot = obj;
-        ApplyObjectKeys(obj, root, inner, obj.Path, isPlacement: false);
+        else
+        {
+            obj = new SceneObject(_runtime, Str(root, "name") ?? System.IO.Path.GetFileName(template.Path));
+            Link(obj, parent);
+            inner.TemplateRoot = obj;
+            ApplyObjectKeys(obj, root, inner, obj.Path, isPlacement: false);
+        }
+        _templateStack.RemoveAt(_templateStack.Count - 1);
         return obj;
     }
 
@@ -178,12 +198,20 @@ internal sealed class DocumentBuilder
         {
             switch (p.Name)
             {
-                case "template": case "set": break;
-                case "name": obj.Name = p.Value.GetString(); break;
+                case "template": break;
+                case "set":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(Where(path, "set"), "expected an object of overrides");
+                    break;
+                case "name":
+                    if (p.Value.ValueKind != JsonValueKind.String) throw Fail(Where(path, "name"), $"wrong value {Short(p.Value.GetRawText())}");
+                    obj.Name = p.Value.GetString();
+                    break;
                 case "components":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(Where(path, "components"), "expected an array");
                     foreach (var ce in p.Value.EnumerateArray()) BuildComponent(obj, ce, rb, path);
                     break;
                 case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(Where(path, "children"), "expected an array");
                     foreach (var ch in p.Value.EnumerateArray()) BuildObject(ch, obj, rb, path);
                     break;
                 default: SetObjectProperty(obj, p.Name, p.Value, path); break;
@@ -198,7 +226,11 @@ internal sealed class DocumentBuilder
             switch (key)
             {
                 case "tag": obj.Tag = v.GetString(); break;
-                case "layer": obj.Layer = v.GetInt32(); break;
+                case "layer":
+                    int layer = v.GetInt32();
+                    if (layer is < 0 or > 31) throw Fail(Where(path, key), $"layer {layer} is outside 0..31");
+                    obj.Layer = layer;
+                    break;
                 case "active": obj._activeSelf = v.GetBoolean(); break;
                 case "position": obj.LocalPosition = ToVector3(v); break;
                 case "angle": obj.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v.GetSingle() * Maths.Deg2Rad); break;
@@ -237,12 +269,14 @@ internal sealed class DocumentBuilder
 
     void BuildComponent(SceneObject obj, JsonElement ce, RefBase rb, string path)
     {
+        if (ce.ValueKind != JsonValueKind.Object) throw Fail(Where(path, "components"), $"expected a component object, not {Short(ce.GetRawText())}");
         var typeName = Str(ce, "type");
         var type = _runtime.Types.Find(typeName);
         if (type == null) throw Fail(Where(path, "type"), $"unknown component '{typeName}'");
         Component c;
         try { c = (Component)Activator.CreateInstance(type); }
         catch (TargetInvocationException ex) { throw Fail(Where(path, "type"), $"{typeName} could not be made: {ex.InnerException?.Message}"); }
+        catch (MissingMethodException) { throw Fail(Where(path, "type"), $"{typeName} has no constructor without arguments"); }
         obj.AddComponent(c);
         foreach (var p in ce.EnumerateObject())
         {
@@ -257,8 +291,15 @@ internal sealed class DocumentBuilder
     {
         var where = Where(path, $"{target.GetType().Name}.{name}");
         var m = MemberMap.Of(target.GetType()).Find(name) ?? throw Fail(where, "unknown field");
-        var value = Convert(v, m.Type, rb, x => m.Set(target, x), where);
-        if (value is not Deferred) m.Set(target, value);
+        var value = Convert(v, m.Type, rb, x => Assign(m, target, x, where), where);
+        if (value is not Deferred) Assign(m, target, value, where);
+    }
+
+    // A property setter may refuse a value; that is the document's fault, told like any other.
+    void Assign(MemberMap.Member m, object target, object value, string where)
+    {
+        try { m.Set(target, value); }
+        catch (TargetInvocationException ex) { throw Fail(where, $"refused: {ex.InnerException?.Message}"); }
     }
 
     /// <summary>Marks a value that arrives later, when references are resolved.</summary>
@@ -334,8 +375,9 @@ internal sealed class DocumentBuilder
                     if (boxedStruct && (m.Type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(m.Type)))
                         throw Fail(Sub(where, "." + p.Name), "references inside value records are not supported");
                     var holder = record;
-                    var x = Convert(p.Value, m.Type, rb, val => m.Set(holder, val), Sub(where, "." + p.Name));
-                    if (x is not Deferred) m.Set(record, x);
+                    var at = Sub(where, "." + p.Name);
+                    var x = Convert(p.Value, m.Type, rb, val => Assign(m, holder, val, at), at);
+                    if (x is not Deferred) Assign(m, record, x, at);
                 }
                 if (record is ClickBinding cb) _bindings.Add((cb, where));
                 return record;

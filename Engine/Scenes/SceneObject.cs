@@ -27,7 +27,7 @@ public sealed class SceneObject
     /// <summary>Physics layer, 0..31.</summary>
     public int Layer;
 
-    /// <summary>Raised after the world transform of this object (or an ancestor) was set from code. Physics listens.</summary>
+    /// <summary>Bumped on every write to this object's own transform (not when an ancestor moves). Physics watches it.</summary>
     internal int _transformVersion;
 
     internal SceneObject(Runtime runtime, string name)
@@ -53,7 +53,10 @@ public sealed class SceneObject
     /// <summary>Keeps this object's root alive across scene loads.</summary>
     public void KeepAcrossScenes() => Root._keepAcrossScenes = true;
 
-    /// <summary>Destroys the object and its children at the end of this frame. From now on it gets no hooks.</summary>
+    /// <summary>
+    /// Destroys the object and its children at the end of this frame. From now on it gets no hooks
+    /// and its components' sequences and repeat timers are over; the destroy hooks run at the end of the frame.
+    /// </summary>
     public void Destroy() => _runtime.DestroyDeferred(this);
 
     /// <summary>Destroys the object and its children at once.</summary>
@@ -233,7 +236,8 @@ public sealed class SceneObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        // Same rule as GetComponentInChildren: an object below an inactive parent counts as inactive.
+        if (!includeInactive && (!_activeSelf || !_activeInHierarchy && _attached)) return;
         GetComponents(results);
         foreach (var child in _children) child.GetComponentsInChildren(results, includeInactive);
     }

@@ -26,7 +26,7 @@ public sealed class Scenes
     {
         _runtime = runtime;
         Root = System.IO.Path.GetFullPath(root);
-        var listFile = System.IO.Path.Combine(Root, "build.json");
+        var listFile = System.IO.Path.Combine(Root, ListName + ".json");
         if (File.Exists(listFile))
         {
             try
@@ -34,7 +34,7 @@ public sealed class Scenes
                 using var doc = JsonDocument.Parse(File.ReadAllText(listFile), DocumentBuilder.JsonOptions);
                 foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray()) _buildList.Add(s.GetString());
             }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 runtime.Log.Error($"{listFile}: the scene list cannot be read: {e.Message}");
             }
@@ -50,7 +50,10 @@ public sealed class Scenes
     // A scene name comes from save files too, so it must stay a plain name inside the scene folder.
     public bool Exists(string name) =>
         !string.IsNullOrEmpty(name) && (_coded.ContainsKey(name) ||
-            name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..") && File.Exists(DocumentPath(name)));
+            name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..") && name != ListName && File.Exists(DocumentPath(name)));
+
+    // The scene list sits beside the scenes but is not one.
+    const string ListName = "build";
 
     /// <summary>Requests a load of the named scene at the start of the next frame.</summary>
     public void Load(string name)

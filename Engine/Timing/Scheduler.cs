@@ -36,6 +36,14 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         var t = new RepeatTimer { _owner = owner, _action = action, _interval = Math.Max(interval, 0.0001f) };
+        // Like a sequence: a timer lives while its object is active, so one started on an inactive
+        // object would never be ended by a deactivation and would tick on unseen.
+        if (owner == null || owner._destroyed || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
+        {
+            _runtime.Log.Warning($"Cannot start a repeat timer on inactive '{owner}'.");
+            t._cancelled = true;
+            return t;
+        }
         _timers.Add(t);
         if (delay <= 0)
         {
@@ -93,7 +101,9 @@ public sealed class Scheduler
             {
                 t._next += t._interval;
                 calls++;
-                t._action();
+                // A failing call is logged and the timer goes on, as a failing frame hook does.
+                try { t._action(); }
+                catch (Exception e) { _runtime.Log.Error($"Repeat timer of {t._owner} failed: {e}"); }
             }
             if (calls == MaxCatchUpCalls) t._next = time.GameTime + t._interval;
         }

@@ -179,6 +179,72 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Sequences_and_timers_end_with_a_deferred_destroy_and_need_an_active_object()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        var c = rt.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.StartSequence(c.CountFrames());
+        c.Repeat(() => c.ticks++, 0.01f);
+        p.Step();
+        (int frames, int ticks) before = (c.frames, c.ticks);
+        c.SceneObject.Destroy();   // between frames: the next frame's waits must not run it any more
+        p.Step();
+        Assert.Equal(before, (c.frames, c.ticks));
+        Assert.Equal((0, 0), (rt.Scheduler.SequenceCount, rt.Scheduler.TimerCount));
+
+        var hidden = rt.CreateObject("hidden").AddComponent<SequenceProbe>();
+        hidden.SceneObject.SetActive(false);
+        var timer = hidden.Repeat(() => hidden.ticks++, 0.01f);
+        p.Step(3);
+        Assert.Equal(0, hidden.ticks);
+        Assert.False(timer.IsRunning);
+        Assert.Contains("Cannot start a repeat timer on inactive 'hidden (SequenceProbe)'.", p.LogSink.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_failing_repeat_timer_is_logged_and_the_frame_goes_on()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        var c = rt.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.Repeat(() => { if (++c.ticks > 1) throw new InvalidOperationException("boom"); }, 0.01f);
+        var doomed = rt.CreateObject("doomed");
+        doomed.Destroy();
+        p.Step();   // must not throw; end-of-frame work still happens
+        Assert.DoesNotContain(doomed, rt.Roots);
+        Assert.Contains(p.LogSink.Messages(LogLevel.Error), m => m.StartsWith("Repeat timer of o (SequenceProbe) failed: System.InvalidOperationException: boom"));
+        int ticks = c.ticks;
+        p.Step();
+        Assert.True(c.ticks > ticks);   // it keeps its schedule
+    }
+
+    [Fact]
+    public void Objects_made_in_a_batch_under_a_live_parent_and_instantiated_roots_join_the_scene()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        rt.Scenes.Register("S", r => { });
+        rt.Scenes.Register("T", r => { });
+        rt.Scenes.LoadNow("S");
+        var parent = rt.CreateObject("parent");
+        SceneObject child = null;
+        rt.Batch(() => child = rt.CreateObject("child", parent));
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Same(child, rt.Find("parent/child"));
+
+        var root = rt.Instantiate(Template.FromJson("""{ "root": { "name": "Loose" } }"""));
+        Assert.Same(root, rt.Find("Loose"));
+        Assert.Contains(root, rt.Roots);
+        rt.Scenes.Load("T");
+        p.Step();
+        Assert.True(root.IsDestroyed);   // a scene load clears it like any other root
+        Assert.DoesNotContain(root, rt.Roots);
+    }
+
+    [Fact]
     public void Stopping_a_sequence_from_inside_it_is_safe()
     {
         var p = NewPlatform();
@@ -212,6 +278,10 @@ public class RuntimeTests
         Assert.Same(info, canvas.FindChild("Info"));
         Assert.NotNull(canvas.FindChild("Info/Text (TMP)"));
         Assert.Null(rt.Find("Nope/Info"));
+        // An inactive namesake earlier in the list does not hide an active one.
+        var twin = rt.CreateObject("Info", canvas);
+        Assert.Same(twin, rt.Find("MainCanvas/Info"));
+        Assert.Same(twin, rt.Find("Info"));
     }
 
     [Fact]
@@ -248,6 +318,50 @@ public class RuntimeTests
         o.GetComponent<Recorder>().Enabled = true;
         p.Step();
         Assert.Equal(["x.created", "x.enabled", "x.start", "x.frame3"], Recorder.Journal.Where(s => !s.Contains("physics")).ToList());
+    }
+
+    [Fact]
+    public void A_component_deactivated_before_its_start_up_starts_when_active_again()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Recorder.Journal = new();
+        SceneObject o = null;
+        rt.Batch(() => { o = rt.CreateObject("x"); o.AddComponent<Recorder>().label = "x"; });
+        o.SetActive(false);   // queued for start-up, then taken out before the frame
+        p.Step();
+        o.SetActive(true);
+        p.Step();
+        Assert.Equal(["x.created", "x.enabled", "x.disabled", "x.enabled", "x.start", "x.frame2"],
+                     Recorder.Journal.Where(s => !s.Contains("physics")).ToList());
+    }
+
+    [Fact]
+    public void A_hook_that_reorders_siblings_during_activation_skips_none()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Recorder.Journal = new();
+        rt.Batch(() =>
+        {
+            var panel = rt.CreateObject("panel");
+            rt.CreateObject("a", panel).AddComponent<ToFront>().label = "a";
+            rt.CreateObject("b", panel).AddComponent<Recorder>().label = "b";
+            rt.CreateObject("c", panel).AddComponent<Recorder>().label = "c";
+        });
+        Assert.Equal(["a.created", "a.enabled", "b.created", "b.enabled", "c.created", "c.enabled"], Recorder.Journal);
+        Assert.Equal(["b", "c", "a"], Enumerable.Range(0, 3).Select(i => rt.Find("panel").GetChild(i).Name));
+
+        // Going inactive: a child that a hook moves out follows its new, active parent; the rest go inactive.
+        var other = rt.CreateObject("other");
+        var box = rt.CreateObject("box");
+        var leaving = rt.CreateObject("leaving", box);
+        var stays = rt.CreateObject("stays", box);
+        leaving.AddComponent<MoveOutOnDisable>().to = other;
+        box.SetActive(false);
+        Assert.False(stays.ActiveInHierarchy);
+        Assert.Same(other, leaving.Parent);
+        Assert.True(leaving.ActiveInHierarchy);
     }
 
     [Fact]
@@ -349,6 +463,23 @@ public class SequenceProbe : Component
     public IEnumerator<Wait> WaitReal(float s) { yield return Wait.RealSeconds(s); realDone = true; }
     public IEnumerator<Wait> CountFrames() { while (true) { yield return null; frames++; } }
     public IEnumerator<Wait> StopsItself() { while (true) { yield return null; frames++; self.Stop(); } }
+}
+
+public class ToFront : Recorder
+{
+    protected override void OnCreated() { base.OnCreated(); SceneObject.SetAsLastSibling(); }
+}
+
+public class MoveOutOnDisable : Component
+{
+    public SceneObject to;
+    protected override void OnDisabled()
+    {
+        if (to == null) return;
+        var target = to;
+        to = null;
+        SceneObject.SetParent(target);
+    }
 }
 
 public class KeptSingleton : Component

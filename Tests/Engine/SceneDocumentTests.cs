@@ -17,6 +17,8 @@ public class Linker : Component
     public TextResource table;
     [Setting] float hidden = 0;
     public float Hidden => hidden;
+    int _positive;
+    public int Positive { get => _positive; set => _positive = value >= 0 ? value : throw new InvalidOperationException("must not be negative"); }
     public static List<string> Calls = new();
     public void OnPress() => Calls.Add($"{SceneObject.Name}.OnPress");
     public void OnPick(string arg) => Calls.Add($"{SceneObject.Name}.OnPick({arg})");
@@ -39,6 +41,7 @@ public class SceneDocumentTests : IDisposable
         { "root": { "name": "Widget", "components": [ { "type": "Linker", "target": "Label", "speed": 2 } ],
                     "children": [ { "name": "Label", "position": [1, 2] } ] } }
         """);
+        File.WriteAllText(Path.Combine(Res, "Prefabs", "Loop.json"), """{ "root": { "name": "Loop", "children": [ { "template": "Prefabs/Loop" } ] } }""");
     }
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
@@ -116,6 +119,16 @@ public class SceneDocumentTests : IDisposable
     [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "onClick": [ { "target": "A", "component": "Linker", "method": "Gone" } ] } ] }""", "object 'A', field 'Linker.onClick[0]': component 'Linker' has no public method 'Gone' taking no argument")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "table": "Data/missing" } ] }""", "object 'A', field 'Linker.table': resource 'Data/missing' (TextResource) not found")]
     [InlineData("""{ "template": "Prefabs/Widget", "set": { "Nope/Linker.speed": 1 } }""", "object 'Widget', field 'Nope/Linker.speed': the template has no child 'Nope'")]
+    // Values of the wrong JSON kind in the object keys themselves, a template that places itself, a
+    // layer physics cannot have, a property that refuses its value.
+    [InlineData("""{ "name": 5 }""", "object 'Object', field 'name': wrong value 5")]
+    [InlineData("""{ "name": "A", "components": 3 }""", "object 'A', field 'components': expected an array")]
+    [InlineData("""{ "name": "A", "components": [ 3 ] }""", "object 'A', field 'components': expected a component object, not 3")]
+    [InlineData("""{ "name": "A", "children": {} }""", "object 'A', field 'children': expected an array")]
+    [InlineData("""{ "template": 3 }""", "object '?', field 'template': wrong value 3")]
+    [InlineData("""{ "template": "Prefabs/Loop" }""", "object 'Loop/?', field 'template': template 'Prefabs/Loop' places itself")]
+    [InlineData("""{ "name": "A", "layer": 40 }""", "object 'A', field 'layer': layer 40 is outside 0..31")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "Positive": -1 } ] }""", "object 'A', field 'Linker.Positive': refused: must not be negative")]
     public void Bad_documents_name_file_object_and_field(string obj, string expected)
     {
         Scene("Bad", $$"""{ "objects": [ {{obj}} ] }""");
@@ -123,6 +136,19 @@ public class SceneDocumentTests : IDisposable
         Assert.False(p.Runtime.Scenes.LoadNow("Bad"));
         var error = Assert.Single(p.LogSink.Messages(LogLevel.Error));
         Assert.Equal($"{Path.Combine(ScenesDir, "Bad.json")}: {expected}", error);
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_build_leaves_nothing_under_its_parent()
+    {
+        var p = Platform();
+        var rt = p.Runtime;
+        var list = rt.CreateObject("List");
+        var bad = Template.FromJson("""{ "root": { "name": "Entry", "children": [ { "name": "X", "components": [ { "type": "Nope" } ] } ] } }""");
+        var e = Assert.Throws<SceneDocumentException>(() => rt.Instantiate(bad, list));
+        Assert.Equal("template: object 'List/Entry/X', field 'type': unknown component 'Nope'", e.Message);
+        Assert.Equal(0, list.ChildCount);
+        Assert.Throws<SceneDocumentException>(() => Template.FromJson("""{ "root": 5 }"""));
     }
 
     [Fact]
@@ -141,9 +167,13 @@ public class SceneDocumentTests : IDisposable
     [Theory]
     [InlineData("../Secrets")]
     [InlineData("a/b")]
+    [InlineData("build")]
     [InlineData("")]
-    public void Scene_names_cannot_leave_the_scene_folder(string name)
+    public void Scene_names_are_plain_names_of_scene_documents(string name)
     {
+        // The scene list beside the scenes is no scene, and names cannot reach outside the folder.
+        File.WriteAllText(Path.Combine(ScenesDir, "build.json"), """{ "scenes": ["Good"] }""");
+        File.WriteAllText(Path.Combine(_dir, "Secrets.json"), """{ "objects": [] }""");
         var p = Platform();
         Assert.False(p.Runtime.Scenes.Exists(name));
     }
