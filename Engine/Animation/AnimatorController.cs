@@ -78,69 +78,112 @@ public sealed class AnimatorController
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{path}: a controller must be a JSON object");
         var parameters = new List<Parameter>();
-        if (root.TryGetProperty("parameters", out var ps))
-            foreach (var p in ps.EnumerateArray())
+        foreach (var p in List(root, "parameters", path, required: false))
+        {
+            Obj(p, path);
+            var type = p.TryGetProperty("type", out _) ? Req(p, "type", path) : "float";
+            var kind = type switch
             {
-                var type = p.TryGetProperty("type", out var t) ? t.GetString() : "float";
-                var kind = type switch
-                {
-                    "float" => AnimatorParameterKind.Float,
-                    "int" or "integer" => AnimatorParameterKind.Int,
-                    _ => throw new FormatException($"{path}: parameter type '{type}' is neither float nor int"),
-                };
-                parameters.Add(new Parameter { Name = Req(p, "name", path), Kind = kind, Default = p.TryGetProperty("default", out var d) ? d.GetSingle() : 0f });
-            }
+                "float" => AnimatorParameterKind.Float,
+                "int" or "integer" => AnimatorParameterKind.Int,
+                _ => throw new FormatException($"{path}: parameter type '{type}' is neither float nor int"),
+            };
+            parameters.Add(new Parameter { Name = Req(p, "name", path), Kind = kind, Default = Num(p, "default", 0f, path) });
+        }
 
         var states = new List<State>();
-        foreach (var s in root.GetProperty("states").EnumerateArray())
+        foreach (var s in List(root, "states", path, required: true))
         {
+            Obj(s, path);
+            var name = Req(s, "name", path);
             var frames = new List<Sprite>();
-            foreach (var f in s.GetProperty("frames").EnumerateArray()) frames.Add(loadSprite(f.GetString()));
-            float fps = s.TryGetProperty("fps", out var r) ? r.GetSingle() : 12f;
-            if (!(fps >= 0) || !float.IsFinite(fps)) throw new FormatException($"{path}: fps must be zero or positive");
-            states.Add(new State
+            foreach (var f in List(s, "frames", path, required: true))
             {
-                Name = Req(s, "name", path), Frames = frames.ToArray(), FramesPerSecond = fps,
-                Loop = !s.TryGetProperty("loop", out var l) || l.GetBoolean(), Index = states.Count,
-            });
+                if (f.ValueKind != JsonValueKind.String) throw new FormatException($"{path}: state '{name}': frames are sprite paths, not {f.GetRawText()}");
+                frames.Add(loadSprite(f.GetString()));
+            }
+            float fps = Num(s, "fps", 12f, path);
+            if (!(fps >= 0) || !float.IsFinite(fps)) throw new FormatException($"{path}: fps must be zero or positive");
+            bool loop = true;
+            if (s.TryGetProperty("loop", out var l))
+            {
+                if (l.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException($"{path}: state '{name}': \"loop\" must be true or false");
+                loop = l.GetBoolean();
+            }
+            states.Add(new State { Name = name, Frames = frames.ToArray(), FramesPerSecond = fps, Loop = loop, Index = states.Count });
         }
         if (states.Count == 0) throw new FormatException($"{path}: a controller needs at least one state");
         var c0 = new AnimatorController(path, parameters.ToArray(), states.ToArray(), Array.Empty<Transition>(), 0);
 
-        int start = root.TryGetProperty("start", out var st) ? c0.FindState(st.GetString()) : 0;
-        if (start < 0) throw new FormatException($"{path}: start state '{st.GetString()}' does not exist");
+        int start = 0;
+        if (root.TryGetProperty("start", out _))
+        {
+            var startName = Req(root, "start", path);
+            start = c0.FindState(startName);
+            if (start < 0) throw new FormatException($"{path}: start state '{startName}' does not exist");
+        }
 
         var transitions = new List<Transition>();
-        if (root.TryGetProperty("transitions", out var ts))
-            foreach (var t in ts.EnumerateArray())
+        foreach (var t in List(root, "transitions", path, required: false))
+        {
+            Obj(t, path);
+            var from = Req(t, "from", path);
+            int fi = from == "*" ? -1 : c0.FindState(from);
+            if (from != "*" && fi < 0) throw new FormatException($"{path}: transition from unknown state '{from}'");
+            var to = Req(t, "to", path);
+            int ti = c0.FindState(to);
+            if (ti < 0) throw new FormatException($"{path}: transition to unknown state '{to}'");
+            var conds = new List<Condition>();
+            foreach (var c in List(t, "when", path, required: false))
             {
-                var from = Req(t, "from", path);
-                int fi = from == "*" ? -1 : c0.FindState(from);
-                if (from != "*" && fi < 0) throw new FormatException($"{path}: transition from unknown state '{from}'");
-                var to = Req(t, "to", path);
-                int ti = c0.FindState(to);
-                if (ti < 0) throw new FormatException($"{path}: transition to unknown state '{to}'");
-                var conds = new List<Condition>();
-                if (t.TryGetProperty("when", out var w))
-                    foreach (var c in w.EnumerateArray())
-                    {
-                        var pn = Req(c, "parameter", path);
-                        int pi = c0.FindParameter(pn);
-                        if (pi < 0) throw new FormatException($"{path}: condition on unknown parameter '{pn}'");
-                        var op = Req(c, "op", path) switch
-                        {
-                            ">" => ConditionOp.Greater, "<" => ConditionOp.Less, ">=" => ConditionOp.GreaterOrEqual,
-                            "<=" => ConditionOp.LessOrEqual, "==" => ConditionOp.Equal, "!=" => ConditionOp.NotEqual,
-                            var o => throw new FormatException($"{path}: unknown comparison '{o}'"),
-                        };
-                        conds.Add(new Condition(pi, op, c.GetProperty("value").GetSingle()));
-                    }
-                transitions.Add(new Transition { From = fi, To = ti, When = conds.ToArray() });
+                Obj(c, path);
+                var pn = Req(c, "parameter", path);
+                int pi = c0.FindParameter(pn);
+                if (pi < 0) throw new FormatException($"{path}: condition on unknown parameter '{pn}'");
+                var op = Req(c, "op", path) switch
+                {
+                    ">" => ConditionOp.Greater, "<" => ConditionOp.Less, ">=" => ConditionOp.GreaterOrEqual,
+                    "<=" => ConditionOp.LessOrEqual, "==" => ConditionOp.Equal, "!=" => ConditionOp.NotEqual,
+                    var o => throw new FormatException($"{path}: unknown comparison '{o}'"),
+                };
+                if (!c.TryGetProperty("value", out _)) throw new FormatException($"{path}: missing \"value\"");
+                conds.Add(new Condition(pi, op, Num(c, "value", 0f, path)));
             }
+            transitions.Add(new Transition { From = fi, To = ti, When = conds.ToArray() });
+        }
         return new AnimatorController(path, c0._parameters, c0._states, transitions.ToArray(), start);
     }
 
-    static string Req(JsonElement e, string key, string path) =>
-        e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FormatException($"{path}: missing \"{key}\"");
+    static readonly JsonElement EmptyList = JsonDocument.Parse("[]").RootElement.Clone();
+
+    // The elements of a list; a missing optional list is empty.
+    static JsonElement.ArrayEnumerator List(JsonElement e, string key, string path, bool required)
+    {
+        if (!e.TryGetProperty(key, out var v))
+        {
+            if (required) throw new FormatException($"{path}: missing \"{key}\"");
+            return EmptyList.EnumerateArray();
+        }
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"{path}: \"{key}\" must be a list");
+        return v.EnumerateArray();
+    }
+
+    static float Num(JsonElement e, string key, float fallback, string path)
+    {
+        if (!e.TryGetProperty(key, out var v)) return fallback;
+        return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new FormatException($"{path}: \"{key}\" must be a number, not {v.GetRawText()}");
+    }
+
+    static void Obj(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{path}: expected an object, not {e.GetRawText()}");
+    }
+
+    static string Req(JsonElement e, string key, string path)
+    {
+        if (!e.TryGetProperty(key, out var v)) throw new FormatException($"{path}: missing \"{key}\"");
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FormatException($"{path}: \"{key}\" must be text, not {v.GetRawText()}");
+    }
 }

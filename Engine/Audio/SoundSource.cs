@@ -4,7 +4,9 @@ namespace Haoli.Engine;
 /// Plays a clip through the runtime's audio output. <see cref="Play"/> always starts from the
 /// beginning; <see cref="IsPlaying"/> follows real time from the start of the clip, leaving out time
 /// spent under the global audio pause unless <see cref="IgnoreListenerPause"/> is set, and turns
-/// false when a non-looping clip has run out. Disabling the source or its object stops it.
+/// false when a non-looping clip has run out. Disabling the source or its object stops it. Changes to
+/// <see cref="Clip"/>, <see cref="Loop"/> and <see cref="IgnoreListenerPause"/> apply from the next
+/// <see cref="Play"/>: the voice already sounding keeps what it was started with.
 /// </summary>
 public sealed class SoundSource : Component
 {
@@ -13,6 +15,9 @@ public sealed class SoundSource : Component
     bool _playing;
     double _startReal;
     double _pausedFor;
+    // What the sounding voice was started with: the output plays on regardless of later changes.
+    double _playingDuration;
+    bool _playingLoop, _playingIgnoresPause;
 
     public SoundClip Clip { get; set; }
 
@@ -42,6 +47,9 @@ public sealed class SoundSource : Component
         if (_voice != 0) audio.Stop(_voice);
         _voice = audio.Play(Clip, _volume, Loop, IgnoreListenerPause);
         _playing = true;
+        _playingDuration = Clip.Duration;
+        _playingLoop = Loop;
+        _playingIgnoresPause = IgnoreListenerPause;
         _startReal = Time.RealTime;
         _pausedFor = 0;
     }
@@ -60,7 +68,7 @@ public sealed class SoundSource : Component
         {
             if (!IsPlaying) return 0;
             double t = Time.RealTime - _startReal - _pausedFor;
-            return Loop && Clip.Duration > 0 ? t % Clip.Duration : t;
+            return _playingLoop && _playingDuration > 0 ? t % _playingDuration : t;
         }
     }
 
@@ -69,8 +77,8 @@ public sealed class SoundSource : Component
         get
         {
             if (!_playing) return false;
-            if (Loop) return true;
-            if (Time.RealTime - _startReal - _pausedFor < Clip.Duration) return true;
+            if (_playingLoop) return true;
+            if (Time.RealTime - _startReal - _pausedFor < _playingDuration) return true;
             _playing = false;
             _voice = 0;
             return false;
@@ -85,7 +93,7 @@ public sealed class SoundSource : Component
     // The pause is only seen once a frame; a voice counts a frame as paused when the pause is on at its end.
     protected override void OnFrame()
     {
-        if (_playing && !IgnoreListenerPause && Runtime.Audio.Paused && Time.RealTime > _startReal)
+        if (_playing && !_playingIgnoresPause && Runtime.Audio.Paused && Time.RealTime > _startReal)
             _pausedFor += Time.RealDelta;
     }
 

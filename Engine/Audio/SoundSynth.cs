@@ -19,11 +19,15 @@ namespace Haoli.Engine;
 ///     "seed": 1 } ] }
 /// </code>
 /// Noise is seeded, so a document always renders the same samples. The result is clipped to [-1, 1].
+/// A sound lasts at most 30 s, a layer repeats at most 1000 times and all copies of all layers add up
+/// to at most 120 s, so a wrong document fails at once instead of rendering for minutes.
 /// </summary>
 public static class SoundSynth
 {
     const int Rate = SoundClip.SampleRate;
     const float MaxSeconds = 30f;
+    const float MaxRendered = 120f;
+    const int MaxRepeat = 1000;
 
     sealed class Layer
     {
@@ -39,18 +43,30 @@ public static class SoundSynth
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: a sound document must be a JSON object");
-        float master = root.TryGetProperty("volume", out var mv) && root.TryGetProperty("layers", out _) ? mv.GetSingle() : 1f;
+        float master = 1f;
         var layers = new List<Layer>();
         if (root.TryGetProperty("layers", out var ls))
         {
+            if (ls.ValueKind != JsonValueKind.Array) throw new FormatException($"{name}: \"layers\" must be a list of layers");
+            if (root.TryGetProperty("volume", out var mv))
+            {
+                if (mv.ValueKind != JsonValueKind.Number) throw new FormatException($"{name}: \"volume\" must be a number");
+                master = mv.GetSingle();
+            }
             uint i = 1;
             foreach (var l in ls.EnumerateArray()) layers.Add(ReadLayer(l, name, i++));
         }
         else layers.Add(ReadLayer(root, name, 1));
 
-        float end = 0;
-        foreach (var l in layers) end = Math.Max(end, l.Start + (l.Repeat - 1) * l.Every + l.Duration);
+        float end = 0, rendered = 0;
+        foreach (var l in layers)
+        {
+            end = Math.Max(end, l.Start + (l.Repeat - 1) * l.Every + l.Duration);
+            rendered += l.Repeat * l.Duration;
+        }
         if (end > MaxSeconds) throw new FormatException($"{name}: {end:0.##} s is longer than {MaxSeconds} s");
+        // Overlapping copies add no length but still cost time to render.
+        if (rendered > MaxRendered) throw new FormatException($"{name}: its layers add up to {rendered:0.##} s of sound, more than {MaxRendered} s");
         var mix = new float[(int)MathF.Ceiling(end * Rate)];
         foreach (var l in layers)
             for (int r = 0; r < l.Repeat; r++) AddLayer(mix, l, l.Start + r * l.Every, l.Seed + (uint)r * 7919u);
@@ -64,34 +80,47 @@ public static class SoundSynth
         var l = new Layer { Seed = index };
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            bool known;
+            try { known = Set(l, p.Name, p.Value); }
+            catch (Exception x) when (x is InvalidOperationException or FormatException)
             {
-                case "waveform": l.Waveform = p.Value.GetString(); break;
-                case "frequency": l.Frequency = p.Value.GetSingle(); break;
-                case "sweep": l.Sweep = p.Value.GetSingle(); break;
-                case "start": l.Start = p.Value.GetSingle(); break;
-                case "duration": l.Duration = p.Value.GetSingle(); break;
-                case "attack": l.Attack = p.Value.GetSingle(); break;
-                case "decay": l.Decay = p.Value.GetSingle(); break;
-                case "fall": l.Fall = p.Value.GetSingle(); break;
-                case "volume": l.Volume = p.Value.GetSingle(); break;
-                case "duty": l.Duty = p.Value.GetSingle(); break;
-                case "lowpass": l.Lowpass = p.Value.GetSingle(); break;
-                case "highpass": l.Highpass = p.Value.GetSingle(); break;
-                case "density": l.Density = p.Value.GetSingle(); break;
-                case "repeat": l.Repeat = p.Value.GetInt32(); break;
-                case "every": l.Every = p.Value.GetSingle(); break;
-                case "seed": l.Seed = p.Value.GetUInt32(); break;
-                case "layers": break;
-                default: throw new FormatException($"{name}: unknown sound key \"{p.Name}\"");
+                throw new FormatException($"{name}: \"{p.Name}\" cannot be {p.Value.GetRawText()}");
             }
+            if (!known) throw new FormatException($"{name}: unknown sound key \"{p.Name}\"");
         }
         if (l.Waveform is not ("sine" or "square" or "saw" or "triangle" or "noise" or "crackle"))
             throw new FormatException($"{name}: unknown waveform \"{l.Waveform}\"");
         if (!(l.Duration > 0) || l.Start < 0 || l.Attack < 0 || l.Decay < 0 || l.Repeat < 1 || l.Every < 0 || l.Frequency < 0)
             throw new FormatException($"{name}: a layer needs a positive duration and no negative times");
+        if (l.Repeat > MaxRepeat) throw new FormatException($"{name}: a layer repeats at most {MaxRepeat} times, not {l.Repeat}");
         if (l.Seed == 0) l.Seed = 1;
         return l;
+    }
+
+    static bool Set(Layer l, string key, JsonElement v)
+    {
+        switch (key)
+        {
+            case "waveform": l.Waveform = v.GetString(); break;
+            case "frequency": l.Frequency = v.GetSingle(); break;
+            case "sweep": l.Sweep = v.GetSingle(); break;
+            case "start": l.Start = v.GetSingle(); break;
+            case "duration": l.Duration = v.GetSingle(); break;
+            case "attack": l.Attack = v.GetSingle(); break;
+            case "decay": l.Decay = v.GetSingle(); break;
+            case "fall": l.Fall = v.GetSingle(); break;
+            case "volume": l.Volume = v.GetSingle(); break;
+            case "duty": l.Duty = v.GetSingle(); break;
+            case "lowpass": l.Lowpass = v.GetSingle(); break;
+            case "highpass": l.Highpass = v.GetSingle(); break;
+            case "density": l.Density = v.GetSingle(); break;
+            case "repeat": l.Repeat = v.GetInt32(); break;
+            case "every": l.Every = v.GetSingle(); break;
+            case "seed": l.Seed = v.GetUInt32(); break;
+            case "layers": break;
+            default: return false;
+        }
+        return true;
     }
 
     static void AddLayer(float[] mix, Layer l, float start, uint seed)

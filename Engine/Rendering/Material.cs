@@ -65,25 +65,35 @@ public sealed class Material
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a material must be a JSON object");
-        var shader = root.TryGetProperty("shader", out var s) ? s.GetString() : "Sprite";
+        string shader = "Sprite";
+        if (root.TryGetProperty("shader", out var s))
+            shader = s.ValueKind == JsonValueKind.String ? s.GetString() : throw new FormatException($"\"shader\" must be a name, not {s.GetRawText()}");
         var m = Create(shader, name);
         if (root.TryGetProperty("baseColor", out var b)) m.BaseColor = ReadColor(b);
         if (root.TryGetProperty("emissionColor", out var e)) { m.EmissionColor = ReadColor(e); m.EmissionEnabled = true; }
         if (root.TryGetProperty("emissionIntensity", out var k))
         {
+            if (k.ValueKind != JsonValueKind.Number) throw new FormatException($"\"emissionIntensity\" must be a number, not {k.GetRawText()}");
             float f = k.GetSingle();
             var c = m.EmissionColor;
             m.EmissionColor = new Color(c.r * f, c.g * f, c.b * f, c.a * f);
         }
-        if (root.TryGetProperty("emission", out var on)) m.EmissionEnabled = on.GetBoolean();
+        if (root.TryGetProperty("emission", out var on))
+            m.EmissionEnabled = on.ValueKind is JsonValueKind.True or JsonValueKind.False ? on.GetBoolean() : throw new FormatException($"\"emission\" must be true or false, not {on.GetRawText()}");
         return m;
     }
 
     static Color ReadColor(JsonElement v)
     {
         if (v.ValueKind == JsonValueKind.String) return Color.Parse(v.GetString());
-        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && AllNumbers(v))
             return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
         throw new FormatException($"{v.GetRawText()} is not a colour");
+    }
+
+    static bool AllNumbers(JsonElement array)
+    {
+        foreach (var x in array.EnumerateArray()) if (x.ValueKind != JsonValueKind.Number) return false;
+        return true;
     }
 }

@@ -24,14 +24,22 @@ public sealed class Texture
 
     public void SetPixel(int x, int y, Color c)
     {
-        int i = (y * Width + x) * 4;
+        int i = Index(x, y);
         Pixels[i] = ToByte(c.r); Pixels[i + 1] = ToByte(c.g); Pixels[i + 2] = ToByte(c.b); Pixels[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)
     {
-        int i = (y * Width + x) * 4;
+        int i = Index(x, y);
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    // Out of range would silently land on a neighbouring row.
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width}x{Height} texture.");
+        return (y * Width + x) * 4;
     }
 
     /// <summary>Call after changing <see cref="Pixels"/> so the host uploads them again.</summary>

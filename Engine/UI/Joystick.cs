@@ -7,7 +7,7 @@ namespace Haoli.Engine;
 /// "Handle". A press on the background takes hold of it; while held the handle follows that pointer,
 /// kept within the background's radius (half its smaller side), and <see cref="Horizontal"/> and
 /// <see cref="Vertical"/> are the handle's offset divided by the radius, each in [-1, 1]. Release,
-/// disabling or hiding puts both back to 0. The images can be swapped at run time through
+/// disabling the stick or deactivating its object puts both back to 0. The images can be swapped at run time through
 /// <see cref="Background"/> and <see cref="Handle"/>.
 /// </summary>
 public sealed class Joystick : Component, IPointerDown, IPointerUp, IDrag

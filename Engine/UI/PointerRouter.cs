@@ -83,8 +83,10 @@ public sealed class PointerRouter
     static SceneObject HitIn(SceneObject o, in Rect parent, Vector2 p)
     {
         if (!o._activeInHierarchy || o._destroyed) return null;
+        // Placed as UiRect places it for drawing: a canvas, nested or not, covers the whole view.
         Rect r = parent;
-        if (o.GetComponent<Canvas>() == null)
+        if (o.GetComponent<Canvas>() != null) r = Canvas.FullRect(o._runtime);
+        else
         {
             var ui = o.GetComponent<UiRect>();
             if (ui != null) r = ui.PlaceIn(parent);

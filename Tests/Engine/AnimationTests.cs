@@ -106,18 +106,25 @@ public class AnimationTests
         Assert.DoesNotContain(p.LogSink.Entries, e => e.Level != LogLevel.Info);
     }
 
-    [Fact]
-    public void A_broken_controller_is_an_error_and_no_controller()
+    // Each bad document names what is wrong, so a content mistake is found from the log alone.
+    [Theory]
+    [InlineData("""{ "states": [ { "name": "a", "frames": [] } ], "transitions": [ { "from": "a", "to": "b" } ] }""", "unknown state 'b'")]
+    [InlineData("""{}""", "missing \"states\"")]
+    [InlineData("""[1]""", "must be a JSON object")]
+    [InlineData("""{ "states": [ { "name": "a", "frames": "Sprite/x" } ] }""", "\"frames\" must be a list")]
+    [InlineData("""{ "states": [ { "name": "a", "frames": [3] } ] }""", "frames are sprite paths")]
+    [InlineData("""{ "states": [ { "name": "a", "frames": [], "loop": "yes" } ] }""", "\"loop\" must be true or false")]
+    [InlineData("""{ "states": [ { "name": "a", "frames": [], "fps": "fast" } ] }""", "\"fps\" must be a number")]
+    [InlineData("""{ "states": [ { "name": "a", "frames": [] } ], "start": 4 }""", "\"start\" must be text")]
+    [InlineData("""{ "states": [ 7 ] }""", "expected an object")]
+    public void A_broken_controller_is_an_error_naming_the_fault_and_no_controller(string json, string message)
     {
         var dir = Path.Combine(Path.GetTempPath(), "haoli-anim-bad", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "Anim"));
-        File.WriteAllText(Path.Combine(dir, "Anim", "Bad.json"), """
-            { "states": [ { "name": "a", "frames": [] } ],
-              "transitions": [ { "from": "a", "to": "b" } ] }
-            """);
+        File.WriteAllText(Path.Combine(dir, "Anim", "Bad.json"), json);
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = dir, DataPath = Path.Combine(dir, "data") });
         Assert.Null(p.Runtime.Resources.Load<AnimatorController>("Anim/Bad"));
-        Assert.Contains(p.LogSink.Messages(LogLevel.Error), m => m.Contains("unknown state 'b'"));
+        Assert.Contains(p.LogSink.Messages(LogLevel.Error), m => m.Contains("Anim/Bad") && m.Contains(message));
         Directory.Delete(dir, true);
     }
 }

@@ -66,6 +66,34 @@ public class AudioTests
         Assert.Equal(ignorePause, audio.Events[0].IgnorePause);
     }
 
+    // The voice sounding goes on as it was started; the source must keep telling the truth about it.
+    [Theory]
+    [InlineData("clip cleared", true, false)]
+    [InlineData("clip swapped for a long one", true, false)]
+    [InlineData("loop turned off", true, true)]
+    [InlineData("pause no longer ignored", true, false)]
+    public void Changes_while_sounding_apply_from_the_next_play(string change, bool playingAt1s, bool playingAt3s)
+    {
+        var (p, src, audio) = Source();
+        src.Loop = change == "loop turned off";
+        src.IgnoreListenerPause = change == "pause no longer ignored";
+        src.Clip = new SoundClip("Sound/two", new float[SoundClip.SampleRate * 2]);
+        src.Play();
+        switch (change)
+        {
+            case "clip cleared": src.Clip = null; break;
+            case "clip swapped for a long one": src.Clip = new SoundClip("Sound/long", new float[SoundClip.SampleRate * 60]); break;
+            case "loop turned off": src.Loop = false; break;
+            case "pause no longer ignored": src.IgnoreListenerPause = false; audio.Paused = true; break;
+        }
+        p.RunFor(1f);
+        Assert.Equal(playingAt1s, src.IsPlaying);
+        p.RunFor(2f);
+        Assert.Equal(playingAt3s, src.IsPlaying);
+        Assert.True(src.PlaybackTime >= 0);
+        Assert.DoesNotContain(p.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Deactivating_stops_and_an_inactive_or_empty_source_only_warns()
     {
@@ -130,6 +158,23 @@ public class AudioTests
         Assert.True(Peak(0.02, 0.07) > 0.2f);
         Assert.True(Peak(0.10, 0.15) < 0.01f);
         Assert.True(Peak(0.18, 0.23) > 0.2f);
+    }
+
+    // A wrong sound document fails at once with what is wrong, never by rendering for minutes.
+    [Theory]
+    [InlineData("""{"layers": 5}""", "\"layers\" must be a list")]
+    [InlineData("""{"frequency": "high"}""", "\"frequency\" cannot be \"high\"")]
+    [InlineData("""{"repeat": 1.5}""", "\"repeat\" cannot be 1.5")]
+    [InlineData("""{"repeat": 2000000000, "duration": 0.01}""", "repeats at most 1000 times")]
+    [InlineData("""{"layers": [{"duration": 25, "repeat": 9}]}""", "add up to 225 s")]
+    [InlineData("""{"volume": "loud", "layers": []}""", "\"volume\" must be a number")]
+    public void A_broken_sound_document_names_its_fault_quickly(string json, string message)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<FormatException>(() => SoundSynth.Render(json, "Sound/bad"));
+        Assert.Contains("Sound/bad", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
     }
 
     [Fact]

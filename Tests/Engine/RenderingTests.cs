@@ -200,6 +200,34 @@ public class RenderingTests : IDisposable
         Assert.Null(rt.Resources.Load<Material>("Material/glow"));
     }
 
+    [Theory]
+    [InlineData("""{"shader": 3}""", "\"shader\" must be a name")]
+    [InlineData("""{"baseColor": [1, "red", 0]}""", "is not a colour")]
+    [InlineData("""{"emissionIntensity": "bright"}""", "\"emissionIntensity\" must be a number")]
+    [InlineData("""{"emission": 1}""", "\"emission\" must be true or false")]
+    public void A_broken_material_is_an_error_naming_the_fault(string json, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(Res, "Material"));
+        File.WriteAllText(Path.Combine(Res, "Material", "bad.json"), json);
+        var p = Platform();
+        Assert.Null(p.Runtime.Resources.Load<Material>("Material/bad"));
+        Assert.Contains(p.LogSink.Messages(LogLevel.Error), m => m.Contains("Material/bad") && m.Contains(message));
+    }
+
+    [Fact]
+    public void Texture_pixels_outside_the_texture_are_refused()
+    {
+        var tex = new Texture(4, 2);
+        tex.SetPixel(3, 1, Color.Red);
+        Assert.Equal(Color.Red, tex.GetPixel(3, 1));
+        Assert.Equal(255, tex.Pixels[(1 * 4 + 3) * 4]);
+        foreach (var (x, y) in new[] { (4, 0), (-1, 0), (0, 2), (0, -1) })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixel(x, y, Color.Red));
+            Assert.Throws<ArgumentOutOfRangeException>(() => tex.GetPixel(x, y));
+        }
+    }
+
     [Fact]
     public void Lines_keep_local_points_and_drawables_come_in_draw_order()
     {

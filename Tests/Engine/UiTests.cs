@@ -190,6 +190,20 @@ public class UiTests : IDisposable
         Assert.Equal("Under", ui.HitTest(Screen(1500, 500)).Name);
     }
 
+    [Fact]
+    public void A_canvas_inside_a_box_is_hit_where_it_is_drawn()
+    {
+        var outer = NewCanvas("Outer");
+        var box = Box(outer, "Box", 300, 300, 200, 200, image: false);
+        var inner = R.CreateObject("Inner", box);
+        inner.AddComponent<Canvas>();
+        var item = Box(inner, "Item", 1500, 800, 100, 100);
+        _p.Step();
+        var drawnAt = item.GetComponent<UiRect>().ScreenRect.Center;
+        Assert.True(Vector2.Distance(Screen(1500, 800), drawnAt) < 1e-3f, $"drawn at {drawnAt}");
+        Assert.Same(item, R.Pointer.HitTest(drawnAt));
+    }
+
     // ----- pointer event order -----
 
     [Fact]
