@@ -20,6 +20,8 @@ public sealed class HostOptions
     public string InspectFile { get; private set; }
     /// <summary>Null, or one of <see cref="BenchModes"/>: a measuring run that prints its figures.</summary>
     public string Bench { get; private set; }
+    /// <summary>Null, or the folder to rasterize every sprite into (at build time); no window opens.</summary>
+    public string BakeDir { get; private set; }
 
     public static readonly string[] BenchModes = ["startup", "frames", "bare-startup", "bare-frames"];
     /// <summary>Frames a frame-cost bench runs before it starts measuring.</summary>
@@ -38,7 +40,9 @@ public sealed class HostOptions
         "  --font FILE[#INDEX]    use this font file (a .ttc face by index) for text\n" +
         "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n" +
         "  --bench MODE           measure and print: startup, frames (500 sprites, 100 labels),\n" +
-        "                         bare-startup, bare-frames (a plain window doing the same work)\n";
+        "                         bare-startup, bare-frames (a plain window doing the same work)\n" +
+        "  --bake-sprites DIR     rasterize every sprite into DIR and quit (no window); a build\n" +
+        "                         ships them in \"SpriteCache\" next to the game, read first\n";
 
     /// <summary>Parses the arguments; throws <see cref="HostOptionsException"/> with a readable message.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -98,6 +102,7 @@ public sealed class HostOptions
                     break;
                 case "--font": o.FontFile = Value(); break;
                 case "--inspect": o.InspectFile = Value(); break;
+                case "--bake-sprites": o.BakeDir = Value(); break;
                 case "--bench":
                 {
                     string v = Value();
@@ -135,6 +140,7 @@ public sealed class HostOptions
         if (FontFile != null) sb.Append(" font=").Append(FontFile);
         if (InspectFile != null) sb.Append(" inspect=").Append(InspectFile);
         if (Bench != null) sb.Append(" bench=").Append(Bench);
+        if (BakeDir != null) sb.Append(" bake-sprites=").Append(BakeDir);
         return sb.ToString();
     }
 }

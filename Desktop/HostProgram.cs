@@ -29,6 +29,7 @@ public static class HostProgram
             Console.Out.Write(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.BakeDir != null) return SpriteBake.Run(options);
 
         bool bare = options.Bench is "bare-startup" or "bare-frames";
         string sceneProblem = bare || options.Bench == "frames" ? null : RuntimeScene.SceneProblem(options.Scene);
@@ -39,9 +40,10 @@ public static class HostProgram
         }
 
         // Font lookup (fontconfig, large files) and the SVG library's setup run while the display
-        // is checked and the window opens.
+        // is checked and the window opens. A build with baked sprites rarely draws an SVG, so it
+        // leaves the library's setup to the first sprite that needs it.
         var fonts = bare ? null : Text.FontLocator.Start(options.FontFile);
-        if (!bare) SvgWarmUp.Start();
+        if (!bare && !Directory.Exists(SpriteCache.ShippedFolder)) SvgWarmUp.Start();
         string displayProblem = CheckDisplay();
         StartupTrace.Mark("display checked");
         if (displayProblem != null)

@@ -79,7 +79,7 @@ public sealed class RuntimeScene : IHostScene
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
         // The first scene's sprites start loading now, while the runtime is made and the window opens.
         _prefetch = new SpritePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
-            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log));
+            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _prepare = Task.Run(Prepare);
     }
 
@@ -159,13 +159,7 @@ public sealed class RuntimeScene : IHostScene
             : $"there is no scene \"{name}\"; the scenes are: {string.Join(", ", names)}";
     }
 
-    // The Chinese face draws the text inside SVG sprites too (it carries Latin as well).
-    private (string, int) SvgFontFace()
-    {
-        var fonts = _fonts.GetAwaiter().GetResult();
-        var face = fonts.CjkFace ?? (fonts.Faces.Count > 0 ? fonts.Faces[0] : null);
-        return (face?.Path, face?.Index ?? 0);
-    }
+    private (string, int) SvgFontFace() => _fonts.GetAwaiter().GetResult().SvgFace();
 
     public void Update(float seconds)
     {

@@ -7,10 +7,13 @@ using Haoli.Engine;
 namespace Haoli.Desktop;
 
 /// <summary>
-/// Rasterized sprites kept on disk in the data folder, so a start after the first reads pixels
-/// instead of drawing every SVG again. An entry is named by a hash of everything that decides its
-/// pixels: the image file, its ".meta.json" and, for SVGs with text, the font that draws it. A
-/// missing, unreadable or damaged entry is a miss: the sprite is rasterized and the entry rewritten.
+/// Rasterized sprites kept on disk, so a start reads pixels instead of drawing every SVG again.
+/// Entries are looked for first in the folder baked into the build (next to the executable, read
+/// only), then in the data folder, where sprites drawn at run time are written. An entry is named
+/// by a hash of everything that decides its pixels: the image file, its ".meta.json" and, for SVGs
+/// with text, the font that draws it, so art changed after the bake simply finds no entry. A
+/// missing, unreadable or damaged entry is a miss: the sprite is rasterized and written to the data
+/// folder (a damaged entry there is replaced; the baked folder is never touched).
 /// Safe to use from several threads at once.
 /// </summary>
 public sealed class SpriteCache
@@ -22,22 +25,36 @@ public sealed class SpriteCache
     private const long MaxPixelBytes = 256L * 1024 * 1024;
 
     private readonly string _folder;
+    private readonly string _shipped;
     private readonly Log _log;
     private bool _broken;
 
-    /// <param name="folder">Where the entries live; made when the first one is written.</param>
-    public SpriteCache(string folder, Log log)
+    /// <summary>Where a build keeps its baked sprites: next to the executable.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "SpriteCache");
+
+    /// <param name="folder">Where entries are written; made when the first one is.</param>
+    /// <param name="shipped">A read-only folder of baked entries, looked in first; null or absent for none.</param>
+    public SpriteCache(string folder, Log log, string shipped = null)
     {
         _folder = folder;
         _log = log;
+        // Looked at once: a build without a bake pays nothing per sprite.
+        _shipped = shipped != null && Directory.Exists(shipped) ? shipped : null;
     }
 
     public string Folder => _folder;
 
-    /// <summary>Entries read (hits) and written (misses) so far.</summary>
+    /// <summary>Entries read (hits, of which <see cref="ShippedHits"/> from the baked folder) and written (misses) so far.</summary>
     public int Hits => _hits;
+    public int ShippedHits => _shippedHits;
     public int Writes => _writes;
-    private int _hits, _writes;
+    /// <summary>True once an entry could not be written (the folder is not writable).</summary>
+    public bool Broken => _broken;
+    private int _hits, _shippedHits, _writes;
+
+    /// <summary>The file name of the entry for <paramref name="key"/>.</summary>
+    public static string EntryName(string key) => key + EntryExtension;
+    public const string EntryExtension = ".sprite";
 
     /// <summary>True when the SVG draws text, so its pixels depend on the font.</summary>
     public static bool HasText(ReadOnlySpan<byte> svg) => svg.IndexOf("<text"u8) >= 0;
@@ -76,19 +93,36 @@ public sealed class SpriteCache
         }
     }
 
-    private string EntryPath(string key) => Path.Combine(_folder, key + ".sprite");
+    private string EntryPath(string key) => Path.Combine(_folder, EntryName(key));
 
     /// <summary>The cached sprite for <paramref name="key"/>, named after <paramref name="path"/>; null on a miss.</summary>
     public Sprite TryLoad(string key, string path)
     {
-        string file = EntryPath(key);
+        if (_shipped != null)
+        {
+            var baked = Read(Path.Combine(_shipped, EntryName(key)), path, owned: false);
+            if (baked != null)
+            {
+                Interlocked.Increment(ref _shippedHits);
+                return baked;
+            }
+        }
+        return Read(EntryPath(key), path, owned: true);
+    }
+
+    // The one reader of the format. An owned entry that is damaged is deleted (it is rewritten);
+    // one in the baked folder is left alone.
+    private Sprite Read(string file, string path, bool owned)
+    {
+        // Most misses are entries never written: a look is cheaper than a thrown exception.
+        if (!File.Exists(file)) return null;
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             Span<byte> head = stackalloc byte[HeaderBytes];
             stream.ReadExactly(head);
             if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion)
-                return Damaged(file, "unknown format");
+                return Damaged(file, "unknown format", owned);
             int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
             int h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
             float ppu = BinaryPrimitives.ReadSingleLittleEndian(head[16..]);
@@ -98,19 +132,19 @@ public sealed class SpriteCache
             long bytes = (long)w * h * 4;
             if (w <= 0 || h <= 0 || bytes > MaxPixelBytes || stream.Length != HeaderBytes + bytes
                 || !(ppu > 0) || !float.IsFinite(ppu) || !float.IsFinite(px) || !float.IsFinite(py))
-                return Damaged(file, "bad size or fields");
+                return Damaged(file, "bad size or fields", owned);
             var texture = new Texture(w, h, path);
             stream.ReadExactly(texture.Pixels);
             Span<byte> actual = stackalloc byte[32];
             SHA256.HashData(texture.Pixels, actual);
-            if (!actual.SequenceEqual(sum)) return Damaged(file, "pixels do not match their checksum");
+            if (!actual.SequenceEqual(sum)) return Damaged(file, "pixels do not match their checksum", owned);
             texture.Apply();
             Interlocked.Increment(ref _hits);
             return new Sprite(texture, new RectInt(0, 0, w, h), new Vector2(px, py), ppu, path[(path.LastIndexOf('/') + 1)..]);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
-        catch (EndOfStreamException) { return Damaged(file, "cut short"); }
+        catch (EndOfStreamException) { return Damaged(file, "cut short", owned); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Info($"Sprite cache entry {file} could not be read ({e.Message}); drawing the sprite again.");
@@ -118,9 +152,10 @@ public sealed class SpriteCache
         }
     }
 
-    private Sprite Damaged(string file, string why)
+    private Sprite Damaged(string file, string why, bool owned)
     {
         _log.Info($"Sprite cache entry {file} is damaged ({why}); drawing the sprite again.");
+        if (!owned) return null;
         try { File.Delete(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;

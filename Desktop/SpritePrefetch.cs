@@ -12,12 +12,12 @@ namespace Haoli.Desktop;
 /// </summary>
 internal sealed class SpritePrefetch
 {
-    private static readonly string[] SpriteExtensions = [".svg", ".png"];
+    private static readonly string[] SpriteExtensions = SpriteSource.Extensions;
     private static readonly string[] JsonExtension = [".json"];
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private readonly string _resources;
-    private readonly Loader _loader;
+    private readonly SpriteSource _loader;
     private readonly Task<Dictionary<string, Task<Sprite>>> _started;
     // Emptied only by the thread that runs the runtime, once attached.
     private Dictionary<string, Task<Sprite>> _jobs;
@@ -31,7 +31,7 @@ internal sealed class SpritePrefetch
     public SpritePrefetch(string sceneFile, string resourcesRoot, Log log, Func<(string File, int Index)> svgFont, SpriteCache cache)
     {
         _resources = Path.GetFullPath(resourcesRoot);
-        _loader = new Loader(log, svgFont, cache);
+        _loader = new SpriteSource(log, svgFont, cache);
         _started = Task.Run(() =>
         {
             var sprites = new HashSet<string>(StringComparer.Ordinal);
@@ -77,52 +77,6 @@ internal sealed class SpritePrefetch
             if (File.Exists(full)) return full;
         }
         return null;
-    }
-
-    private sealed class Loader
-    {
-        private readonly Log _log;
-        private readonly SpriteCache _cache;
-        private readonly Lazy<(string File, int Index)> _face;
-        private readonly Lazy<SvgFont> _font;
-        private readonly Lazy<string> _fontIdentity;
-
-        public Loader(Log log, Func<(string, int)> svgFont, SpriteCache cache)
-        {
-            _log = log;
-            _cache = cache;
-            _face = new Lazy<(string, int)>(svgFont, LazyThreadSafetyMode.ExecutionAndPublication);
-            _font = new Lazy<SvgFont>(() => SvgFont.Open(_face.Value.File, _face.Value.Index, log), LazyThreadSafetyMode.ExecutionAndPublication);
-            _fontIdentity = new Lazy<string>(() => SpriteCache.FontIdentity(_face.Value.File, _face.Value.Index), LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-
-        public Sprite Load(string file, string path)
-        {
-            bool svg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
-            if (_cache == null) return Rasterize(file, path, svg);
-            byte[] image, meta = null;
-            try
-            {
-                image = File.ReadAllBytes(file);
-                string metaFile = Path.Combine(Path.GetDirectoryName(file) ?? "", Path.GetFileNameWithoutExtension(file) + ".meta.json");
-                if (File.Exists(metaFile)) meta = File.ReadAllBytes(metaFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return Rasterize(file, path, svg); // which reports what is wrong with the file
-            }
-            // Only text makes the pixels depend on the font: other sprites need not wait for the lookup.
-            string font = svg && SpriteCache.HasText(image) ? _fontIdentity.Value : null;
-            string key = SpriteCache.Key(image, meta, meta != null, font);
-            var sprite = _cache.TryLoad(key, path);
-            if (sprite != null) return sprite;
-            sprite = Rasterize(file, path, svg);
-            if (sprite != null) _cache.Store(key, sprite);
-            return sprite;
-        }
-
-        private Sprite Rasterize(string file, string path, bool svg) =>
-            SpriteLoader.Load(file, path, _log, svg ? _font.Value : null);
     }
 
     private void Collect(string file, HashSet<string> sprites, HashSet<string> documents)

@@ -3,6 +3,8 @@
 # 100 labels (a scene built in code) against a bare framework loop drawing the same in one batch,
 # and start-up to the first shown frame of the title against a bare window. Runs interleaved,
 # reports medians. HAOLI_STARTUP_TRACE=1 makes the game print its start-up steps.
+# The game is measured as it ships: published, then its sprites baked next to it (BENCH_BAKE=no
+# leaves the bake out, to see what it saves).
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
@@ -21,11 +23,18 @@ else
     -o "$work/app" -nologo -v q -clp:ErrorsOnly >/dev/null
   bin="$work/app/Haoli.dll"
 fi
-echo "bench: ${BENCH_BUILD:-r2r} build, $reps runs of each"
+bake=${BENCH_BAKE:-yes}
+rm -rf "$(dirname "$bin")/SpriteCache"
+if [[ "$bake" != no ]]; then
+  dotnet "$bin" --bake-sprites "$(dirname "$bin")/SpriteCache" >"$work/bake.txt" 2>&1 || { cat "$work/bake.txt" >&2; exit 1; }
+  sed 's/^/bench: /' "$work/bake.txt"
+fi
+echo "bench: ${BENCH_BUILD:-r2r} build, sprites baked: $bake, $reps runs of each"
 export ALSOFT_DRIVERS=null
 
-# "startup" starts the title scene with the sprite cache of an earlier run in its data folder (as
-# every start after the first does); "startup-cold" starts with an empty data folder each time.
+# "startup" starts the title scene with the data folder of an earlier run (its sprite cache, as
+# every start after the first has); "startup-cold" starts with an empty data folder each time,
+# as a player's very first start does.
 cat >"$work/run.sh" <<RUN
 set -eu
 run() { dotnet "$bin" --windowed --bench "\$@" 2>/dev/null | grep '^bench '; }

@@ -20,6 +20,13 @@ public sealed class FontSelection
     public FontFace CjkFace { get; set; }
     /// <summary>Set when something the player should fix was found (no CJK font, a bad --font).</summary>
     public string Warning { get; set; }
+
+    /// <summary>The face that draws text inside SVG sprites: the Chinese one (it carries Latin too), else the first.</summary>
+    public (string File, int Index) SvgFace()
+    {
+        var face = CjkFace ?? (Faces.Count > 0 ? Faces[0] : null);
+        return (face?.Path, face?.Index ?? 0);
+    }
 }
 
 /// <summary>

@@ -19,6 +19,8 @@ public class SpriteCacheTests : IDisposable
     string Resources => Path.Combine(_dir, "Resources");
     string CacheFolder => Path.Combine(_dir, "cache");
     string SceneFile => Path.Combine(_dir, "Scene.json");
+    string Shipped => Path.Combine(_dir, "app", "SpriteCache");
+    string BoxFile => Path.Combine(Resources, "Sprite", "T", "box.svg");
 
     public SpriteCacheTests()
     {
@@ -31,10 +33,10 @@ public class SpriteCacheTests : IDisposable
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
     // A fresh start: a new runtime whose first scene's sprites go through the prefetch and the cache.
-    (Sprite sprite, SpriteCache cache, HeadlessPlatform platform) Start()
+    (Sprite sprite, SpriteCache cache, HeadlessPlatform platform) Start(string shipped = null)
     {
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
-        var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
+        var cache = new SpriteCache(CacheFolder, p.Runtime.Log, shipped);
         var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
         Assert.Equal(1, prefetch.Attach(p.Runtime));
         return (p.Runtime.Resources.Load<Sprite>(SpritePath), cache, p);
@@ -132,5 +134,91 @@ public class SpriteCacheTests : IDisposable
 
         Assert.False(SpriteCache.HasText(art));
         Assert.True(SpriteCache.HasText("<svg><text x=\"1\">毫厘</text></svg>"u8));
+    }
+
+    SpriteBake.Result Bake(MemoryLogSink sink = null) =>
+        SpriteBake.Bake(Shipped, Resources, () => (null, 0), new Log(sink ?? new MemoryLogSink()));
+
+    [Fact]
+    public void A_baked_sprite_is_read_on_a_first_start_and_nothing_is_drawn()
+    {
+        // A second sprite in a subfolder, and an unreadable one: the bake covers the whole tree and
+        // a broken file is reported, not fatal.
+        Directory.CreateDirectory(Path.Combine(Resources, "Sprite", "T", "Deep"));
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "Deep", "dot.svg"), Svg.Replace("40", "8"));
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "broken.svg"), "<svg");
+        var sink = new MemoryLogSink();
+        var r = Bake(sink);
+        Assert.Equal((3, 2, 1, 0, true), (r.Sprites, r.Drawn, r.Failed, r.Removed, r.Written));
+        Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("Sprite/T/broken"));
+        Assert.Equal(2, Directory.GetFiles(Shipped).Length);
+
+        var (sprite, cache, p) = Start(Shipped);
+        Assert.Equal((1, 1, 0), (cache.Hits, cache.ShippedHits, cache.Writes));
+        Assert.False(Directory.Exists(CacheFolder)); // nothing drawn, so nothing written
+        AssertSame(SpriteLoader.Load(BoxFile, SpritePath, new Log(new MemoryLogSink())), sprite);
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+
+        // Baking again keeps what still matches; changed art replaces its entry; files that are
+        // not entries stay.
+        File.WriteAllText(Path.Combine(Shipped, "README.txt"), "not ours");
+        Assert.Equal((0, 0), (Bake().Drawn, Bake().Removed));
+        File.WriteAllText(BoxFile, Svg.Replace("#f2c879", "#3060ff"));
+        r = Bake();
+        Assert.Equal((1, 1), (r.Drawn, r.Removed));
+        Assert.Equal(3, Directory.GetFiles(Shipped).Length);
+    }
+
+    [Fact]
+    public void Art_changed_after_the_bake_is_drawn_anew_and_the_baked_folder_left_alone()
+    {
+        Bake();
+        var before = Directory.GetFiles(Shipped).Select(File.ReadAllBytes).ToArray();
+        File.WriteAllText(BoxFile, Svg.Replace("#f2c879", "#3060ff"));
+
+        var (sprite, cache, _) = Start(Shipped);
+        Assert.Equal((0, 0, 1), (cache.Hits, cache.ShippedHits, cache.Writes));
+        AssertSame(SpriteLoader.Load(BoxFile, SpritePath, new Log(new MemoryLogSink())), sprite);
+        Assert.Single(Directory.GetFiles(CacheFolder));
+        Assert.Equal(before, Directory.GetFiles(Shipped).Select(File.ReadAllBytes).ToArray());
+
+        // The next start finds the new look in the data folder.
+        var (_, again, _) = Start(Shipped);
+        Assert.Equal((1, 0, 0), (again.Hits, again.ShippedHits, again.Writes));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_baked_entry_is_a_miss_and_stays_as_it_is(string damage)
+    {
+        Bake();
+        var entry = Assert.Single(Directory.GetFiles(Shipped));
+        var bytes = File.ReadAllBytes(entry);
+        var good = SpriteLoader.Load(BoxFile, SpritePath, new Log(new MemoryLogSink()));
+        switch (damage)
+        {
+            case "empty": bytes = []; break;
+            case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
+            case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
+            case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
+            case "pixel flipped": bytes[^5] ^= 0x40; break;
+            case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        var (sprite, cache, p) = Start(Shipped);
+        AssertSame(good, sprite);
+        Assert.Equal((0, 0, 1), (cache.Hits, cache.ShippedHits, cache.Writes));
+        Assert.Equal(bytes, File.ReadAllBytes(entry));
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
+        Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_bake_option_names_its_folder()
+    {
+        Assert.Equal("out/SpriteCache", HostOptions.Parse(["--bake-sprites", "out/SpriteCache"]).BakeDir);
+        Assert.Contains("--bake-sprites", HostOptions.Usage);
+        Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--bake-sprites"]));
     }
 }
