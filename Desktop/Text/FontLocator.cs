@@ -47,21 +47,21 @@ public static class FontLocator
     /// Starts <see cref="Locate"/> on a worker: it runs fontconfig and reads large files, which can
     /// happen while the window opens.
     /// </summary>
-    public static Task<FontSelection> Start(string overrideSpec) => Task.Run(() => Locate(overrideSpec));
+    public static Task<FontSelection> Start(string fontArgument) => Task.Run(() => Locate(fontArgument));
 
-    public static FontSelection Locate(string overrideSpec)
+    public static FontSelection Locate(string fontArgument)
     {
         StartupTrace.Mark("font lookup begins");
         var selection = new FontSelection();
         var seen = new HashSet<string>(StringComparer.Ordinal); // faces already chosen
 
-        if (!string.IsNullOrEmpty(overrideSpec))
+        if (!string.IsNullOrEmpty(fontArgument))
         {
-            var (path, index) = SplitSpec(overrideSpec);
+            var (path, index) = SplitFaceName(fontArgument);
             var face = TryOpen(path, index, null, out string error);
             if (face == null)
             {
-                selection.Warning = $"--font {overrideSpec}: {error}; using the system fonts instead.";
+                selection.Warning = $"--font {fontArgument}: {error}; using the system fonts instead.";
             }
             else
             {
@@ -108,12 +108,12 @@ public static class FontLocator
     }
 
     /// <summary>"FILE" or "FILE#INDEX" (face of a collection).</summary>
-    public static (string Path, int Index) SplitSpec(string spec)
+    public static (string Path, int Index) SplitFaceName(string name)
     {
-        int hash = spec.LastIndexOf('#');
-        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), out int index) && index >= 0)
-            return (spec[..hash], index);
-        return (spec, 0);
+        int hash = name.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(name.AsSpan(hash + 1), out int index) && index >= 0)
+            return (name[..hash], index);
+        return (name, 0);
     }
 
     private static FontFace TryOpen(string path, int index, string mustHave, out string error)
