@@ -1,3 +1,4 @@
+using Haoli.Engine;
 using Haoli.Game;
 
 namespace Haoli.Tests.Game;
@@ -17,5 +18,18 @@ static class GameStatics
         SetLoad.loadSelect.Clear();
         ButtonInteract.GetTestPaper.Clear();
         SafeFile.BeforeMove = null;
+    }
+
+    /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>
+    public static HeadlessPlatform NewPlatform(string dataPath = null, string sceneRoot = null, int? seed = 1)
+    {
+        Reset();
+        return new HeadlessPlatform(new RuntimeOptions
+        {
+            DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N")),
+            SceneRoot = sceneRoot,
+            ComponentAssemblies = { typeof(GameDataManager).Assembly },
+            RandomSeed = seed,
+        });
     }
 }

@@ -22,17 +22,11 @@ internal sealed class GameHarness : IDisposable
 
     public GameHarness(string dataPath = null)
     {
-        ResetStatics();
         Root = Path.Combine(Path.GetTempPath(), "haoli-test-" + Guid.NewGuid().ToString("N"));
         DataPath = dataPath ?? Path.Combine(Root, "data");
         SceneRoot = Path.Combine(Root, "scenes");
         Directory.CreateDirectory(SceneRoot);
-        Platform = new HeadlessPlatform(new RuntimeOptions
-        {
-            DataPath = DataPath,
-            SceneRoot = SceneRoot,
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-        });
+        Platform = GameStatics.NewPlatform(DataPath, SceneRoot, seed: null);
     }
 
     public Runtime Runtime => Platform.Runtime;

@@ -35,20 +35,13 @@ internal sealed class ObjectsRoom : IDisposable
 
     public ObjectsRoom(int seed = 7)
     {
-        ResetStatics();
         _root = Path.Combine(Path.GetTempPath(), "haoli-objects-" + Guid.NewGuid().ToString("N"));
         _sceneRoot = Path.Combine(_root, "scenes");
         Directory.CreateDirectory(_sceneRoot);
         var loads = Path.Combine(_root, "data", "loads");
         Directory.CreateDirectory(loads);
         File.WriteAllText(Path.Combine(loads, "clues.csv"), FixtureTable, new UTF8Encoding(true));
-        Platform = new HeadlessPlatform(new RuntimeOptions
-        {
-            DataPath = Path.Combine(_root, "data"),
-            SceneRoot = _sceneRoot,
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-            RandomSeed = seed,
-        });
+        Platform = GameStatics.NewPlatform(Path.Combine(_root, "data"), _sceneRoot, seed);
     }
 
     public Runtime Rt => Platform.Runtime;

@@ -32,17 +32,10 @@ public sealed class HandOverTests
 
     static HeadlessPlatform OpenOffice()
     {
-        Room.ResetStatics();
         var scenes = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N"), "Scenes");
         Directory.CreateDirectory(scenes);
         File.WriteAllText(Path.Combine(scenes, "Office.json"), OfficeDocument);
-        var p = new HeadlessPlatform(new RuntimeOptions
-        {
-            DataPath = Path.Combine(Path.GetDirectoryName(scenes)!, "data"),
-            SceneRoot = scenes,
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-            RandomSeed = 1,
-        });
+        var p = GameStatics.NewPlatform(Path.Combine(Path.GetDirectoryName(scenes)!, "data"), scenes);
         Assert.True(p.Runtime.Scenes.LoadNow("Office"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
         p.Step();
         return p;

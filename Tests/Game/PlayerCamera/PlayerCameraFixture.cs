@@ -37,13 +37,7 @@ sealed class Room
 
     public static HeadlessPlatform NewPlatform(float step = 0.02f)
     {
-        ResetStatics();
-        var p = new HeadlessPlatform(new RuntimeOptions
-        {
-            DataPath = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N")),
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-            RandomSeed = 1,
-        });
+        var p = GameStatics.NewPlatform();
         // One physics step per frame keeps the arithmetic of the tests plain.
         p.Runtime.Time.PhysicsStep = step;
         p.FrameSeconds = step;

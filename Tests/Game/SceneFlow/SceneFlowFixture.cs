@@ -16,15 +16,7 @@ static class SceneFlowFixture
 {
     public static HeadlessPlatform NewPlatform(string sceneRoot = null)
     {
-        ResetStatics();
-        var options = new RuntimeOptions
-        {
-            DataPath = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N")),
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-            RandomSeed = 1,
-        };
-        if (sceneRoot != null) options.SceneRoot = sceneRoot;
-        return new HeadlessPlatform(options);
+        return GameStatics.NewPlatform(sceneRoot: sceneRoot);
     }
 
     public static void ResetStatics()
