@@ -35,6 +35,13 @@ public sealed class GameDataManager : Component
 
     public void ResetAll() => Current = new DataGame();
 
+    /// <summary>Marks a clue on the live manager; without one (a scene started without it) warns and marks nothing.</summary>
+    internal static void MarkOnLive(Log log, int clueIndex)
+    {
+        if (Instance != null && !Instance.IsDestroyed) Instance.MarkClueAsObtained(clueIndex);
+        else log.Warning("未找到GameDataManager，线索未能标记");
+    }
+
     public void MarkClueAsObtained(int clueIndex)
     {
         var entry = Find(clueIndex);

@@ -75,9 +75,7 @@ public sealed class ButtonBug : Component
         if (!npcInfo.readable) return;
         plotDisplay.SceneObject.SetActive(true);
         if (!plotDisplay.SetInfo(npcInfo.diagNames, npcInfo.diagLines)) return;
-        var data = GameDataManager.Instance;
-        if (data != null && !data.IsDestroyed) data.MarkClueAsObtained(npcInfo.clueNumber);
-        else Log.Warning("未找到GameDataManager，线索未能标记");
+        GameDataManager.MarkOnLive(Log, npcInfo.clueNumber);
         Hide();
     }
 

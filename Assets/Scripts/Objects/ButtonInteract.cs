@@ -54,9 +54,7 @@ public sealed class ButtonInteract : Component
         if (!interact.readable) return;
         plotDisplay.SceneObject.SetActive(true);
         if (!plotDisplay.SetInfo(interact.clueTitle, interact.clueLines)) return;
-        var data = GameDataManager.Instance;
-        if (data != null && !data.IsDestroyed) data.MarkClueAsObtained(interact.clueNumber);
-        else Log.Warning("未找到GameDataManager，线索未能标记");
+        GameDataManager.MarkOnLive(Log, interact.clueNumber);
         if (interact.clueIndex == "2")
         {
             Log.Info("检测到试纸线索，正在触发GetTestPaper事件");
