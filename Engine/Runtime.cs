@@ -36,6 +36,9 @@ public sealed partial class Runtime
     /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
     public string DataPath { get; }
 
+    /// <summary>Development aids act only when this is true (<see cref="RuntimeOptions.DevMode"/>).</summary>
+    public bool DevMode { get; }
+
     /// <summary>Set by <see cref="Quit"/>; the host closes the window when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -47,6 +50,7 @@ public sealed partial class Runtime
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
         DataPath = options.DataPath ?? DataFolder.Default();
+        DevMode = options.DevMode;
         Input = new Input(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
         Types = new TypeRegistry(options.ComponentAssemblies);

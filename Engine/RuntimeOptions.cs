@@ -19,6 +19,8 @@ public sealed class RuntimeOptions
     /// <summary>A font file (and face index, for collections) that text inside SVG sprites is drawn with; none: SVG text is left out.</summary>
     public string SvgFontFile;
     public int SvgFontIndex;
+    /// <summary>Development aids act only when this is set (the host's --dev option).</summary>
+    public bool DevMode;
     public int ScreenWidth = 1920;
     public int ScreenHeight = 1080;
 }

@@ -16,7 +16,8 @@ static class GameStatics
         DataClue.ResetForTests();
         Finish.LevelCompleted = false;
         SetLoad.loadSelect.Clear();
-        ButtonInteract.GetTestPaper.Clear();
+        UseTestPaper.GetTestPaper.Clear();
+        TestPaperManager.ResetForTests();
         SafeFile.BeforeMove = null;
     }
 
