@@ -54,7 +54,7 @@ public sealed class ClueItemTests
             room.WalkAway();
         }
         Assert.Equal(0, room.Data.GetObtainedCluesCount());
-        Assert.Single(room.Log.Messages(LogLevel.Warning).Where(m => m.Contains(name)));
+        Assert.Single(room.Log.Messages(LogLevel.Warning), m => m.Contains(name));
     }
 
     [Fact]
