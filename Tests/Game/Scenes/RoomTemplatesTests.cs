@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
-using Haoli.Tests.Game.SceneFlow;
 using Xunit;
 
 namespace Haoli.Tests.Game.Scenes;
@@ -10,10 +9,10 @@ namespace Haoli.Tests.Game.Scenes;
 /// The room templates the scenes are built from, put together as a new room would put them: every
 /// piece builds, the exits find their hints on the room's canvas, and walls and props block sight.
 /// </summary>
-[Collection(SceneFlowCollection.Name)]
-public class RoomTemplatesTests : IDisposable
+[Collection(GameStaticsCollection.Name)]
+public sealed class RoomTemplatesTests : IDisposable
 {
-    readonly string _scenes = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N"), "Scenes");
+    readonly GameHarness _game = new();
 
     const string Room = """
     { "objects": [
@@ -52,20 +51,14 @@ public class RoomTemplatesTests : IDisposable
     ] }
     """;
 
-    public RoomTemplatesTests()
-    {
-        Directory.CreateDirectory(_scenes);
-        File.WriteAllText(Path.Combine(_scenes, "Room.json"), Room);
-        File.WriteAllText(Path.Combine(_scenes, "Before.json"), """{ "objects": [ {"template": "Prefabs/GameData"} ] }""");
-    }
-
-    public void Dispose() { try { Directory.Delete(Path.GetDirectoryName(_scenes)!, true); } catch (IOException) { } }
+    public void Dispose() => _game.Dispose();
 
     HeadlessPlatform OpenRoom()
     {
-        var p = GameStatics.NewPlatform(sceneRoot: _scenes);
-        p.Runtime.Scenes.SetBuildList("Before", "Room");
-        Assert.True(p.Runtime.Scenes.LoadNow("Room"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        _game.WriteSceneDocument("Before", """{ "objects": [ {"template": "Prefabs/GameData"} ] }""");
+        _game.Runtime.Scenes.SetBuildList("Before", "Room");
+        _game.LoadSceneDocument("Room", Room);
+        var p = _game.Platform;
         p.Step(30);
         Assert.Empty(p.LogSink.Messages(LogLevel.Error));
         Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
