@@ -22,7 +22,7 @@ static class GameStatics
     }
 
     /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>
-    public static HeadlessPlatform NewPlatform(string dataPath = null, string sceneRoot = null, int? seed = 1)
+    public static HeadlessPlatform NewPlatform(string dataPath = null, string sceneRoot = null, int? seed = 1, bool devMode = false)
     {
         Reset();
         return new HeadlessPlatform(new RuntimeOptions
@@ -31,6 +31,7 @@ static class GameStatics
             SceneRoot = sceneRoot,
             ComponentAssemblies = { typeof(GameDataManager).Assembly },
             RandomSeed = seed,
+            DevMode = devMode,
         });
     }
 }

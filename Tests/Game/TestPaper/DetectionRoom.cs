@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
@@ -26,33 +25,18 @@ internal sealed class DetectionRoom : IDisposable
 
     public static readonly Vector3 PlayerAt = new(-10, -7, 0);
 
-    public readonly HeadlessPlatform Platform;
-    readonly string _root;
-    readonly string _sceneRoot;
+    public readonly GameHarness Harness;
     readonly List<string> _objects = new();
 
-    public DetectionRoom(bool devMode = false, string table = FixtureTable)
+    public DetectionRoom(bool devMode = false, float? step = null)
     {
-        _root = Path.Combine(Path.GetTempPath(), "haoli-detection-" + Guid.NewGuid().ToString("N"));
-        _sceneRoot = Path.Combine(_root, "scenes");
-        Directory.CreateDirectory(_sceneRoot);
-        var loads = Path.Combine(_root, "data", "loads");
-        Directory.CreateDirectory(loads);
-        File.WriteAllText(Path.Combine(loads, "clues.csv"), table, new UTF8Encoding(true));
-        GameStatics.Reset();
-        Platform = new HeadlessPlatform(new RuntimeOptions
-        {
-            DataPath = Path.Combine(_root, "data"),
-            SceneRoot = _sceneRoot,
-            ComponentAssemblies = { typeof(GameDataManager).Assembly },
-            RandomSeed = 1,
-            DevMode = devMode,
-        });
+        Harness = new GameHarness(clueTable: FixtureTable, step: step, devMode: devMode);
     }
 
-    public Runtime Rt => Platform.Runtime;
-    public MemoryLogSink Log => Platform.LogSink;
-    public RecordingAudio Audio => (RecordingAudio)Rt.Audio;
+    public HeadlessPlatform Platform => Harness.Platform;
+    public Runtime Rt => Harness.Runtime;
+    public MemoryLogSink Log => Harness.LogSink;
+    public RecordingAudio Audio => Harness.Audio;
 
     /// <summary>Where probe-able object i stands: a row across the upper half of the view.</summary>
     public static Vector2 ProbeAt(int i) => new(-13f + 2f * i, 4f);
@@ -96,8 +80,7 @@ internal sealed class DetectionRoom : IDisposable
             objects.Add($$"""{ "name": "Probe{{i}}", "layer": {{ProbeLayer}}, "position": [{{F(at.X)}}, {{F(at.Y)}}], "components": [ { "type": "SpriteDisplay", "Sprite": "Sprite/UI/white", "SortingOrder": 3 }, { "type": "BoxCollider", "Size": [1.2, 1.2] } ] }""");
         }
         objects.AddRange(_objects);
-        File.WriteAllText(Path.Combine(_sceneRoot, scene + ".json"), "{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }");
-        Assert.True(Rt.Scenes.LoadNow(scene), string.Join("\n", Log.Messages(LogLevel.Error)));
+        Harness.LoadSceneDocument(scene, "{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }");
         Panel = Rt.Find("PlotCanvas").GetComponent<PlotDisplay>();
         Platform.Step(3);
         Assert.Empty(Log.Messages(LogLevel.Error));
@@ -129,13 +112,13 @@ internal sealed class DetectionRoom : IDisposable
     }
 
     /// <summary>A finger that touches a world point in one frame and lifts in the next.</summary>
-    public void Tap(Vector2 world) => TapScreen(ScreenOf(world));
+    public void Tap(Vector2 world) => Harness.TapWorld(world);
 
     public void TapScreen(Vector2 screen)
     {
-        Platform.Touch(0, screen, TouchPhase.Began);
+        Platform.Touch(HeadlessPlatform.FingerId, screen, TouchPhase.Began);
         Platform.Step();
-        Platform.Touch(0, screen, TouchPhase.Ended);
+        Platform.Touch(HeadlessPlatform.FingerId, screen, TouchPhase.Ended);
         Platform.Step();
     }
 
@@ -145,14 +128,7 @@ internal sealed class DetectionRoom : IDisposable
     }
 
     /// <summary>A mouse click in the middle of a UI object, through the pointer routing, then one frame.</summary>
-    public void Click(string path)
-    {
-        var target = Rt.Find(path);
-        Assert.NotNull(target);
-        Rt.ApplyUiLayouts();
-        Platform.Click(target.GetComponent<UiRect>().ScreenRect.Center);
-        Platform.Step();
-    }
+    public void Click(string path) => Harness.ClickOn(path);
 
     /// <summary>Reads the test paper with the interact button, pages through it, and waits out the button's cooldown.</summary>
     public void ReadTestPaper()
@@ -178,8 +154,7 @@ internal sealed class DetectionRoom : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         Rt.Time.Scale = 1f;
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        Harness.Dispose();
     }
 }

@@ -39,9 +39,7 @@ public sealed class UseTestPaperTests
     [Fact]
     public void TheCooldownCountsGameTimeWhichStandsStillWhilePaused()
     {
-        using var room = new DetectionRoom();
-        room.Platform.FrameSeconds = 0.125f;   // whole frames add up to exact times
-        room.Load();
+        using var room = new DetectionRoom(step: 0.125f).Load();   // whole frames add up to exact times
         var button = room.Button;
         var time = room.Rt.Time;
         button.ForceShowButton();
