@@ -46,6 +46,7 @@ public sealed class NPCVision2D : Component
     public static int SectorTexturesBuilt { get; private set; }
 
     Action _detect;
+    bool _started;
     Vector3[] _borderPoints = Array.Empty<Vector3>();
 
     protected override void OnCreated()
@@ -66,6 +67,21 @@ public sealed class NPCVision2D : Component
         }
         EnsureBuildCompatibility();
 
+        _started = true;
+        StartDetecting();
+    }
+
+    // The repeating test ends with the object's deactivation; it starts again whenever the staff
+    // member comes back, not only at start-up.
+    protected override void OnEnabled()
+    {
+        if (_started) StartDetecting();
+    }
+
+    protected override void OnDisabled() => CancelRepeats();
+
+    void StartDetecting()
+    {
         CancelRepeats();
         _detect ??= DetectTarget;
         Repeat(_detect, DetectInterval);
