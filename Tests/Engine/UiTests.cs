@@ -154,6 +154,38 @@ public class UiTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_button_hides_its_image_caption_and_control_as_one()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        var b = NewButton(canvas, "Button", 500, 500, target);
+        var caption = Box(b.SceneObject, "Text (TMP)", 100, 40, 200, 80, image: false).AddComponent<Label>();
+        caption.RaycastTarget = true;
+        var drawn = new List<Component>();
+        _p.Step();
+
+        b.SetShown(false);
+        Assert.False(b.Shown);
+        R.CollectUiDrawables(drawn);
+        Assert.Empty(drawn);
+        Tap(Screen(500, 500));
+        Assert.False(b.Press());
+        Assert.Empty(target.Calls);
+        Assert.True(b.SceneObject.ActiveSelf);   // hidden, not deactivated
+
+        b.SetShown(true);
+        Assert.True(b.Shown);
+        R.CollectUiDrawables(drawn);
+        Assert.Equal([b.GetComponent<Image>(), caption], drawn);
+        Tap(Screen(500, 500));
+        Assert.Equal(2, target.Calls.Count);
+
+        // Hidden the old way, by its image alone, it reads as hidden too.
+        b.GetComponent<Image>().Enabled = false;
+        Assert.False(b.Shown);
+    }
+
+    [Fact]
     public void The_topmost_element_takes_the_hit()
     {
         var low = NewCanvas("Low", order: 0);
