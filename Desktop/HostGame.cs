@@ -1,4 +1,3 @@
-using Haoli.Desktop.Bench;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
@@ -35,20 +34,22 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private long _frame;
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
     private long _lastFrameTicks;
-    private readonly BenchClock _bench;
     private readonly Task<FontSelection> _fonts;
     private readonly Task<TextRenderer> _textReady;
+    private readonly bool _uncapped;
 
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
-    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null)
+    /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
+    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false)
     {
+        _uncapped = uncapped;
         _options = options;
         _scene = scene;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Bench == null,
+            SynchronizeWithVerticalRetrace = !uncapped,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
             IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -58,7 +59,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
-        if (options.Bench != null) _bench = new BenchClock(options.Bench, options.Frames);
         _fonts = fonts ?? FontLocator.Start(options.FontFile);
         // The faces are parsed for drawing while the window and its device are made.
         var lookup = _fonts;
@@ -206,7 +206,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        _bench?.FramePresented();
+        FramePresented?.Invoke();
         if (_frame == 1)
         {
             StartupTrace.Mark("first frame presented");
@@ -214,14 +214,14 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Bench runs: the measured figures, once the run is over.</summary>
-    public string BenchReport => _bench?.Report();
+    /// <summary>After each frame is on screen (measuring runs count and time them here).</summary>
+    public event Action FramePresented;
 
     private bool AltDown(Keys key) => _input.KeyHeld(key) || _input.KeyPressed(key) || _input.KeyReleased(key);
 
     private void ThrottleFrameRate()
     {
-        if (_bench != null) return; // measure the frame's cost, not the cap
+        if (_uncapped) return;
         long minTicks = System.Diagnostics.Stopwatch.Frequency / MaxFramesPerSecond;
         long elapsed = _frameClock.ElapsedTicks - _lastFrameTicks;
         if (elapsed < minTicks)

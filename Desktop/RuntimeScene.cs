@@ -1,8 +1,10 @@
 using Haoli.Desktop.Audio;
 using Haoli.Desktop.Input;
+using Haoli.Desktop.Sprites;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
 using Haoli.Engine;
+using Haoli.Game;
 using Microsoft.Xna.Framework.Input.Touch;
 using NVector2 = System.Numerics.Vector2;
 using Touch = Haoli.Engine.Touch;
@@ -51,7 +53,7 @@ public sealed class RuntimeScene : IHostScene
         _options = options;
         _fonts = fonts;
         _setup = setup;
-        _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default(GameAssembly.ProductName);
         // Locked sinks: the scene loads on a worker while the window opens on the main thread.
         StartupTrace.Mark("runtime scene begins");
         _log = new Log(new LockedSink(new ConsoleLogSink()));
@@ -107,7 +109,9 @@ public sealed class RuntimeScene : IHostScene
         var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _dataPath,
-            ComponentAssemblies = { typeof(Haoli.Game.GameQuit).Assembly },
+            ProductName = GameAssembly.ProductName,
+            DevMode = _options.Dev,
+            ComponentAssemblies = { GameAssembly.Assembly },
             Log = _log,
             Audio = _audio,
             ScreenWidth = HostGame.DefaultWidth,

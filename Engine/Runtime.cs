@@ -36,6 +36,9 @@ public sealed partial class Runtime
     /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
     public string DataPath { get; }
 
+    /// <summary>True when development aids may act (the host's "--dev" option).</summary>
+    public bool DevMode { get; }
+
     /// <summary>Set by <see cref="Quit"/>; the host closes the window when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -46,7 +49,8 @@ public sealed partial class Runtime
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
-        DataPath = options.DataPath ?? DataFolder.Default();
+        DataPath = options.DataPath ?? (options.ProductName != null ? DataFolder.Default(options.ProductName) : DataFolder.Unnamed());
+        DevMode = options.DevMode;
         Input = new Input(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
         Types = new TypeRegistry(options.ComponentAssemblies);

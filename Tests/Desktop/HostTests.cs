@@ -279,4 +279,15 @@ public class HostTests : IDisposable
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--bench", "fast"]));
         Assert.Contains("startup", e.Message);
     }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--scene", "Office", "--dev", "--frames", "3" }, true)]
+    public void The_dev_option_turns_development_aids_on(string[] args, bool dev)
+    {
+        Assert.Equal(dev, HostOptions.Parse(args).Dev);
+        Assert.Contains("--dev", HostOptions.Usage);
+        Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--dev=yes"])).Message);
+    }
 }

@@ -1,6 +1,4 @@
-using Haoli.Engine;
-
-namespace Haoli.Game;
+namespace Haoli.Engine;
 
 /// <summary>
 /// A desktop key for on-screen controls: a press of <see cref="key"/> presses the first listed

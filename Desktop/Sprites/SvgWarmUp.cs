@@ -1,6 +1,6 @@
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// The SVG library spends most of a first start setting itself up (a few hundred milliseconds on

@@ -1,6 +1,6 @@
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// Where a sprite's pixels come from: the <see cref="SpriteCache"/> when it holds them, else the
