@@ -64,7 +64,7 @@ public sealed class PointerRouter
     /// <summary>The topmost UI element under a screen point, or null.</summary>
     public SceneObject HitTest(Vector2 screen)
     {
-        var canvases = _runtime._canvases;
+        var canvases = _runtime._shown.Canvases;
         _runtime.SortCanvases();
         var p = screen / Canvas.ScaleFor(_runtime);
         var full = Canvas.FullRect(_runtime);

@@ -267,6 +267,39 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Switching_a_display_off_and_on_keeps_its_place_among_equals()
+    {
+        var rt = Platform().Runtime;
+        var tex = new Texture(4, 4);
+        var parent = rt.CreateObject("Room");
+        var shown = new List<SpriteDisplay>();
+        for (int i = 0; i < 3; i++)
+        {
+            var d = rt.CreateObject("S" + i, parent).AddComponent<SpriteDisplay>();
+            d.Sprite = new Sprite(tex);
+            shown.Add(d);
+        }
+        var list = new List<WorldDisplay>();
+
+        // Redrawn by toggling the component, then by toggling its object: same order as made.
+        shown[0].Enabled = false;
+        shown[0].Enabled = true;
+        rt.CollectWorldDrawables(list);
+        Assert.Equal(shown, list);
+        shown[1].SceneObject.SetActive(false);
+        rt.CollectWorldDrawables(list);
+        Assert.Equal([shown[0], shown[2]], list);
+        Assert.DoesNotContain(shown[1], rt.SpriteDisplays);
+        shown[1].SceneObject.SetActive(true);
+        rt.CollectWorldDrawables(list);
+        Assert.Equal(shown, list);
+
+        // Destroyed: gone from the runtime's lists once torn down.
+        shown[2].SceneObject.DestroyNow();
+        Assert.DoesNotContain(shown[2], rt.SpriteDisplays);
+    }
+
+    [Fact]
     public void Animating_sounding_and_collecting_drawables_allocate_nothing_per_frame()
     {
         var p = Platform(GameResources);
