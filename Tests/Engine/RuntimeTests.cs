@@ -422,6 +422,45 @@ public class RuntimeTests
         Assert.Equal(["1:x", "2:x", "1:y"], calls);
     }
 
+    sealed class Listener : Component
+    {
+        public readonly List<string> Heard = new();
+        public bool Throws;
+        public void OnNews(string v)
+        {
+            if (Throws) throw new InvalidOperationException("broken " + SceneObject.Name);
+            Heard.Add(v);
+        }
+    }
+
+    [Fact]
+    public void A_throwing_listener_is_logged_and_the_others_still_hear_the_notification()
+    {
+        var p = NewPlatform();
+        var n = new Notification<string>("optionChosen");
+        var listeners = new List<Listener>();
+        for (int i = 0; i < 4; i++)
+        {
+            var l = p.Runtime.CreateObject("Option" + i).AddComponent<Listener>();
+            l.Throws = i == 1;
+            n.Subscribe(l.OnNews);
+            listeners.Add(l);
+        }
+        var closureHeard = 0;
+        n.Subscribe(_ => throw new InvalidOperationException("not a component"));
+        n.Subscribe(_ => closureHeard++);
+
+        n.Raise("a");
+        n.Raise("b");
+
+        foreach (var i in new[] { 0, 2, 3 }) Assert.Equal(["a", "b"], listeners[i].Heard);
+        Assert.Equal(2, closureHeard);
+        var errors = p.LogSink.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, m => Assert.Contains("Option1 (Listener): listener of optionChosen failed", m));
+        Assert.Contains("broken Option1", errors[0]);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
