@@ -23,7 +23,6 @@ public sealed class RuntimeScene : IHostScene
     private readonly Log _log;
     private readonly FileLogSink _fileLog;
     private readonly string _dataPath;
-    private readonly InputBridge _bridge = new();
     private Touch[] _touches = new Touch[10];
     private int _lastTouchCount;
     private bool _touchPanel;
@@ -213,7 +212,7 @@ public sealed class RuntimeScene : IHostScene
 
     private void ReportInput(in GameViewport view)
     {
-        _bridge.Report(_s.Input, _runtime.Input);
+        InputBridge.Report(_s.Host.FrameEvents, _runtime.Input, view, _s.Host.WindowScale);
         ReportTouches(view, _runtime.Input);
     }
 
