@@ -7,7 +7,7 @@ namespace Haoli.Tests.Engine;
 /// <summary>Writes every pointer event it receives, as "Name:Kind".</summary>
 public class PointerRecorder : Component, IPointerDown, IPointerUp, IPointerClick, IBeginDrag, IDrag, IEndDrag
 {
-    public List<string> Log = new();
+    public new List<string> Log = new();   // what it received; the runtime log is not needed here
     public List<PointerEvent> Events = new();
     void Add(string kind, PointerEvent e) { Log.Add($"{SceneObject.Name}:{kind}"); Events.Add(e); }
     public void OnPointerDown(PointerEvent e) => Add("down", e);
