@@ -1,14 +1,14 @@
 namespace Haoli.Engine;
 
 /// <summary>
-/// A control that runs its handlers when clicked: first the <see cref="onClick"/> bindings in order
+/// A control that runs its handlers when clicked: first the <see cref="OnClick"/> bindings in order
 /// (set by documents), then the <see cref="Clicked"/> event (set by code). It cannot be pressed while
 /// its object is inactive, while it is disabled or not <see cref="Interactable"/>, or while the image
 /// on its own object is disabled. <see cref="SetShown"/> hides image, labels and control as one.
 /// </summary>
 public class Button : Component, IPointerClick
 {
-    public List<ClickBinding> onClick = new();
+    public List<ClickBinding> OnClick = new();
 
     public event Action Clicked;
 
@@ -65,8 +65,8 @@ public class Button : Component, IPointerClick
     public bool Press()
     {
         if (!CanPress) return false;
-        int n = onClick.Count;   // handlers added by a handler wait for the next click
-        for (int i = 0; i < n && i < onClick.Count; i++) onClick[i]?.Invoke();
+        int n = OnClick.Count;   // handlers added by a handler wait for the next click
+        for (int i = 0; i < n && i < OnClick.Count; i++) OnClick[i]?.Invoke();
         var handlers = Clicked;
         if (handlers == null) return true;
         // One failing handler must not keep the others from running.

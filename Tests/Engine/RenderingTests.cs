@@ -87,8 +87,8 @@ public class RenderingTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0), s.Pivot);
         // SVG y runs down: the red top band is in the upper rows, stored unpremultiplied.
         var top = s.Texture.GetPixel(100, 90);
-        Assert.Equal(1f, top.r, 2);
-        Assert.Equal(0.5f, top.a, 1);
+        Assert.Equal(1f, top.R, 2);
+        Assert.Equal(0.5f, top.A, 1);
         Assert.Equal(Color.Parse("#0000ff"), s.Texture.GetPixel(100, 10));
 
         var o = rt.CreateObject("Thing");
@@ -190,7 +190,7 @@ public class RenderingTests : IDisposable
         Assert.Equal("glow", glow.Name);
         Assert.False(glow.ShaderMissing);
         Assert.True(glow.EmissionEnabled);
-        Assert.True(glow.EmissionColor.r > 1f, "the glow's emission is brighter than plain colour");
+        Assert.True(glow.EmissionColor.R > 1f, "the glow's emission is brighter than plain colour");
 
         var odd = rt.Resources.Load<Material>("Material/odd");
         Assert.True(odd.ShaderMissing);

@@ -101,8 +101,8 @@ public class UiTests : IDisposable
         var b = Box(canvas, name, cx, cy, 200, 80).AddComponent<Button>();
         if (target != null)
         {
-            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnFirst)));
-            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnSecond), "x"));
+            b.OnClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnFirst)));
+            b.OnClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnSecond), "x"));
         }
         return b;
     }
