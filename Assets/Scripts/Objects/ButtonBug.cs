@@ -38,8 +38,7 @@ public sealed class ButtonBug : Component
     {
         npcInfo = interact;
         // A report left unheard at the last recover must not show before this plant's own report.
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
+        button?.SetShown(false);
         interact.StopEvent += stopWaiting;
         // The waits run on the carrier: the game controls are hidden while the pause menu or the
         // notebook is open, and that must not lose a report that is promised even during a pause.
@@ -59,8 +58,7 @@ public sealed class ButtonBug : Component
     public void Hide()
     {
         npcInfo = null;
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
+        button?.SetShown(false);
         Log.Info("隐藏交互按钮");
     }
 
@@ -83,8 +81,7 @@ public sealed class ButtonBug : Component
     {
         yield return Wait.RealSeconds(Runtime.Random.Range(3f, 8f));
         PlayReportSound();
-        if (image != null) image.Enabled = true;
-        if (text != null) text.Enabled = true;
+        button?.SetShown(true);
     }
 
     // The source sits on this button, which the pause menu and the notebook hide with the other

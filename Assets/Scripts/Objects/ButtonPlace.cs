@@ -65,19 +65,11 @@ public sealed class ButtonPlace : Component
     public void Show(ClueNPC clueItem, bool hasBug)
     {
         interact = clueItem;
-        if (image != null) image.Enabled = true;
-        if (text != null)
-        {
-            text.Enabled = true;
-            text.Text = hasBug ? "回收窃听器" : "放置窃听器";
-        }
+        button?.SetShown(true);
+        if (text != null) text.Text = hasBug ? "回收窃听器" : "放置窃听器";
     }
 
-    public void Hide()
-    {
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
-    }
+    public void Hide() => button?.SetShown(false);
 
     public void OnInteraction()
     {

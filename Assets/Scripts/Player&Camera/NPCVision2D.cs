@@ -182,7 +182,7 @@ public sealed class NPCVision2D : Component
         if (visionSectorSprite == null)
         {
             var sector = node.AddComponent<SpriteDisplay>();
-            sector.Color = viewColor with { a = 0.3f };
+            sector.Color = viewColor with { A = 0.3f };
             sector.SortingOrder = 1;
             sector.Sprite = CreateSectorSprite();
             visionSectorSprite = sector;
@@ -245,7 +245,7 @@ public sealed class NPCVision2D : Component
     void UpdateSectorSprite()
     {
         if (visionSectorSprite == null) return;
-        visionSectorSprite.Color = viewColor with { a = 0.5f };
+        visionSectorSprite.Color = viewColor with { A = 0.5f };
         if (visionSectorSprite.Sprite == null) visionSectorSprite.Sprite = CreateSectorSprite();
     }
 
