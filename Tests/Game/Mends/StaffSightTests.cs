@@ -56,6 +56,32 @@ public sealed class StaffSightTests
     }
 
     [Fact]
+    public void InTheOfficeWalkingIntoLiJiesConeInLongFramesEndsOnTheSpawnPoint()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.Platform.FrameSeconds = 0.1f;
+        game.LoadScene("Office");
+        game.Step(3);
+        var player = game.Find("Player");
+        var spawn = game.Find("SpawnPoint").Position;
+        var info = game.Find("MainCanvas/Info").GetComponent<Label>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            game.Platform.HoldKey(Key.D);
+            // Her view sweeps; a walk that slips past while she looks away starts over.
+            bool Seen()
+            {
+                if (player.Position.X > -2f) player.Position = spawn;
+                return info.Enabled && info.Text == NPCVision2D.ExposedNotice;
+            }
+            Assert.True(game.RunUntil(Seen, 300), "never seen");
+            Assert.Equal(spawn, player.Position);
+            game.Platform.ReleaseKey(Key.D);
+            game.RunFor(3.2f);
+        }
+    }
+
+    [Fact]
     public void AStaffMemberDeactivatedAndActivatedAgainDetectsAgain()
     {
         var (room, vision) = Open(0.02f);
