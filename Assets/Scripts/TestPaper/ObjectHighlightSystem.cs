@@ -59,7 +59,7 @@ public sealed class ObjectHighlightSystem : Component
         highlightMaterial = Material.Create(ShaderKind.Lit, "HighlightMaterial");
         highlightMaterial.BaseColor = c;
         highlightMaterial.EmissionEnabled = true;
-        highlightMaterial.EmissionColor = new Color(c.r * k, c.g * k, c.b * k, c.a * k);
+        highlightMaterial.EmissionColor = new Color(c.R * k, c.G * k, c.B * k, c.A * k);
     }
 
     public void HighlightObject(SceneObject targetObject)
@@ -127,7 +127,7 @@ public sealed class ObjectHighlightSystem : Component
     public void SetHighlightColor(Color color)
     {
         highlightColor = color;
-        Log.Info("设置高亮颜色：" + string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", color.r, color.g, color.b, color.a));
+        Log.Info("设置高亮颜色：" + string.Format(CultureInfo.InvariantCulture, "RGBA({0:F3}, {1:F3}, {2:F3}, {3:F3})", color.R, color.G, color.B, color.A));
     }
 
     public void SetHighlightIntensity(float intensity)
