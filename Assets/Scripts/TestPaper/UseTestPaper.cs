@@ -117,7 +117,7 @@ public sealed class UseTestPaper : Component
         else Log.Error("buttonText为空！");
         if (button != null)
         {
-            button.Enabled = true;
+            button.SetShown(true);
             button.Interactable = true;
             Log.Info("按钮组件已启用");
         }
@@ -129,9 +129,9 @@ public sealed class UseTestPaper : Component
     // The object stays active: without its graphics and control the button is invisible and cannot be pressed.
     void HideButton()
     {
+        button?.SetShown(false);
         if (buttonImage != null) buttonImage.Enabled = false;
         if (buttonText != null) buttonText.Enabled = false;
-        if (button != null) button.Enabled = false;
     }
 
     void EnterDetectionMode()

@@ -27,6 +27,22 @@ public sealed class ObjectHighlightTests
     }
 
     [Fact]
+    public void LightingAnObjectRedrawsItWithoutMovingItAmongItsEquals()
+    {
+        using var room = new DetectionRoom().Load();
+        var order = new List<WorldDisplay>();
+        List<string> Drawn()
+        {
+            room.Rt.CollectWorldDrawables(order);
+            return order.Where(d => d.SceneObject.Name.StartsWith("Probe")).Select(d => d.SceneObject.Name).ToList();
+        }
+        var before = Drawn();
+        room.Highlight.HighlightObject(room.Probe(0));
+        room.Highlight.HighlightObject(room.Probe(5));
+        Assert.Equal(before, Drawn());
+    }
+
+    [Fact]
     public void RestoringPutsBackEachMaterialAndEmptiesTheBookkeepingWhileASnapshotStays()
     {
         using var room = new DetectionRoom().Load();
