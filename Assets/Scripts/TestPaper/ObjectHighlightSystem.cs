@@ -14,7 +14,7 @@ public sealed class ObjectHighlightSystem : Component
     public Material highlightMaterial;
     public float highlightIntensity = 1.5f;
     public Color highlightColor = new(0f, 1f, 0f, 1f);
-    // Pulse settings: carried, the glow stays steady.
+    // The glow of a material this component provides breathes between these strengths while detecting.
     public bool usePulseEffect = true;
     public float pulseSpeed = 2f;
     public float pulseMinIntensity = 0.5f;
@@ -24,6 +24,11 @@ public sealed class ObjectHighlightSystem : Component
     [NotSetting] public Dictionary<SceneObject, SpriteDisplay> objectRenderers = new();
     [NotSetting] public List<SceneObject> highlightedObjects = new();
     [NotSetting] public bool isInitialized;
+
+    // The material that may pulse: our own copy of the loaded glow or the one we built, never a
+    // shared resource; and its emission at rest.
+    Material _pulsing;
+    Color _restEmission;
 
     protected override void Start() => Initialize(null);
 
@@ -39,7 +44,8 @@ public sealed class ObjectHighlightSystem : Component
             var loaded = Runtime.Resources.Load<Material>(GlowMaterialPath);
             if (loaded != null)
             {
-                highlightMaterial = loaded;
+                // A copy, so the pulse never changes the resource other scenes load.
+                highlightMaterial = loaded.Clone();
                 Log.Info("成功加载发光材质: " + loaded.Name);
             }
             else
@@ -47,9 +53,28 @@ public sealed class ObjectHighlightSystem : Component
                 Log.Warning("未找到发光材质，将使用默认材质");
                 CreateDefaultHighlightMaterial();
             }
+            _pulsing = highlightMaterial;
+            _restEmission = highlightMaterial.EmissionColor;
         }
         isInitialized = true;
         Log.Info("物体高亮系统初始化完成");
+    }
+
+    protected override void OnFrame()
+    {
+        if (!usePulseEffect || _pulsing == null || highlightMaterial != _pulsing || highlightedObjects.Count == 0) return;
+        // One breath every 1 / pulseSpeed seconds, from the lowest strength to the highest and back.
+        float wave = 0.5f + 0.5f * MathF.Sin((float)Time.RealTime * pulseSpeed * MathF.Tau);
+        SetStrength(pulseMinIntensity + (pulseMaxIntensity - pulseMinIntensity) * wave);
+    }
+
+    protected override void OnDisabled() => SetStrength(1f);
+
+    void SetStrength(float k)
+    {
+        if (_pulsing == null) return;
+        var e = _restEmission;
+        _pulsing.EmissionColor = new Color(e.R * k, e.G * k, e.B * k, e.A);
     }
 
     void CreateDefaultHighlightMaterial()

@@ -43,6 +43,27 @@ public sealed class ObjectHighlightTests
     }
 
     [Fact]
+    public void TheGlowBreathesWhileDetectingOnItsOwnCopyAndRestsAfterwards()
+    {
+        using var room = new DetectionRoom().Load();
+        var h = room.Highlight;
+        var shipped = room.Rt.Resources.Load<Material>("Material/glow");
+        var rest = h.highlightMaterial.EmissionColor;
+        Assert.NotSame(shipped, h.highlightMaterial);
+
+        room.Manager.EnterDetectionMode();
+        room.Tap(DetectionRoom.ProbeAt(0));
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 30; i++) { room.Platform.Step(); seen.Add(h.highlightMaterial.EmissionColor.R); }
+        Assert.True(seen.Count > 10, "the glow does not pulse");
+        Assert.InRange(seen.Max() / rest.R, 1.5f, h.pulseMaxIntensity + 0.01f);
+
+        room.Manager.ExitDetectionMode();
+        Assert.Equal(rest, h.highlightMaterial.EmissionColor);
+        Assert.Equal(rest, shipped.EmissionColor);
+    }
+
+    [Fact]
     public void RestoringPutsBackEachMaterialAndEmptiesTheBookkeepingWhileASnapshotStays()
     {
         using var room = new DetectionRoom().Load();
