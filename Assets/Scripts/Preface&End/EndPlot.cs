@@ -11,9 +11,9 @@ namespace Haoli.Game;
 public sealed class EndPlot : Component
 {
     public const string QuestionText =
-        "作为一名私家侦探，你手里的证据并不合法；在彻底的调查之前，没有人会给项目经理周建国定罪。\r\n" +
-        "苏婉的死早已结案，重新立案的希望十分渺茫。你现在唯一能确定的，只有“真相”。\r\n" +
-        "即便如此，你还是要去举报他吗？\r\n";
+        "作为一名私家侦探，你手里的证据并不合法；在彻底的调查之前，没有人会给周建国定罪。\r\n" +
+        "苏婉的死早已结案，重新立案的希望也十分渺茫。你现在唯一能够确定的，只有“真相”。\r\n" +
+        "即便如此，你还是要去举报那个人吗？\r\n";
 
     public const string ReportText =
         "你找到了真相，也举报了他，代价是日后无休止的报复。\r\n" +
@@ -39,9 +39,9 @@ public sealed class EndPlot : Component
 
     public const string FailureText2 =
         "苏婉，苏婉……\n" +
-        "你和她其实并没有多少交集，也许从未真正认识过她，甚至想不起最后一次见面时她的模样。\r\n" +
+        "你和她并没有多少交集，也许从未真正认识过她，甚至想不起最后一次见面时她的模样。\r\n" +
         "她真的不会自杀吗？日复一日，年复一年，一眼望不到尽头的人生，会是她最初想要的吗？\r\n" +
-        "也许唯一能够确定的，只有一件事：她已经死了。\r\n";
+        "也许唯一能够确定的，只有一件事：她确实已经死了。\r\n";
 
     // Portrait poses.
     const int Regret = 1, Resolve = 2, Fear = 3, Doubt = 5;

@@ -10,19 +10,27 @@ public sealed class ReturnHint : Component
 {
     [NotSetting] public EndPlot plot;
     [NotSetting] public Label label;
+    [NotSetting] public Image plate;
 
     protected override void OnCreated()
     {
         label = GetComponent<Label>();
+        plate = GetComponent<Image>();
         plot = Runtime.FindFirst<EndPlot>();
         if (label == null || plot == null) Log.Warning("返回提示缺少文字或结局组件: " + SceneObject.Name);
-        else label.Enabled = false;
+        else Show(false);
     }
 
     protected override void OnFrame()
     {
         if (label == null || plot == null) return;
         bool shown = plot.isShowingEndImage && plot.antiShake <= 0;
-        if (label.Enabled != shown) label.Enabled = shown;
+        if (label.Enabled != shown) Show(shown);
+    }
+
+    void Show(bool shown)
+    {
+        label.Enabled = shown;
+        if (plate != null) plate.Enabled = shown;
     }
 }
