@@ -72,7 +72,9 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
         if (layoutSetting != null) layoutSetting.IgnoreLayout = true;
         entryRect.SetParent(canvas.SceneObject);
         SceneObject.SetAsLastSibling();
-        dragOffset = CanvasPoint(PointerPosition(e)) - entryRect.AnchoredPosition;
+        // From where the pointer went down, not where it is once past the drag threshold: the spot
+        // that was grabbed stays under the pointer.
+        dragOffset = CanvasPoint(e.PressPosition) - entryRect.AnchoredPosition;
     }
 
     public void OnDrag(PointerEvent e)
