@@ -12,7 +12,7 @@ namespace Haoli.Tests.Game.Scenes;
 /// the UI, keys, held walking keys. Nothing here calls a handler or moves the player directly.
 /// </summary>
 [Collection(SceneFlowCollection.Name)]
-public class PlaythroughTests(ITestOutputHelper output)
+public partial class PlaythroughTests(ITestOutputHelper output)
 {
     HeadlessPlatform _p;
     Runtime Rt => _p.Runtime;
