@@ -22,14 +22,14 @@ public class EvidenceDragTests
         var grab = s.Center(entry) + grabOffset;
         var drop = s.Center(s.Box) + new Vector2(-200, 40);
 
-        s.Drag(grab, drop, frames: 8, touch: touch, release: false);
+        s.DragAndHold(grab, drop, touch);
         // Dragged: on the canvas itself, drawn after everything else on it, following the pointer.
         Assert.Same(s.Canvas, entry.Parent);
         Assert.Equal(s.Canvas.ChildCount - 1, entry.SiblingIndex);
         Assert.True(Vector2.Distance(drop - s.Center(entry), grabOffset) < 0.5f, "the grab point slipped");
         Assert.DoesNotContain("12", s.ListedClues());
 
-        if (touch) s.P.Touch(0, drop, TouchPhase.Ended); else s.P.MouseUp(drop);
+        if (touch) s.P.Touch(HeadlessPlatform.FingerId, drop, TouchPhase.Ended); else s.P.MouseUp(drop);
         s.P.Step();
         Assert.Equal(["12"], s.Submit.clues);
         Assert.Same(s.Canvas, entry.Parent);   // still on its way

@@ -13,15 +13,13 @@ internal sealed class QuestionScene : IDisposable
 {
     public const string Area = "QuestionCanvas/QuestionArea";
 
-    public readonly HeadlessPlatform P;
-    readonly string _data;
+    public readonly GameHarness Game = new(shippedScenes: true);
+    public HeadlessPlatform P => Game.Platform;
 
     public QuestionScene(params int[] obtained)
     {
-        _data = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N"));
-        P = GameStatics.NewPlatform(_data);
         // The record outlives scenes: mark the clues in an earlier scene, then enter.
-        Assert.True(Rt.Scenes.LoadNow("Start"));
+        Game.LoadScene("Start");
         P.Step();
         foreach (var i in obtained) GameDataManager.Instance.MarkClueAsObtained(i);
         Enter();
@@ -31,7 +29,7 @@ internal sealed class QuestionScene : IDisposable
 
     public void Enter()
     {
-        Assert.True(Rt.Scenes.LoadNow("Question"), string.Join("\n", P.LogSink.Messages(LogLevel.Error)));
+        Game.LoadScene("Question");
         P.Step(2);
     }
 
@@ -80,38 +78,22 @@ internal sealed class QuestionScene : IDisposable
     public Vector2 Center(SceneObject o) => ScreenRect(o).Center;
     public Vector2 Center(string path) => Center(Find(path));
 
-    public void Click(string path) => Click(Find(path));
+    public void Click(string path) => P.ClickOn(path);
+    public void Click(SceneObject o) => P.ClickOn(o);
+    public void Press(Key key) => P.PressKey(key);
+    public void Drag(Vector2 from, Vector2 to, bool touch = false) => P.Drag(from, to, 10, touch);
 
-    public void Click(SceneObject o)
+    /// <summary>Presses at one point and moves to another over some frames, still holding.</summary>
+    public void DragAndHold(Vector2 from, Vector2 to, bool touch, int frames = 8)
     {
-        Assert.NotNull(o);
-        P.Click(Center(o));
-        P.Step();
-    }
-
-    public void Press(Key key)
-    {
-        P.TapKey(key);
-        P.Step();
-    }
-
-    /// <summary>
-    /// Press at one point and a frame, even moves over <paramref name="frames"/> frames, release at the
-    /// other point and a frame: by the mouse, or by one finger reported every frame as the host does.
-    /// </summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 10, bool touch = false, bool release = true)
-    {
-        if (touch) P.Touch(0, from, TouchPhase.Began); else P.MouseDown(from);
+        if (touch) P.Touch(HeadlessPlatform.FingerId, from, TouchPhase.Began); else P.MouseDown(from);
         P.Step();
         for (int i = 1; i <= frames; i++)
         {
             var at = Vector2.Lerp(from, to, (float)i / frames);
-            if (touch) P.Touch(0, at, TouchPhase.Moved); else P.MoveMouse(at);
+            if (touch) P.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Moved); else P.MoveMouse(at);
             P.Step();
         }
-        if (!release) return;
-        if (touch) P.Touch(0, to, TouchPhase.Ended); else P.MouseUp(to);
-        P.Step();
     }
 
     /// <summary>Drags a clue's entry into the middle of the evidence box and lets it arrive.</summary>
@@ -124,9 +106,5 @@ internal sealed class QuestionScene : IDisposable
     /// <summary>Long enough for a 0.2 s glide to end.</summary>
     public void Settle() => P.Step(20);
 
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
-using Haoli.Tests.Game.SceneFlow;
 using Xunit;
 
 namespace Haoli.Tests.Game.Scenes;
@@ -9,26 +7,17 @@ namespace Haoli.Tests.Game.Scenes;
 public partial class PlaythroughTests
 {
     [Fact]
-    public void From_the_lab_through_the_deduction_to_the_end()
+    public void From_the_lab_through_the_deduction_to_the_end() => Run(() =>
     {
-        _p = SceneFlowFixture.NewPlatform();
-        try
-        {
-            // What the investigation scenes would have marked, then the lab's forward exit.
-            Assert.True(Rt.Scenes.LoadNow("Lab"));
-            _p.Step(2);
-            foreach (var clue in new[] { 0, 1, 2, 3, 5, 7, 8, 9, 11, 12, 13, 15, 16, 18, 19 })
-                GameDataManager.Instance.MarkClueAsObtained(clue);
-            SceneShiftLoader.LoadNeighbour(Rt, +1);
-            Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Question", 10), "the lab's forward exit did not open the deduction");
-            PlayQuestion();
-        }
-        catch
-        {
-            foreach (var e in _p.LogSink.Entries.TakeLast(40)) output.WriteLine($"{e.Level}: {e.Message}");
-            throw;
-        }
-    }
+        // What the investigation scenes would have marked, then the lab's forward exit.
+        _game.LoadScene("Lab");
+        _p.Step(2);
+        foreach (var clue in new[] { 0, 1, 2, 3, 5, 7, 8, 9, 11, 12, 13, 15, 16, 18, 19 })
+            GameDataManager.Instance.MarkClueAsObtained(clue);
+        SceneShiftLoader.LoadNeighbour(Rt, +1);
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Question", 10), "the lab's forward exit did not open the deduction");
+        PlayQuestion();
+    });
 
     /// <summary>Answers the three questions with the right options and evidence, dragged from the notebook.</summary>
     void PlayQuestion()
@@ -49,7 +38,7 @@ public partial class PlaythroughTests
         ClickUi(area + "/" + option);
         foreach (var clue in evidence)
         {
-            DragUi(NotebookEntry(clue), Rt.Find(area + "/ClueBox"));
+            _p.Drag(NotebookEntry(clue), Rt.Find(area + "/ClueBox"));
             _p.Step(15);
             Assert.Same(Rt.Find(area + "/ClueBox"), NotebookEntry(clue).Parent);
         }
@@ -63,18 +52,5 @@ public partial class PlaythroughTests
         var found = entries.FirstOrDefault(e => e.clueIndex == clue);
         Assert.True(found != null, $"clue {clue} is not in the notebook");
         return found.SceneObject;
-    }
-
-    /// <summary>A mouse drag from the middle of one UI element to the middle of another.</summary>
-    void DragUi(SceneObject from, SceneObject to, int frames = 10)
-    {
-        Rt.ApplyUiLayouts();
-        var a = from.GetComponent<UiRect>().ScreenRect.Center;
-        var b = to.GetComponent<UiRect>().ScreenRect.Center;
-        _p.MouseDown(a);
-        _p.Step();
-        for (int i = 1; i <= frames; i++) { _p.MoveMouse(Vector2.Lerp(a, b, (float)i / frames)); _p.Step(); }
-        _p.MouseUp(b);
-        _p.Step();
     }
 }
