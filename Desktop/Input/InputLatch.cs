@@ -181,8 +181,10 @@ public sealed class InputLatch
     /// </summary>
     public void Poll(in MouseState state)
     {
-        OnMouseMoved(state.X, state.Y);
+        // With the event watch the motion events say where the pointer is; the polled state can lag
+        // while a button is held (seen under X11), and would pin a drag to where it was pressed.
         if (ButtonEventsHooked) return;
+        OnMouseMoved(state.X, state.Y);
         PollButton(0, state.LeftButton == ButtonState.Pressed, state.X, state.Y);
         PollButton(1, state.RightButton == ButtonState.Pressed, state.X, state.Y);
         PollButton(2, state.MiddleButton == ButtonState.Pressed, state.X, state.Y);

@@ -77,6 +77,24 @@ public class HostTests : IDisposable
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
 
+    [Fact]
+    public void With_the_event_watch_a_lagging_poll_does_not_pin_a_held_drag()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        Microsoft.Xna.Framework.Vector2 Seen(bool poll)
+        {
+            var latch = new InputLatch { ButtonEventsHooked = true };
+            latch.OnMouseButton(1, true, 100, 100);
+            latch.BeginFrame(view, NVector2One);
+            latch.OnMouseMoved(400, 300);
+            // The polled state still says where the button went down.
+            if (poll) latch.Poll(new MouseState(100, 100, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+            latch.BeginFrame(view, NVector2One);
+            return latch.MousePosition;
+        }
+        Assert.Equal(Seen(poll: false), Seen(poll: true));
+    }
+
     [Theory]
     [InlineData("Start", true)]
     [InlineData("Office", true)]
