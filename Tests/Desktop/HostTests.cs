@@ -249,6 +249,32 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void Inspect_snapshot_survives_an_object_gone_to_infinity()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        var p = NewPlatform(view.Width, view.Height);
+        var r = p.Runtime;
+        r.Batch(() =>
+        {
+            var cam = r.CreateObject("MainCamera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().OrthographicSize = 5f;
+            var lost = r.CreateObject("Lost");
+            lost.LocalPosition = new NVector3(float.PositiveInfinity, float.NaN, 0);
+            lost.AddComponent<SpriteDisplay>().Sprite = new Sprite(new Haoli.Engine.Texture(10, 10));
+        });
+        p.Step();
+
+        string file = Path.Combine(_dir, "state.json");
+        var facts = new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), WindowScale = NVector2One };
+        Assert.True(new SceneInspector(file).Tick(r, facts));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var lost = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Lost");
+        Assert.Equal(JsonValueKind.Null, lost.GetProperty("position")[0].ValueKind);
+    }
+
+    [Fact]
     public void Pixels_go_to_the_gpu_top_row_first_and_premultiplied()
     {
         var t = new Haoli.Engine.Texture(2, 2);
