@@ -66,7 +66,4 @@ public sealed class LineDisplay : WorldDisplay
             return Bounds.FromMinMax(min - pad, max + pad);
         }
     }
-
-    protected override void OnEnabled() { _drawSeq = Runtime.NextDrawSeq(); Runtime._lines.Add(this); }
-    protected override void OnDisabled() => Runtime._lines.Remove(this);
 }

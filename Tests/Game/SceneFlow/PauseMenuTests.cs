@@ -2,11 +2,10 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class PauseMenuTests
 {
     /// <summary>Notes whether the pause menu is up during each frame.</summary>
@@ -19,13 +18,14 @@ public class PauseMenuTests
 
     sealed class Game
     {
-        public HeadlessPlatform P;
+        public GameHarness Harness;
+        public HeadlessPlatform P => Harness.Platform;
         public Runtime Rt => P.Runtime;
         public SceneObject Main, Pause, Cover;
         public Button PauseButton, ResumeButton;
         public MenuWatch Watch;
 
-        public void ClickOn(Button b) { P.Click(b.GetComponent<UiRect>().ScreenRect.Center); P.Step(); }
+        public void ClickOn(Button b) => P.ClickOn(b.SceneObject);
         public bool Paused => Pause.ActiveSelf && !Main.ActiveSelf && Rt.Time.Scale == 0f;
         public bool Playing => !Pause.ActiveSelf && Main.ActiveSelf && Rt.Time.Scale == 1f;
     }
@@ -38,14 +38,14 @@ public class PauseMenuTests
         rect.AnchoredPosition = at;
         o.AddComponent<Image>();
         var b = o.AddComponent<Button>();
-        b.onClick.Add(new ClickBinding(rt.Roots.First(r => r.Name == "PauseCanvas"), component, method));
+        b.OnClick.Add(new ClickBinding(rt.Roots.First(r => r.Name == "PauseCanvas"), component, method));
         return b;
     }
 
     // The pause menu's owners sit on its root, as in the shared template; the pause control is on the main canvas.
     static Game Build()
     {
-        var g = new Game { P = NewPlatform() };
+        var g = new Game { Harness = new GameHarness(shippedScenes: true) };
         g.Rt.Scenes.Register("Office", r =>
         {
             g.Pause = r.CreateObject("PauseCanvas");
@@ -58,9 +58,9 @@ public class PauseMenuTests
             g.ResumeButton = AddButton(r, "ButtonResume", g.Pause, new Vector2(0, 0), "ExitPause", "OnExitPause");
 
             var keys = r.CreateObject("Keys").AddComponent<KeyShortcut>();
-            keys.key = Key.Escape;
-            keys.buttons.Add(g.PauseButton);
-            keys.buttons.Add(g.ResumeButton);
+            keys.Key = Key.Escape;
+            keys.Buttons.Add(g.PauseButton);
+            keys.Buttons.Add(g.ResumeButton);
 
             // A full-screen panel between the two canvases, as the dialogue panel lies over the controls.
             g.Cover = r.CreateObject("Cover");
