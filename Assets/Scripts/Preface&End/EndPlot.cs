@@ -109,7 +109,7 @@ public sealed class EndPlot : Component
         if (antiShake > 0) antiShake -= Time.RealDelta;
         if (!isShowingEndImage || antiShake > 0) return;
         // A finger still on the glass counts; a key or button must go down anew.
-        if (!(Input.AnyKeyWentDown || Input.MouseWentDown || Input.TouchCount > 0)) return;
+        if (!(Input.AnyKeyWentDown || Input.AnyMouseButtonWentDown || Input.TouchCount > 0)) return;
 
         SetActive(text, false);
         SetActive(animator, false);

@@ -6,19 +6,21 @@ using Xunit;
 namespace Haoli.Tests.Game.Ending;
 
 /// <summary>The shipped "End" scene, played with scripted clicks, keys and touches.</summary>
-[Collection("GameStatics")]
-public class EndPlotTests
+[Collection(GameStaticsCollection.Name)]
+public sealed class EndPlotTests : IDisposable
 {
-    HeadlessPlatform _p;
-    Runtime Rt => _p.Runtime;
+    GameHarness _game;
+    HeadlessPlatform _p => _game.Platform;
+    Runtime Rt => _game.Runtime;
     EndPlot Plot => Rt.FindFirst<EndPlot>();
     Vector2 _yes, _no;
 
     /// <summary>Loads "End" with this score in the record and runs its first frame.</summary>
     void Arrive(float score, float timeScale = 1f)
     {
-        _p = GameStatics.NewPlatform();
-        Assert.True(Rt.Scenes.LoadNow("End"));
+        _game?.Dispose();
+        _game = new GameHarness();
+        _game.LoadScene("End");
         GameDataManager.Instance.Current.player.score = score;
         Rt.Time.Scale = timeScale;
         Rt.ApplyUiLayouts();
@@ -26,6 +28,8 @@ public class EndPlotTests
         _no = Centre("Canvas1/ButtonN");
         _p.Step();
     }
+
+    public void Dispose() => _game?.Dispose();
 
     Vector2 Centre(string path) => Rt.Find(path).GetComponent<UiRect>().ScreenRect.Center;
 
@@ -50,16 +54,32 @@ public class EndPlotTests
         Assert.True(Plot.isShowingEndImage);
     }
 
-    /// <summary>Nothing leaves the image during its lock; a fresh key press right after it does.</summary>
-    void AssertLockThenReturn(float sinceImage = 0f)
+    public enum Leave { Key, UnnamedKey, Click, RightButton, Touch }
+
+    void Report(Leave how)
+    {
+        var at = new Vector2(960, 540);
+        switch (how)
+        {
+            case Leave.Key: _p.TapKey(Key.Space); break;
+            case Leave.UnnamedKey: _p.Input.ReportOtherKey(0x40000045, true); _p.Input.ReportOtherKey(0x40000045, false); break;   // a key the runtime has no name for
+            case Leave.Click: _p.Click(at); break;
+            case Leave.RightButton: _p.Input.ReportMouseButton(MouseButton.Secondary, true, at); _p.Input.ReportMouseButton(MouseButton.Secondary, false, at); break;
+            case Leave.Touch: _p.Touch(0, at, TouchPhase.Began); break;
+        }
+    }
+
+    /// <summary>Nothing leaves the image during its lock, whatever is pressed; one fresh press right after it does.</summary>
+    void AssertLockThenReturn(Leave how, float sinceImage = 0f)
     {
         _p.RunFor(1.9f - sinceImage);
-        _p.TapKey(Key.Space); _p.Click(new Vector2(960, 540)); _p.Step();
+        foreach (var any in Enum.GetValues<Leave>()) Report(any);
+        _p.Step();
         Assert.Equal("End", Rt.Scenes.ActiveName);
         Assert.False(Rt.Scenes.LoadPending);
         _p.RunFor(0.15f);
         Assert.Equal("End", Rt.Scenes.ActiveName);
-        _p.TapKey(Key.Space); _p.Step();
+        Report(how); _p.Step();
         Assert.True(Rt.Scenes.LoadPending);
         _p.Step();
         Assert.Equal("Start", Rt.Scenes.ActiveName);
@@ -119,7 +139,7 @@ public class EndPlotTests
         Press(_no, Key.N, byKey);
         AssertEndImage("imageYes");
         Assert.Equal(EndPlot.ReportText, Text);
-        AssertLockThenReturn(sinceImage: 6 * _p.FrameSeconds);
+        AssertLockThenReturn(byKey ? Leave.Key : Leave.Click, sinceImage: 6 * _p.FrameSeconds);
     }
 
     [Theory]
@@ -138,7 +158,7 @@ public class EndPlotTests
         Assert.False(Plot.isShowingEndImage);
         _p.RunFor(0.15f);
         AssertEndImage("imageNo");
-        AssertLockThenReturn();
+        AssertLockThenReturn(byKey ? Leave.UnnamedKey : Leave.RightButton);
     }
 
     [Theory]
@@ -155,7 +175,7 @@ public class EndPlotTests
         Assert.False(Plot.isShowingEndImage);
         _p.RunFor(0.15f);
         AssertEndImage("imageNo");
-        AssertLockThenReturn();
+        AssertLockThenReturn(byKey ? Leave.Key : Leave.Touch);
     }
 
     [Fact]
@@ -173,7 +193,7 @@ public class EndPlotTests
         _p.RunFor(0.15f);
         AssertEndImage("imageError");
         Assert.False(Active("ButtonEnd"));
-        AssertLockThenReturn();
+        AssertLockThenReturn(Leave.UnnamedKey);
     }
 
     [Fact]
