@@ -111,4 +111,42 @@ public class EyeMoveTests
         p.Step(5);
         Assert.NotEqual(held, eye.SceneObject.Position);
     }
+
+    [Fact]
+    public void The_eye_templates_rove_inside_the_white_of_the_eye_under_the_lids()
+    {
+        using var game = new GameHarness();
+        game.LoadSceneDocument("Eyes", """
+            {"objects": [
+              {"template": "Prefabs/GameData"},
+              {"name": "MainCamera", "tag": "MainCamera", "position": [0, 0, -10], "components": [{"type": "Camera", "OrthographicSize": 5.4}]},
+              {"template": "Prefabs/RovingEye", "name": "Eye", "position": [4, 1], "scale": [0.5, 0.5]},
+              {"template": "Prefabs/EyePoster", "name": "Poster", "position": [-3, 0]}
+            ]}
+            """);
+        game.Step();
+        foreach (var (path, size) in new[] { ("Eye", new Vector2(1f, 0.64f)), ("Poster/RovingEye", new Vector2(1.24f, 0.7936f)) })
+        {
+            var eye = game.Find(path);
+            var move = eye.FindChild("Pupil").GetComponent<EyeMove>();
+            Assert.Same(eye.FindChild("Outline"), move.eyeshade);
+            Assert.Equal(size.X, move.eyeshadeBounds.Size.X, 3);
+            Assert.Equal(size.Y, move.eyeshadeBounds.Size.Y, 3);
+            int Order(string part) => eye.FindChild(part).GetComponent<SpriteDisplay>().SortingOrder;
+            Assert.True(Order("Outline") < Order("Pupil") && Order("Pupil") < Order("Lids"), "the pupil must be drawn over the white and under the lids");
+        }
+        var pupil = game.Find("Poster/RovingEye/Pupil");
+        var box = pupil.GetComponent<EyeMove>().eyeshadeBounds;
+        var seen = new HashSet<Vector2>();
+        for (int i = 0; i < 600; i++)
+        {
+            game.Step();
+            var at = new Vector2(pupil.Position.X, pupil.Position.Y);
+            Inside(box, at);
+            seen.Add(at);
+        }
+        Assert.True(seen.Count > 300, "the poster's eye does not move");
+        Assert.Empty(game.LogSink.Messages(LogLevel.Warning));
+        Assert.Empty(game.LogSink.Messages(LogLevel.Error));
+    }
 }
