@@ -79,16 +79,49 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>An axis-aligned box (in the object's frame) of <see cref="Size"/> around <see cref="Collider.Offset"/>.</summary>
+/// <summary>
+/// An axis-aligned box (in the object's frame) of <see cref="Size"/> around <see cref="Collider.Offset"/>,
+/// or, with <see cref="FitToSprite"/>, the rectangle of the sprite its object shows.
+/// </summary>
 public sealed class BoxCollider : Collider
 {
     NVector2 _size = NVector2.One;
+    NVector2 _fitShift;   // from the sprite's pivot to its centre, while fitted
+    bool _fit;
 
-    public NVector2 Size { get => _size; set { if (_size != value) { _size = value; Changed(); } } }
+    /// <summary>Setting a size ends <see cref="FitToSprite"/>: a size set by hand always wins.</summary>
+    public NVector2 Size { get => _size; set { _fit = false; _fitShift = default; if (_size != value) { _size = value; Changed(); } } }
+
+    /// <summary>
+    /// Take <see cref="Size"/> from the sprite of the object's <see cref="SpriteDisplay"/> when the
+    /// collider enters the world, so a room's props need no measured boxes. Without a sprite the
+    /// size stays as it is.
+    /// </summary>
+    public bool FitToSprite { get => _fit; set { _fit = value; if (value) Fit(); } }
+
+    void Fit()
+    {
+        var sprite = SceneObject?.GetComponent<SpriteDisplay>()?.Sprite;
+        if (sprite == null) return;
+        var size = sprite.Size;
+        var shift = (new NVector2(0.5f) - sprite.Pivot) * size;
+        if (size == _size && shift == _fitShift) return;
+        _size = size;
+        _fitShift = shift;
+        Changed();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_fit) Fit();
+        base.OnEnabled();
+    }
+
+    NVector2 Centre => Offset + _fitShift;
 
     internal override void AddShapes(NVector2 scale, float density, List<Shape> shapes)
     {
-        var c = Offset * scale;
+        var c = Centre * scale;
         var h = NVector2.Abs(_size * scale) * 0.5f;
         h = NVector2.Max(h, new NVector2(MinExtent));
         var v = new Vertices(4)
@@ -102,11 +135,12 @@ public sealed class BoxCollider : Collider
     internal override (NVector2 min, NVector2 max) ComputeBounds(NVector2 pos, float cos, float sin, NVector2 scale)
     {
         var h = _size * 0.5f;
+        var c = Centre;
         var min = new NVector2(float.MaxValue); var max = new NVector2(float.MinValue);
-        Grow(ref min, ref max, ToWorld(Offset + new NVector2(-h.X, -h.Y), pos, cos, sin, scale));
-        Grow(ref min, ref max, ToWorld(Offset + new NVector2(h.X, -h.Y), pos, cos, sin, scale));
-        Grow(ref min, ref max, ToWorld(Offset + new NVector2(h.X, h.Y), pos, cos, sin, scale));
-        Grow(ref min, ref max, ToWorld(Offset + new NVector2(-h.X, h.Y), pos, cos, sin, scale));
+        Grow(ref min, ref max, ToWorld(c + new NVector2(-h.X, -h.Y), pos, cos, sin, scale));
+        Grow(ref min, ref max, ToWorld(c + new NVector2(h.X, -h.Y), pos, cos, sin, scale));
+        Grow(ref min, ref max, ToWorld(c + new NVector2(h.X, h.Y), pos, cos, sin, scale));
+        Grow(ref min, ref max, ToWorld(c + new NVector2(-h.X, h.Y), pos, cos, sin, scale));
         return (min, max);
     }
 }

@@ -18,8 +18,9 @@ namespace Haoli.Engine;
 /// </code>
 /// A value's meaning follows the field's type: numbers, text, true/false, enum names, vectors and
 /// quaternions as arrays, colours as "#rrggbb(aa)" or arrays, lists as arrays, resources by path,
-/// objects and components by path (relative to a template's root inside a template), nested records
-/// as objects. Every object reference is resolved after the whole document is built.
+/// objects and components by path (relative to a template's root inside a template; a path that
+/// starts with "/" always starts at the scene's top objects, so a template can reach a room's shared
+/// canvases), nested records as objects. Every object reference is resolved after the whole document is built.
 /// </summary>
 internal sealed class DocumentBuilder
 {
@@ -30,6 +31,7 @@ internal sealed class DocumentBuilder
     readonly List<PendingRef> _refs = new();
     readonly List<(ClickBinding binding, string where)> _bindings = new();
     readonly List<string> _templateStack = new();   // templates being built, to catch one that places itself
+    List<SceneObject> _sceneRoots;                    // what "/" paths start at: the scene being built, or the running one
 
     /// <summary>What a path is relative to: a template instance's root, or the scene's roots.</summary>
     sealed class RefBase
@@ -39,11 +41,18 @@ internal sealed class DocumentBuilder
 
         public SceneObject Resolve(string path)
         {
+            if (path.StartsWith('/')) return FromRoots(path[1..]);
             if (TemplateRoot != null)
             {
                 if (path is "" or ".") return TemplateRoot;
                 return TemplateRoot.FindChild(path) ?? (path.Contains('/') ? null : FindByName(TemplateRoot, path));
             }
+            return FromRoots(path);
+        }
+
+        SceneObject FromRoots(string path)
+        {
+            if (SceneRoots == null || path == "") return null;
             int slash = path.IndexOf('/');
             var rootName = slash < 0 ? path : path[..slash];
             foreach (var r in SceneRoots)
@@ -72,7 +81,7 @@ internal sealed class DocumentBuilder
 
     sealed record PendingRef(RefBase Base, string Path, Type Type, Action<object> Assign, string Where);
 
-    public DocumentBuilder(Runtime runtime, string file) { _runtime = runtime; _file = file; }
+    public DocumentBuilder(Runtime runtime, string file) { _runtime = runtime; _file = file; _sceneRoots = runtime._roots; }
 
     public static List<SceneObject> BuildScene(Runtime runtime, string file)
     {
@@ -84,8 +93,8 @@ internal sealed class DocumentBuilder
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneDocumentException($"{file}: a scene needs an \"objects\" array");
-            var b = new DocumentBuilder(runtime, file);
             var roots = new List<SceneObject>();
+            var b = new DocumentBuilder(runtime, file) { _sceneRoots = roots };
             var rb = new RefBase { SceneRoots = roots };
             try
             {
@@ -159,7 +168,7 @@ internal sealed class DocumentBuilder
     /// <summary>Builds a template's tree; its own paths resolve against its root.</summary>
     internal SceneObject BuildTemplate(Template template, SceneObject parent, string parentPath)
     {
-        var inner = new RefBase();
+        var inner = new RefBase { SceneRoots = _sceneRoots };
         _templateStack.Add(template.Path);
         // The root object is made first so that the template's own references can find it.
         var root = template.Root;

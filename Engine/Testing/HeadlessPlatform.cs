@@ -5,9 +5,18 @@ namespace Haoli.Engine;
 /// <summary>
 /// Drives a runtime without a window: a manual clock of fixed frame length and scripted input that
 /// goes through the same reporting calls the desktop host uses. Runs synchronously on the caller's thread.
+/// <para>
+/// The input vocabulary (<see cref="ClickOn(string)"/>, <see cref="Drag(Vector2, Vector2, int, bool)"/>,
+/// <see cref="TapWorld"/>, <see cref="PressKey"/>, <see cref="HoldKey(Key, int)"/>) queues events and runs
+/// the frames that carry them, so a script reads as what a player does. Screen points are pixels of the
+/// game view, origin bottom left.
+/// </para>
 /// </summary>
 public sealed class HeadlessPlatform
 {
+    /// <summary>The finger the touch helpers use.</summary>
+    public const int FingerId = 0;
+
     public Runtime Runtime { get; }
     public MemoryLogSink LogSink { get; } = new();
     /// <summary>Length of one frame of the manual clock, in real seconds.</summary>
@@ -46,10 +55,30 @@ public sealed class HeadlessPlatform
         return condition();
     }
 
+    // ----- keys -----
+
     /// <summary>A key tap shorter than a frame: down and up before the next frame.</summary>
     public void TapKey(Key key) { Input.ReportKey(key, true); Input.ReportKey(key, false); }
     public void HoldKey(Key key) => Input.ReportKey(key, true);
     public void ReleaseKey(Key key) => Input.ReportKey(key, false);
+
+    /// <summary>A key tap shorter than a frame, then the frame that sees it.</summary>
+    public void PressKey(Key key)
+    {
+        TapKey(key);
+        Step();
+    }
+
+    /// <summary>Holds a key through this many frames, then releases it and runs the frame that sees it go up.</summary>
+    public void HoldKey(Key key, int frames)
+    {
+        Input.ReportKey(key, true);
+        Step(frames);
+        Input.ReportKey(key, false);
+        Step();
+    }
+
+    // ----- raw pointer reports -----
 
     /// <summary>A mouse click shorter than a frame at a screen point (pixels, origin bottom left).</summary>
     public void Click(Vector2 screen) { Input.ReportMouseButton(true, screen); Input.ReportMouseButton(false, screen); }
@@ -59,4 +88,93 @@ public sealed class HeadlessPlatform
 
     /// <summary>Reports one finger for the next frame.</summary>
     public void Touch(int id, Vector2 screen, TouchPhase phase) => Input.ReportTouches([new Touch(id, screen, phase)]);
+
+    // ----- screen points -----
+
+    /// <summary>The centre of a UI element's rectangle on screen, with the UI layouts applied.</summary>
+    public Vector2 ScreenPointOf(string path) => ScreenPointOf(Runtime.Find(path), path);
+
+    /// <inheritdoc cref="ScreenPointOf(string)"/>
+    public Vector2 ScreenPointOf(SceneObject ui) => ScreenPointOf(ui, ui?.Path);
+
+    Vector2 ScreenPointOf(SceneObject ui, string path)
+    {
+        if (ui == null || ui.IsDestroyed || !ui.ActiveInHierarchy)
+            throw new InvalidOperationException($"no active UI element '{path}'");
+        var rect = ui.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{path}' has no UiRect");
+        Runtime.ApplyUiLayouts();
+        return rect.ScreenRect.Center;
+    }
+
+    /// <summary>Where a world point shows on screen through the main camera.</summary>
+    public Vector2 ScreenPointOfWorld(Vector3 world)
+    {
+        var cam = Camera.Main(Runtime) ?? throw new InvalidOperationException("no camera shows the world");
+        var s = cam.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    // ----- the vocabulary -----
+
+    /// <summary>A mouse click at the centre of a UI element, then one frame.</summary>
+    public void ClickOn(string path) => ClickAt(ScreenPointOf(path));
+
+    /// <inheritdoc cref="ClickOn(string)"/>
+    public void ClickOn(SceneObject ui) => ClickAt(ScreenPointOf(ui));
+
+    void ClickAt(Vector2 screen)
+    {
+        Click(screen);
+        Step();
+    }
+
+    /// <summary>
+    /// Presses at one screen point and runs a frame, moves in even steps over <paramref name="frames"/>
+    /// frames, then releases at the other point and runs a frame: by the mouse's primary button, or by one
+    /// finger reported as the host reports it (began, moved each frame, ended).
+    /// </summary>
+    public void Drag(Vector2 fromScreen, Vector2 toScreen, int frames = 10, bool touch = false)
+    {
+        frames = Math.Max(frames, 1);
+        if (touch) Touch(FingerId, fromScreen, TouchPhase.Began); else MouseDown(fromScreen);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            var at = Vector2.Lerp(fromScreen, toScreen, (float)i / frames);
+            if (touch) Touch(FingerId, at, TouchPhase.Moved); else MoveMouse(at);
+            Step();
+        }
+        if (touch) Touch(FingerId, toScreen, TouchPhase.Ended); else MouseUp(toScreen);
+        Step();
+    }
+
+    /// <summary>A drag from the centre of one UI element to the centre of another.</summary>
+    public void Drag(string fromPath, string toPath, int frames = 10, bool touch = false) =>
+        Drag(ScreenPointOf(fromPath), ScreenPointOf(toPath), frames, touch);
+
+    /// <inheritdoc cref="Drag(string, string, int, bool)"/>
+    public void Drag(SceneObject from, SceneObject to, int frames = 10, bool touch = false) =>
+        Drag(ScreenPointOf(from), ScreenPointOf(to), frames, touch);
+
+    /// <summary>A drag from the centre of a UI element, dropped at a screen point.</summary>
+    public void Drag(string fromPath, Vector2 toScreen, int frames = 10, bool touch = false) =>
+        Drag(ScreenPointOf(fromPath), toScreen, frames, touch);
+
+    /// <inheritdoc cref="Drag(string, Vector2, int, bool)"/>
+    public void Drag(SceneObject from, Vector2 toScreen, int frames = 10, bool touch = false) =>
+        Drag(ScreenPointOf(from), toScreen, frames, touch);
+
+    /// <summary>
+    /// A tap on a world point through the main camera: a finger that begins in one frame and ends in the
+    /// next, or with <paramref name="mouse"/> a click shorter than a frame and then one frame.
+    /// </summary>
+    public void TapWorld(Vector2 worldPoint, bool mouse = false)
+    {
+        var screen = ScreenPointOfWorld(new Vector3(worldPoint, 0));
+        if (mouse) { ClickAt(screen); return; }
+        Touch(FingerId, screen, TouchPhase.Began);
+        Step();
+        Touch(FingerId, screen, TouchPhase.Ended);
+        Step();
+    }
 }

@@ -380,4 +380,48 @@ public class PhysicsTests
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    // A prop: the sprite (200 x 100 px at 100 px a unit) on an object scaled 2, fitted box set before
+    // the sprite and the object entering the world, as a room document does it.
+    static (SceneObject prop, BoxCollider box) Prop(Runtime rt, Vector2 pivot, bool withSprite = true)
+    {
+        var o = rt.CreateObject("Prop");
+        o.SetActive(false);
+        o.Position = new Vector3(10, 0, 0);
+        o.LocalScale = new Vector3(2, 2, 1);
+        var box = o.AddComponent<BoxCollider>();
+        box.FitToSprite = true;
+        var display = o.AddComponent<SpriteDisplay>();
+        if (withSprite) display.Sprite = new Sprite(new Texture(200, 100), new RectInt(0, 0, 200, 100), pivot, 100f);
+        o.SetActive(true);
+        return (o, box);
+    }
+
+    [Fact]
+    public void A_box_fitted_to_the_sprite_covers_the_sprite_scaled_and_a_size_set_by_hand_wins()
+    {
+        var rt = Platform().Runtime;
+
+        var (_, centred) = Prop(rt, new Vector2(0.5f, 0.5f));
+        Assert.Equal(new Vector2(2, 1), centred.Size);
+        Assert.Equal(8f, rt.Physics.Raycast(Vector2.Zero, new Vector2(1, 0), 20).Distance, 3);   // 4 wide around x 10
+        Assert.Same(centred, rt.Physics.OverlapPoint(new Vector2(10, 0.9f)));
+        Assert.Null(rt.Physics.OverlapPoint(new Vector2(10, 1.1f)));
+        centred.SceneObject.DestroyNow();
+
+        // A pivot at the bottom: the box still lies on the picture, above the pivot.
+        var (_, bottom) = Prop(rt, new Vector2(0.5f, 0f));
+        Assert.Same(bottom, rt.Physics.OverlapPoint(new Vector2(10, 1.9f)));
+        Assert.Null(rt.Physics.OverlapPoint(new Vector2(10, -0.1f)));
+        Assert.Equal(new Vector3(10, 1, 0), bottom.Bounds.Center);
+
+        bottom.Size = new Vector2(0.5f, 0.5f);
+        Assert.False(bottom.FitToSprite);
+        Assert.Equal(new Vector3(10, 0, 0), bottom.Bounds.Center);
+        Assert.Null(rt.Physics.OverlapPoint(new Vector2(10, 1.9f)));
+        bottom.SceneObject.DestroyNow();
+
+        var (_, bare) = Prop(rt, default, withSprite: false);
+        Assert.Equal(Vector2.One, bare.Size);
+    }
 }

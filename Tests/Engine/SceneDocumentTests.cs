@@ -110,6 +110,62 @@ public class SceneDocumentTests : IDisposable
         Assert.Same(b.FindChild("Label"), b.GetComponent<Linker>().target);
     }
 
+    [Fact]
+    public void A_path_from_the_top_reaches_the_scenes_objects_from_inside_a_template()
+    {
+        // The exit is placed before the canvas it points at; its own "Label" child stays template-relative.
+        File.WriteAllText(Path.Combine(Res, "Prefabs", "Exit.json"), """
+        { "root": { "name": "Exit", "components": [ { "type": "Linker", "target": "/Hud/Hint", "partner": "/Hud" } ],
+                    "children": [ { "name": "Label", "components": [ { "type": "Linker", "target": "Label" } ] } ] } }
+        """);
+        Scene("Room", """
+        { "objects": [
+            { "template": "Prefabs/Exit" },
+            { "name": "Hud", "components": [ { "type": "Linker" } ], "children": [ { "name": "Hint" } ] },
+            { "name": "Label" }
+        ] }
+        """);
+        var p = Platform();
+        var rt = p.Runtime;
+        Assert.True(rt.Scenes.LoadNow("Room"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        var exit = rt.Find("Exit");
+        Assert.Same(rt.Find("Hud/Hint"), exit.GetComponent<Linker>().target);
+        Assert.Same(rt.Find("Hud").GetComponent<Linker>(), exit.GetComponent<Linker>().partner);
+        Assert.Same(exit.FindChild("Label"), exit.FindChild("Label").GetComponent<Linker>().target);
+
+        // Made while the game runs, it reaches the running scene; a path to nothing fails as any other.
+        var copy = rt.Instantiate(rt.Resources.Load<Template>("Prefabs/Exit"));
+        Assert.Same(rt.Find("Hud/Hint"), copy.GetComponent<Linker>().target);
+        var lost = Template.FromJson("""{ "root": { "name": "Lost", "components": [ { "type": "Linker", "target": "/Hud/Nope" } ] } }""");
+        Assert.Equal("template: object 'Lost', field 'Linker.target': no object at path '/Hud/Nope'",
+                     Assert.Throws<SceneDocumentException>(() => rt.Instantiate(lost)).Message);
+    }
+
+    [Fact]
+    public void A_placed_props_box_fits_the_sprite_the_placement_chose_unless_it_sets_a_size()
+    {
+        Directory.CreateDirectory(Path.Combine(Res, "Sprite"));
+        File.WriteAllText(Path.Combine(Res, "Sprite", "small.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><rect width="100" height="100" fill="#fff"/></svg>""");
+        File.WriteAllText(Path.Combine(Res, "Sprite", "wide.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="300" height="50"><rect width="300" height="50" fill="#fff"/></svg>""");
+        File.WriteAllText(Path.Combine(Res, "Prefabs", "Prop.json"), """
+        { "root": { "name": "Prop", "components": [ { "type": "SpriteDisplay", "Sprite": "Sprite/small" }, { "type": "BoxCollider", "FitToSprite": true } ] } }
+        """);
+        Scene("Room", """
+        { "objects": [
+            { "template": "Prefabs/Prop", "name": "Plain" },
+            { "template": "Prefabs/Prop", "name": "Wide", "scale": [2, 2], "set": { "SpriteDisplay.Sprite": "Sprite/wide" } },
+            { "template": "Prefabs/Prop", "name": "Footprint", "set": { "SpriteDisplay.Sprite": "Sprite/wide", "BoxCollider.Size": [1, 0.2] } }
+        ] }
+        """);
+        var p = Platform();
+        var rt = p.Runtime;
+        Assert.True(rt.Scenes.LoadNow("Room"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        Vector3 Extent(string name) => rt.Find(name).GetComponent<BoxCollider>().Bounds.Size;
+        Assert.Equal(new Vector3(1, 1, 0), Extent("Plain"));
+        Assert.Equal(new Vector3(6, 1, 0), Extent("Wide"));
+        Assert.Equal(new Vector3(1, 0.2f, 0), Extent("Footprint"));
+    }
+
     [Theory]
     [InlineData("""{ "name": "A", "components": [ { "type": "NoSuchThing" } ] }""", "object 'A', field 'type': unknown component 'NoSuchThing'")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "sped": 3 } ] }""", "object 'A', field 'Linker.sped': unknown field")]

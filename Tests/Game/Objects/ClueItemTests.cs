@@ -15,7 +15,7 @@ public sealed class ClueItemTests
     [InlineData("Lamp", "desk", "0", "书桌", "桌上有一张便利贴。")]
     public void FindsItsRowIgnoringCaseWhileIsBugIsExact(string name, string objectName, string index, string title, string text)
     {
-        using var room = new ObjectsRoom().Clue(name, 0, objectName: objectName).Load();
+        using var room = GameHarness.WithClueFixture().Clue(name, 0, objectName: objectName).LoadRoom();
         var clue = room.ClueOf(name);
         Assert.Equal((index, title, text), (clue.clueIndex, clue.clueTitle, clue.clueDetail));
         Assert.Equal(new[] { text }, clue.clueLines);
@@ -24,7 +24,7 @@ public sealed class ClueItemTests
         room.Click("MainCanvas/ButtonInteract");
         Assert.Equal((title, text), (room.Panel.clueNameText.Text, room.Panel.clueContentText.Text));
         Assert.True(room.Marked(int.Parse(index)));
-        Assert.False(ObjectsRoom.Shown(room.Interact.image));
+        Assert.False(GameHarness.Shown(room.Interact.image));
     }
 
     [Theory]
@@ -32,46 +32,46 @@ public sealed class ClueItemTests
     [InlineData("BadIndex")]   // its "Index" is rewritten to a number that is not decimal
     public void AnUnreadableObjectWarnsOnceAndItsReadingDoesNothing(string name)
     {
-        using var room = new ObjectsRoom();
+        using var room = GameHarness.WithClueFixture();
         if (name == "BadIndex")
         {
             // Rewrite the fixture so that the row's number is not decimal.
-            var path = Path.Combine(room.Rt.DataPath, "loads", "clues.csv");
+            var path = Path.Combine(room.Runtime.DataPath, "loads", "clues.csv");
             File.WriteAllText(path, File.ReadAllText(path).Replace("7,BadIndex", "七,BadIndex"));
         }
-        room.Clue(name, 0).Load();
-        var warnings = room.Log.Messages(LogLevel.Warning).Where(m => m.Contains(name)).ToList();
+        room.Clue(name, 0).LoadRoom();
+        var warnings = room.LogSink.Messages(LogLevel.Warning).Where(m => m.Contains(name)).ToList();
         Assert.Single(warnings);
 
         for (int i = 0; i < 2; i++)
         {
             room.WalkTo(0);
-            Assert.True(ObjectsRoom.Shown(room.Interact.image));
+            Assert.True(GameHarness.Shown(room.Interact.image));
             room.Click("MainCanvas/ButtonInteract");
             Assert.False(room.Panel.SceneObject.ActiveSelf);
             Assert.False(room.Panel.IsDisplaying());
-            Assert.Equal(1f, room.Rt.Time.Scale);
+            Assert.Equal(1f, room.Runtime.Time.Scale);
             room.WalkAway();
         }
         Assert.Equal(0, room.Data.GetObtainedCluesCount());
-        Assert.Single(room.Log.Messages(LogLevel.Warning).Where(m => m.Contains(name)));
+        Assert.Single(room.LogSink.Messages(LogLevel.Warning), m => m.Contains(name));
     }
 
     [Fact]
     public void OverlappingAreasReadTheLastEnteredAndLeavingEitherHides()
     {
         // Desk covers x in [-1.5, 1.5], TestPaper covers [0.5, 3.5]; they overlap in [0.5, 1.5].
-        using var room = new ObjectsRoom().Clue("Desk", 0).Clue("TestPaper", 2).Load();
+        using var room = GameHarness.WithClueFixture().Clue("Desk", 0).Clue("TestPaper", 2).LoadRoom();
         room.WalkTo(-1);
         Assert.Same(room.ClueOf("Desk"), room.Interact.GetCurrentClueItem());
         room.WalkTo(1);
         Assert.Same(room.ClueOf("TestPaper"), room.Interact.GetCurrentClueItem());
-        Assert.True(ObjectsRoom.Shown(room.Interact.image));
+        Assert.True(GameHarness.Shown(room.Interact.image));
 
         room.WalkTo(2.5f);   // left the desk's area, still inside the test paper's
         Assert.Null(room.Interact.GetCurrentClueItem());
-        Assert.False(ObjectsRoom.Shown(room.Interact.image));
-        Assert.False(ObjectsRoom.Shown(room.Interact.text));
+        Assert.False(GameHarness.Shown(room.Interact.image));
+        Assert.False(GameHarness.Shown(room.Interact.text));
 
         room.Click("MainCanvas/ButtonInteract");   // a hidden button cannot be pressed
         Assert.False(room.Panel.IsDisplaying());
@@ -81,7 +81,7 @@ public sealed class ClueItemTests
     [Fact]
     public void TheTestPaperIsHandedOverAtEveryReading()
     {
-        using var room = new ObjectsRoom().Clue("TestPaper", 0).Clue("Desk", 10).Load();
+        using var room = GameHarness.WithClueFixture().Clue("TestPaper", 0).Clue("Desk", 10).LoadRoom();
         var raised = new List<bool>();
         ButtonInteract.GetTestPaper.Subscribe(raised.Add);
 
@@ -98,35 +98,35 @@ public sealed class ClueItemTests
         room.TapPanel();
 
         Assert.Equal(new[] { true, true }, raised);
-        Assert.Equal(2, room.Log.Count(LogLevel.Info, "已标记线索 2 为已获取"));
+        Assert.Equal(2, room.LogSink.Count(LogLevel.Info, "已标记线索 2 为已获取"));
         Assert.True(room.Marked(0));
     }
 
     [Fact]
     public void OnlyThePlayerShowsTheButtonAndTheArrow()
     {
-        using var room = new ObjectsRoom().Clue("Desk", 0)
+        using var room = GameHarness.WithClueFixture().Clue("Desk", 0)
             .Add("""{ "name": "Cart", "tag": "Untagged", "position": [-10, 0], "components": [ { "type": "Body2D", "Kind": "Dynamic" }, { "type": "BoxCollider", "Size": [0.6, 0.4] } ] }""")
-            .Load();
+            .LoadRoom();
         var arrow = room.Find("Desk/Arrow").GetComponent<SpriteDisplay>();
         Assert.False(arrow.Enabled);
 
         room.Find("Cart").Position = new System.Numerics.Vector3(0, 0, 0);
         room.Platform.Step();
-        Assert.False(ObjectsRoom.Shown(room.Interact.image));
+        Assert.False(GameHarness.Shown(room.Interact.image));
         Assert.False(arrow.Enabled);
 
         room.WalkTo(0);
-        Assert.True(ObjectsRoom.Shown(room.Interact.image));
+        Assert.True(GameHarness.Shown(room.Interact.image));
         Assert.True(arrow.Enabled);
 
         room.Find("Cart").Position = new System.Numerics.Vector3(-10, 0, 0);
         room.Platform.Step();
-        Assert.True(ObjectsRoom.Shown(room.Interact.image));
+        Assert.True(GameHarness.Shown(room.Interact.image));
 
         room.WalkTo(-10);
-        Assert.False(ObjectsRoom.Shown(room.Interact.image));
+        Assert.False(GameHarness.Shown(room.Interact.image));
         Assert.False(arrow.Enabled);
-        Assert.True(room.Log.Has(LogLevel.Info, "隐藏交互按钮"));
+        Assert.True(room.LogSink.Has(LogLevel.Info, "隐藏交互按钮"));
     }
 }

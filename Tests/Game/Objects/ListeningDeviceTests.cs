@@ -13,21 +13,21 @@ public sealed class ListeningDeviceTests
     const string AlreadyPlaced = "窃听器已布置，需要先回收。";
     static readonly Color DarkRed = new(138f / 255f, 0f, 0f, 1f);
 
-    static ObjectsRoom Room(string scene = "Office", int seed = 7) =>
-        new ObjectsRoom(seed).Npc("NpcA", 0).Npc("NpcB", 10).Load(scene);
+    static GameHarness Room(string scene = "Office", int seed = 7) =>
+        GameHarness.WithClueFixture(seed).Npc("NpcA", 0).Npc("NpcB", 10).LoadRoom(scene);
 
     /// <summary>Walks up to the NPC, checks what the button offers and presses it.</summary>
-    static void PressPlace(ObjectsRoom room, float npcX, string expectedLabel)
+    static void PressPlace(GameHarness room, float npcX, string expectedLabel)
     {
         room.WalkToNpc(npcX);
-        Assert.True(ObjectsRoom.Shown(room.Place.image));
+        Assert.True(GameHarness.Shown(room.Place.image));
         Assert.Equal(expectedLabel, room.Place.text.Text);
         room.Click("MainCanvas/ButtonPlace");
     }
 
-    static bool Reported(ObjectsRoom room) => ObjectsRoom.Shown(room.Bug.image);
+    static bool Reported(GameHarness room) => GameHarness.Shown(room.Bug.image);
 
-    static void OpenDescription(ObjectsRoom room)
+    static void OpenDescription(GameHarness room)
     {
         room.Panel.SceneObject.SetActive(true);
         Assert.True(room.Panel.SetInfo("暂停", new[] { "页" }));
@@ -37,9 +37,9 @@ public sealed class ListeningDeviceTests
     public void PlantingTakesTheDeviceAndASecondPlantIsRefusedWithAWhiteNotice()
     {
         using var room = Room();
-        Assert.False(ObjectsRoom.Shown(room.Place.image));
+        Assert.False(GameHarness.Shown(room.Place.image));
         Assert.True(room.Bug.SceneObject.ActiveSelf);
-        Assert.False(ObjectsRoom.Shown(room.Bug.image));
+        Assert.False(GameHarness.Shown(room.Bug.image));
 
         PressPlace(room, 0, "放置窃听器");
         Assert.True(room.NpcOf("NpcA").hasBug);
@@ -49,7 +49,7 @@ public sealed class ListeningDeviceTests
         Assert.Equal(new Color(110f / 255f, 18f / 255f, 17f / 255f, 1f), room.Place.bugPlaced);
         Assert.True(room.Bug.SceneObject.ActiveSelf);
         Assert.Same(room.NpcOf("NpcA"), room.Bug.npcInfo);
-        Assert.False(ObjectsRoom.Shown(room.Place.image));   // hidden after acting
+        Assert.False(GameHarness.Shown(room.Place.image));   // hidden after acting
         Assert.Equal(1, room.Audio.PlayCount("Sound/plant"));
 
         room.WalkAway();
@@ -58,7 +58,7 @@ public sealed class ListeningDeviceTests
         Assert.Equal((true, AlreadyPlaced, Color.White), (room.Info.Enabled, room.Info.Text, room.Info.Color));
         Assert.False(room.NpcOf("NpcB").hasBug);
         Assert.Equal(0, room.Place.bugCount);
-        Assert.True(ObjectsRoom.Shown(room.Place.image));   // stays shown, no lock
+        Assert.True(GameHarness.Shown(room.Place.image));   // stays shown, no lock
         Assert.True(room.Place.clickEnable);
 
         room.Platform.RunFor(2.9f);
@@ -81,17 +81,17 @@ public sealed class ListeningDeviceTests
     {
         using var room = Room(seed: seed);
         PressPlace(room, 0, "放置窃听器");
-        double plantedAt = room.Rt.Time.RealTime;
+        double plantedAt = room.Runtime.Time.RealTime;
         if (pauseMenu) room.Click("MainCanvas/ButtonPause");   // hides the game controls too
         else OpenDescription(room);
-        Assert.Equal(0f, room.Rt.Time.Scale);
+        Assert.Equal(0f, room.Runtime.Time.Scale);
 
         room.Platform.RunFor(2.95f);
         Assert.False(room.Bug.image.Enabled);
         Assert.True(room.Platform.RunUntil(() => room.Bug.image.Enabled, 6 * 60));
-        double after = room.Rt.Time.RealTime - plantedAt;
+        double after = room.Runtime.Time.RealTime - plantedAt;
         Assert.InRange(after, 3.0, 8.0 + 2 * room.Platform.FrameSeconds);
-        Assert.Equal(0f, room.Rt.Time.Scale);
+        Assert.Equal(0f, room.Runtime.Time.Scale);
         Assert.True(room.Bug.text.Enabled);
         // With the controls hidden the sound cannot play; with the panel open it does.
         Assert.Equal(pauseMenu ? 0 : 1, room.Audio.PlayCount("Sound/device_report"));
@@ -111,7 +111,7 @@ public sealed class ListeningDeviceTests
             Assert.True(panel.isNpc);
             Assert.Equal(("甲", "一"), (panel.clueNameText.Text, panel.clueContentText.Text));
             Assert.True(room.Marked(5));
-            Assert.Equal(round, room.Log.Count(LogLevel.Info, "已标记线索 5 为已获取"));
+            Assert.Equal(round, room.LogSink.Count(LogLevel.Info, "已标记线索 5 为已获取"));
             Assert.False(Reported(room));
             Assert.Null(room.Bug.npcInfo);
             for (int i = 0; i < 8; i++) room.TapPanel();
@@ -180,7 +180,7 @@ public sealed class ListeningDeviceTests
         room.Click("MainCanvas/ButtonPause");   // within the half-second lock
         Assert.False(main.ActiveSelf);
         main.SetActive(true);                  // what leaving the pause menu does
-        room.Rt.Time.Scale = 1f;
+        room.Runtime.Time.Scale = 1f;
         Assert.True(room.Place.clickEnable);
 
         room.WalkAway();
@@ -202,7 +202,7 @@ public sealed class ListeningDeviceTests
         room.Platform.RunFor(30f);
         Assert.NotEqual(Exposure, room.Info.Text);
         Assert.True(room.NpcOf("NpcA").hasBug);
-        Assert.NotEqual(ObjectsRoom.SpawnAt, room.Player.Position);
+        Assert.NotEqual(GameHarness.RoomSpawn, room.Player.Position);
     }
 
     [Fact]
@@ -210,17 +210,17 @@ public sealed class ListeningDeviceTests
     {
         using var room = Room("Lab");
         PressPlace(room, 0, "放置窃听器");
-        double plantedAt = room.Rt.Time.GameTime;
+        double plantedAt = room.Runtime.Time.GameTime;
 
         // Paused by the panel: the exposure wait stands still.
         OpenDescription(room);
         room.Platform.RunFor(25f);
         Assert.NotEqual(Exposure, room.Info.Text);
         room.TapPanel();
-        Assert.Equal(1f, room.Rt.Time.Scale);
+        Assert.Equal(1f, room.Runtime.Time.Scale);
 
         Assert.True(room.Platform.RunUntil(() => room.Info.Text == Exposure, 21 * 60));
-        Assert.InRange(room.Rt.Time.GameTime - plantedAt, 6.0, 20.0 + 0.05);
+        Assert.InRange(room.Runtime.Time.GameTime - plantedAt, 6.0, 20.0 + 0.05);
         Assert.Equal((true, DarkRed), (room.Info.Enabled, room.Info.Color));
         Assert.True(Reported(room));   // the report came first and stays; it can still be listened to
 
@@ -232,7 +232,7 @@ public sealed class ListeningDeviceTests
         Assert.Equal(standing, room.Player.Position);
         room.Platform.RunFor(0.15f);
 
-        Assert.Equal(ObjectsRoom.SpawnAt, room.Player.Position);
+        Assert.Equal(GameHarness.RoomSpawn, room.Player.Position);
         Assert.False(room.NpcOf("NpcA").hasBug);
         Assert.Equal(1, room.Place.bugCount);
         Assert.Equal("窃听器\r\n可放置", room.Counter.Text);
@@ -288,9 +288,9 @@ public sealed class ListeningDeviceTests
     [Fact]
     public void TheNpcShowsItsParsedLinesAndAnUnparsableOneCannotBeListenedTo()
     {
-        using var room = new ObjectsRoom().Npc("NpcB", 0).Npc("NpcTrailing", 10).Load();
+        using var room = GameHarness.WithClueFixture().Npc("NpcB", 0).Npc("NpcTrailing", 10).LoadRoom();
         Assert.Equal(new[] { "A", "B" }, room.NpcOf("NpcB").diagNames);
-        Assert.Single(room.Log.Messages(LogLevel.Warning).Where(m => m.Contains("NpcTrailing")));
+        Assert.Single(room.LogSink.Messages(LogLevel.Warning), m => m.Contains("NpcTrailing"));
         Assert.Empty(room.NpcOf("NpcTrailing").diagNames);
 
         PressPlace(room, 0, "放置窃听器");
@@ -309,14 +309,14 @@ public sealed class ListeningDeviceTests
         Assert.False(room.Panel.IsDisplaying());
         Assert.False(room.Panel.SceneObject.ActiveSelf);
         Assert.False(room.Marked(10));
-        Assert.Equal(1f, room.Rt.Time.Scale);
+        Assert.Equal(1f, room.Runtime.Time.Scale);
     }
 
     [Fact]
     public void EveryConversationOfTheShippedTableParsesIntoEightLines()
     {
-        using var room = new ObjectsRoom().Load();
-        var table = DataClue.OpenCSVFromTextAsset(room.Rt.Resources.LoadText("Data/clues"));
+        using var room = GameHarness.WithClueFixture().LoadRoom();
+        var table = DataClue.OpenCSVFromTextAsset(room.Runtime.Resources.LoadText("Data/clues"));
         int conversations = 0;
         for (int r = 0; r < table.RowCount; r++)
         {

@@ -10,14 +10,14 @@ public sealed class MainCanvasTests
     [Fact]
     public void TheNotebookAndPauseControlsReachTheScenesCanvases()
     {
-        using var room = new ObjectsRoom()
+        using var room = GameHarness.WithClueFixture()
             .Add("""{ "template": "Prefabs/NotebookCanvas" }""")
             .Add("""{ "template": "Prefabs/PauseCanvas" }""")
-            .Load();
+            .LoadRoom();
         var main = room.Find("MainCanvas");
         Assert.Null(room.Find("NotebookCanvas"));
         Assert.Null(room.Find("PauseCanvas"));
-        Assert.NotNull(room.Rt.FindFirst<Joystick>());
+        Assert.NotNull(room.Runtime.FindFirst<Joystick>());
 
         room.Click("MainCanvas/ButtonNotebook");
         Assert.NotNull(room.Find("NotebookCanvas"));
@@ -28,6 +28,6 @@ public sealed class MainCanvasTests
         room.Click("MainCanvas/ButtonPause");
         Assert.NotNull(room.Find("PauseCanvas"));
         Assert.False(main.ActiveSelf);
-        Assert.Equal(0f, room.Rt.Time.Scale);
+        Assert.Equal(0f, room.Runtime.Time.Scale);
     }
 }

@@ -9,7 +9,7 @@ public sealed class PlotDisplayTests
 {
     public enum Advance { Tap, Space, Enter }
 
-    static void Press(ObjectsRoom room, Advance how)
+    static void Press(GameHarness room, Advance how)
     {
         switch (how)
         {
@@ -27,32 +27,32 @@ public sealed class PlotDisplayTests
     [InlineData(Advance.Enter)]
     public void OnePageClosesAtTheFirstAdvanceAndResumesTime(Advance how)
     {
-        using var room = new ObjectsRoom().Clue("Desk", 0).Load();
+        using var room = GameHarness.WithClueFixture().Clue("Desk", 0).LoadRoom();
         Assert.False(room.Find("PlotCanvas")?.ActiveSelf ?? false);   // hidden before the first frame
 
         room.WalkTo(0);
         room.Click("MainCanvas/ButtonInteract");
         var panel = room.Panel;
         Assert.True(panel.IsDisplaying());
-        Assert.Equal(0f, room.Rt.Time.Scale);
+        Assert.Equal(0f, room.Runtime.Time.Scale);
         Assert.Equal("书桌", panel.clueNameText.Text);
         Assert.Equal("桌上有一张便利贴。", panel.clueContentText.Text);
 
         Press(room, how);
         Assert.False(panel.IsDisplaying());
         Assert.False(panel.SceneObject.ActiveSelf);
-        Assert.Equal(1f, room.Rt.Time.Scale);
-        Assert.Equal(1, room.Log.Count(LogLevel.Info, "关闭线索显示"));
+        Assert.Equal(1f, room.Runtime.Time.Scale);
+        Assert.Equal(1, room.LogSink.Count(LogLevel.Info, "关闭线索显示"));
 
         // A closed panel ignores further advances.
         Press(room, how);
-        Assert.Equal(1, room.Log.Count(LogLevel.Info, "关闭线索显示"));
+        Assert.Equal(1, room.LogSink.Count(LogLevel.Info, "关闭线索显示"));
     }
 
     [Fact]
     public void DescriptionKeepsTheTitleOnEveryPageAndHidesTheFigures()
     {
-        using var room = new ObjectsRoom().Load();
+        using var room = GameHarness.WithClueFixture().LoadRoom();
         var panel = room.Panel;
         panel.SceneObject.SetActive(true);
         panel.NpcM.SetActive(true);
@@ -69,7 +69,7 @@ public sealed class PlotDisplayTests
         Assert.True(panel.IsDisplaying());
 
         // The portrait's pose is set at the open and at each advance, each time with its debug line "set；read".
-        var poses = room.Log.Messages(LogLevel.Info).Where(m => m.Length == 3 && m[1] == '；').ToList();
+        var poses = room.LogSink.Messages(LogLevel.Info).Where(m => m.Length == 3 && m[1] == '；').ToList();
         Assert.Equal(3, poses.Count);
         Assert.All(poses, m => { Assert.Equal(m[0], m[2]); Assert.InRange(m[0], '0', '5'); });
         Assert.Equal(int.Parse(poses[^1][..1]), panel.anim.GetInteger("state"));
@@ -81,7 +81,7 @@ public sealed class PlotDisplayTests
     [Fact]
     public void EightLineConversationCracklesAtLinesThreeAndEight()
     {
-        using var room = new ObjectsRoom().Load();
+        using var room = GameHarness.WithClueFixture().LoadRoom();
         var panel = room.Panel;
         panel.NpcF.SetActive(false);
         panel.SceneObject.SetActive(true);
@@ -107,19 +107,19 @@ public sealed class PlotDisplayTests
     [Fact]
     public void MissingNoiseWarnsWhenDueAndStillCounts()
     {
-        using var room = new ObjectsRoom().Load();
+        using var room = GameHarness.WithClueFixture().LoadRoom();
         var panel = room.Panel;
         panel.eletricSound = null;
         panel.SceneObject.SetActive(true);
         panel.SetInfo(Lines(8, _ => "甲"), Lines(8, i => i.ToString()));
         for (int i = 0; i < 7; i++) room.TapPanel();
-        Assert.Equal(2, room.Log.Count(LogLevel.Warning, "音效未设置：电流声"));
+        Assert.Equal(2, room.LogSink.Count(LogLevel.Warning, "音效未设置：电流声"));
     }
 
     [Fact]
     public void QuotesAreStrippedFromConversationLinesOnly()
     {
-        using var room = new ObjectsRoom().Load();
+        using var room = GameHarness.WithClueFixture().LoadRoom();
         var panel = room.Panel;
         var names = new List<string> { "“老孙”", "小赵", "“小赵" };
         var lines = new List<string> { "“……”", "“只有开头", "末尾”" };
@@ -143,7 +143,7 @@ public sealed class PlotDisplayTests
     [Fact]
     public void BusyPanelRefusesBothModesAndTheReadingMarksNothing()
     {
-        using var room = new ObjectsRoom().Clue("Desk", 0).Load();
+        using var room = GameHarness.WithClueFixture().Clue("Desk", 0).LoadRoom();
         var panel = room.Panel;
         panel.SceneObject.SetActive(true);
         Assert.True(panel.SetInfo(new List<string> { "甲", "乙", "甲" }, new List<string> { "一", "二", "三" }));
@@ -157,7 +157,7 @@ public sealed class PlotDisplayTests
 
         // The interact button pressed while the conversation is shown: nothing is marked, the button stays.
         room.WalkTo(0);
-        Assert.Equal(0f, room.Rt.Time.Scale);
+        Assert.Equal(0f, room.Runtime.Time.Scale);
         room.Interact.Show(room.ClueOf("Desk"));
         Assert.True(room.Find("MainCanvas/ButtonInteract").GetComponent<Button>().Press());
         Assert.False(room.Marked(0));
@@ -173,7 +173,7 @@ public sealed class PlotDisplayTests
     [Fact]
     public void WithoutAPortraitAnimatorEveryStepWarnsAndTheTextStillWorks()
     {
-        using var room = new ObjectsRoom().Load();
+        using var room = GameHarness.WithClueFixture().LoadRoom();
         var panel = room.Panel;
         panel.anim = null;
         panel.SceneObject.SetActive(true);
@@ -181,7 +181,7 @@ public sealed class PlotDisplayTests
         room.TapPanel();
         Assert.Equal("二", panel.clueContentText.Text);
         room.TapPanel();
-        Assert.Equal(3, room.Log.Count(LogLevel.Warning, "没找到立绘动画组件"));
+        Assert.Equal(3, room.LogSink.Count(LogLevel.Warning, "没找到立绘动画组件"));
         Assert.False(panel.IsDisplaying());
     }
 }

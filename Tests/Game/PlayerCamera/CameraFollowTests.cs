@@ -5,12 +5,12 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class CameraFollowTests
 {
     sealed class Rig
     {
-        public Room Room;
+        public GameHarness Room;
         public SceneObject CameraObject, Target;
         public CameraFollow Follow;
         public Camera Cam;
@@ -23,17 +23,17 @@ public sealed class CameraFollowTests
     /// </summary>
     static Rig Open(Vector3 target, Vector2? area = null, float speed = 0.1f, Action<Runtime> extra = null)
     {
-        var rig = new Rig { Room = new Room() };
-        rig.Room.Build("Office", r =>
+        var rig = new Rig { Room = new GameHarness(step: 0.02f) };
+        rig.Room.BuildRoom("Office", r =>
         {
-            var rt = r.Rt;
+            var rt = r.Runtime;
             var player = rt.CreateObject("Player");
             rig.Target = rt.CreateObject("CameraTarget", player);
             rig.Target.Position = target;
             if (area is Vector2 size)
             {
                 var a = rt.CreateObject("CameraArea");
-                a.AddComponent<SpriteDisplay>().Sprite = Room.Box(size.X, size.Y);
+                a.AddComponent<SpriteDisplay>().Sprite = GameHarness.Box(size.X, size.Y);
             }
             rig.CameraObject = rt.CreateObject("MainCamera");
             rig.CameraObject.Tag = Camera.MainCameraTag;
@@ -100,7 +100,7 @@ public sealed class CameraFollowTests
         var rig = Open(new Vector3(100, 0, 0), area: new Vector2(100, 100), speed: 1f, extra: rt =>
         {
             var phone = rt.CreateObject("CameraAreaPhone");
-            phone.AddComponent<SpriteDisplay>().Sprite = Room.Box(8, 8);
+            phone.AddComponent<SpriteDisplay>().Sprite = GameHarness.Box(8, 8);
         });
         Assert.Equal(4f, rig.CameraAt.X, 4);
     }
@@ -143,13 +143,13 @@ public sealed class CameraFollowTests
             lone.AddComponent<Camera>();
             lone.AddComponent<CameraSizeStart>();
         });
-        Assert.Equal(100f, rig.Room.Rt.Find("OtherCamera").GetComponent<Camera>().OrthographicSize);
+        Assert.Equal(100f, rig.Room.Runtime.Find("OtherCamera").GetComponent<Camera>().OrthographicSize);
 
-        var rt2 = new Room();
+        var rt2 = new GameHarness(step: 0.02f);
         Camera both = null;
-        rt2.Build("Office", r =>
+        rt2.BuildRoom("Office", r =>
         {
-            var o = r.Rt.CreateObject("MainCamera");
+            var o = r.Runtime.CreateObject("MainCamera");
             both = o.AddComponent<Camera>();
             o.AddComponent<CameraSizeStart>();
             o.AddComponent<CameraFollow>();

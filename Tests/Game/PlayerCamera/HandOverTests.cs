@@ -6,7 +6,7 @@ using Xunit;
 namespace Haoli.Tests.Game.PlayerCamera;
 
 /// <summary>A scene document built from the real templates: the detective, the main camera and a staff member.</summary>
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class HandOverTests
 {
     const string OfficeDocument = """
@@ -32,13 +32,10 @@ public sealed class HandOverTests
 
     static HeadlessPlatform OpenOffice()
     {
-        var scenes = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N"), "Scenes");
-        Directory.CreateDirectory(scenes);
-        File.WriteAllText(Path.Combine(scenes, "Office.json"), OfficeDocument);
-        var p = GameStatics.NewPlatform(Path.Combine(Path.GetDirectoryName(scenes)!, "data"), scenes);
-        Assert.True(p.Runtime.Scenes.LoadNow("Office"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
-        p.Step();
-        return p;
+        var game = new GameHarness();
+        game.LoadSceneDocument("Office", OfficeDocument);
+        game.Step();
+        return game.Platform;
     }
 
     static int Count(HeadlessPlatform p, string info) => p.LogSink.Count(LogLevel.Info, info);

@@ -5,11 +5,11 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class MoveBugTests
 {
-    static Room Open(string scene) =>
-        new Room().Build(scene, r => r.Player.AddComponent<MoveBug>());
+    static GameHarness Open(string scene) =>
+        new GameHarness(step: 0.02f).BuildRoom(scene, r => r.Player.AddComponent<MoveBug>());
 
     [Fact]
     public void InTheDataRoomPushingRightWalksLeftAfterFiveSecondsOfPlay()
@@ -28,8 +28,8 @@ public sealed class MoveBugTests
         Assert.True(room.Move.reverseMovement);
         Assert.Equal(new Vector2(-8, 0), room.Velocity);
         Assert.True(room.Logged(LogLevel.Info, "反向移动模式: 开启"));
-        Assert.Same(room.Rt.Resources.Load<Sprite>("Sprite/HandleAbnormalBase"), back.Sprite);
-        Assert.Same(room.Rt.Resources.Load<Sprite>("Sprite/HandleAbnormalBtn"), handle.Sprite);
+        Assert.Same(room.Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBase"), back.Sprite);
+        Assert.Same(room.Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBtn"), handle.Sprite);
         Assert.NotNull(back.Sprite);
         Assert.Equal(Color.White, back.Color);
         Assert.Equal(Color.White, handle.Color);
@@ -76,11 +76,11 @@ public sealed class MoveBugTests
     {
         var room = Open("DataRoom");
         room.Platform.RunFor(3f);
-        room.Rt.Time.Scale = 0f;
+        room.Runtime.Time.Scale = 0f;
         room.Platform.RunFor(60f);
         Assert.False(room.Move.reverseMovement);
 
-        room.Rt.Time.Scale = 1f;
+        room.Runtime.Time.Scale = 1f;
         room.Platform.RunFor(1.9f);
         Assert.False(room.Move.reverseMovement);
         room.Platform.RunFor(0.2f);

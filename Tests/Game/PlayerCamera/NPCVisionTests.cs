@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class NPCVisionTests
 {
     static readonly Vector3 FarSpawn = new(100, 100, 0);
@@ -13,7 +13,7 @@ public sealed class NPCVisionTests
 
     sealed class Watch
     {
-        public Room Room;
+        public GameHarness Room;
         public SceneObject Npc;
         public NPCVision2D Vision;
         public bool SentBack => Room.Player.Position == Room.Spawn.Position;
@@ -22,14 +22,14 @@ public sealed class NPCVisionTests
     /// <summary>A staff member at the origin watching the player; the spawn point lies far outside the cone.</summary>
     static Watch Open(Action<NPCVision2D> setup = null, Vector3? spawn = null, Action<Runtime> extra = null, bool canvas = true)
     {
-        var w = new Watch { Room = new Room() };
-        w.Room.Build("Office", r =>
+        var w = new Watch { Room = new GameHarness(step: 0.02f) };
+        w.Room.BuildRoom("Office", r =>
         {
-            w.Npc = r.Rt.CreateObject("NpcLiJie");
+            w.Npc = r.Runtime.CreateObject("NpcLiJie");
             w.Vision = w.Npc.AddComponent<NPCVision2D>();
             w.Vision.target = r.Player;
             setup?.Invoke(w.Vision);
-            extra?.Invoke(r.Rt);
+            extra?.Invoke(r.Runtime);
         }, spawn: spawn ?? FarSpawn, canvas: canvas);
         return w;
     }
@@ -97,7 +97,7 @@ public sealed class NPCVisionTests
         Assert.InRange(w.Room.CaughtSounds, 10, 11);
 
         // Paused: the repeating test stands still.
-        w.Room.Rt.Time.Scale = 0f;
+        w.Room.Runtime.Time.Scale = 0f;
         int paused = w.Room.CaughtSounds;
         w.Room.Platform.RunFor(2f);
         Assert.Equal(paused, w.Room.CaughtSounds);
@@ -114,7 +114,7 @@ public sealed class NPCVisionTests
         Assert.Equal("你干扰到实验员们工作，被“请”了出去，警戒度上升", w.Room.Info.Text);
         Assert.Equal(new Color(138f / 255f, 0, 0, 1), w.Room.Info.Color);
 
-        w.Room.Rt.Time.Scale = 0f;
+        w.Room.Runtime.Time.Scale = 0f;
         w.Room.Platform.RunFor(2.9f);
         Assert.True(w.Room.Info.Enabled);
         w.Room.Platform.RunFor(0.2f);

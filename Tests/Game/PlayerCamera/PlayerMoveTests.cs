@@ -5,13 +5,13 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class PlayerMoveTests
 {
     const float Step = 0.02f;
 
-    static Room Open(Vector2? area = null, Vector3? spawn = null, float step = Step) =>
-        new Room(step).Build("Office", areaSize: area, spawn: spawn);
+    static GameHarness Open(Vector2? area = null, Vector3? spawn = null, float step = Step) =>
+        new GameHarness(step: step).BuildRoom("Office", areaSize: area, spawn: spawn);
 
     [Theory]
     [InlineData(0.3f, 0f)]
@@ -45,7 +45,7 @@ public sealed class PlayerMoveTests
         room.Platform.Step();
         Assert.Equal(new Vector2(-8, 0), room.Velocity);
         Assert.False(room.PlayerSprite.FlipX);
-        Assert.Equal(room.Rt.Input.GetAxis("Horizontal") * -1f, room.AnimSpeed, 4);
+        Assert.Equal(room.Runtime.Input.GetAxis("Horizontal") * -1f, room.AnimSpeed, 4);
 
         room.Platform.ReleaseKey(Key.Left);
         room.Platform.Step(30);
@@ -120,7 +120,7 @@ public sealed class PlayerMoveTests
         free.Platform.Step();
         Assert.Equal(new Vector2(8, 0), free.Velocity);
 
-        var locked = new Room().Build("Office", r => r.Rt.CreateObject("MoveArea"));
+        var locked = new GameHarness(step: 0.02f).BuildRoom("Office", r => r.Runtime.CreateObject("MoveArea"));
         locked.Push(1, 0);
         locked.Platform.Step();
         Assert.Equal(Vector2.Zero, locked.Velocity);
@@ -130,7 +130,7 @@ public sealed class PlayerMoveTests
     [Fact]
     public void SceneEntryPutsThePlayerOnTheSpawnPointAtSpeedEight()
     {
-        var room = new Room().Build("Office", r => r.Move.moveSpeed = 3f, spawn: new Vector3(4, -2, 0));
+        var room = new GameHarness(step: 0.02f).BuildRoom("Office", r => r.Move.moveSpeed = 3f, spawn: new Vector3(4, -2, 0));
         Assert.Equal(new Vector3(4, -2, 0), room.Player.Position);
         Assert.Equal(8f, room.Move.moveSpeed);
         Assert.True(room.Logged(LogLevel.Info, "场景跳转，玩家位置已重置到出生点"));

@@ -5,18 +5,18 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class SteadyPlayTests
 {
     [Fact]
     public void WalkingPastSweepingConesAllocatesNothingAndDrawsEachSectorOnce()
     {
         int sectorsBefore = NPCVision2D.SectorTexturesBuilt;
-        var room = new Room(1f / 50f).Build("Office", r =>
+        var room = new GameHarness(step: 1f / 50f).BuildRoom("Office", r =>
         {
             for (int i = 0; i < 10; i++)
             {
-                var npc = r.Rt.CreateObject("Npc" + i);
+                var npc = r.Runtime.CreateObject("Npc" + i);
                 npc.Position = new Vector3(-18 + 4 * i, 3.5f, 0);
                 npc.AddComponent<BoxCollider>().Size = new Vector2(0.8f, 0.4f);
                 var vision = npc.AddComponent<NPCVision2D>();
@@ -26,7 +26,7 @@ public sealed class SteadyPlayTests
                 vision.enableViewRotation = true;
                 vision.obstacleMask = Layers.Mask(8);
             }
-            var cam = r.Rt.CreateObject("MainCamera");
+            var cam = r.Runtime.CreateObject("MainCamera");
             cam.AddComponent<Camera>();
             cam.AddComponent<CameraFollow>();
         }, spawn: new Vector3(-10, 0, 0), areaSize: new Vector2(60, 20));

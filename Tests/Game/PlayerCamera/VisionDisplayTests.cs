@@ -5,15 +5,15 @@ using Xunit;
 
 namespace Haoli.Tests.Game.PlayerCamera;
 
-[Collection(PlayerCameraCollection.Name)]
+[Collection("GameStatics")]
 public sealed class VisionDisplayTests
 {
-    static (Room room, NPCVision2D vision) Open(Action<NPCVision2D> setup = null)
+    static (GameHarness room, NPCVision2D vision) Open(Action<NPCVision2D> setup = null)
     {
         NPCVision2D vision = null;
-        var room = new Room().Build("Office", r =>
+        var room = new GameHarness(step: 0.02f).BuildRoom("Office", r =>
         {
-            var npc = r.Rt.CreateObject("NpcLiJie");
+            var npc = r.Runtime.CreateObject("NpcLiJie");
             npc.Position = new Vector3(3, 1, 0);
             vision = npc.AddComponent<NPCVision2D>();
             vision.target = r.Player;
@@ -93,7 +93,7 @@ public sealed class VisionDisplayTests
     public void TheDisplayHangsUnderTheStaffMemberTurnedAndScaledToTheCone()
     {
         var (room, vision) = Open(v => { v.fixedViewDirection = 120f; v.viewRadius = 6.4f; });
-        var node = room.Rt.Find("NpcLiJie/VisionDisplay");
+        var node = room.Runtime.Find("NpcLiJie/VisionDisplay");
         Assert.Same(node, vision.visionObjectTransform);
         Assert.Equal(Vector3.Zero, node.LocalPosition);
         Assert.Equal(120f, node.Angle, 3);
@@ -104,7 +104,7 @@ public sealed class VisionDisplayTests
         Assert.Equal(1, sector.SortingOrder);
         Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 0.5f), sector.Color);
 
-        var border = room.Rt.Find("NpcLiJie/VisionDisplay/VisionBorder").GetComponent<LineDisplay>();
+        var border = room.Runtime.Find("NpcLiJie/VisionDisplay/VisionBorder").GetComponent<LineDisplay>();
         Assert.Same(border, vision.visionBorderLine);
         Assert.Equal(2, border.SortingOrder);
         Assert.False(border.UseWorldSpace);
@@ -138,7 +138,7 @@ public sealed class VisionDisplayTests
     {
         int before = NPCVision2D.SectorTexturesBuilt;
         var (room, vision) = Open(v => v.showVisionInGame = false);
-        Assert.Null(room.Rt.Find("NpcLiJie").FindChild("VisionDisplay"));
+        Assert.Null(room.Runtime.Find("NpcLiJie").FindChild("VisionDisplay"));
         Assert.Null(vision.visionObjectTransform);
         Assert.Equal(before, NPCVision2D.SectorTexturesBuilt);
 

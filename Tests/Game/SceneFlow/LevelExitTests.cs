@@ -2,18 +2,18 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class LevelExitTests
 {
     // The player carries two 1 x 1 colliders, 2 units apart: feet at its origin and head 2 units up.
     // Exit zones are 3 x 3 boxes; the forward one at x = 10, the back one at x = -10, a second forward one at x = 20.
     sealed class Level
     {
-        public HeadlessPlatform P;
+        public GameHarness Game;
+        public HeadlessPlatform P => Game.Platform;
         public Runtime Rt => P.Runtime;
         public SceneObject Player;
         public Finish Forward, Forward2;
@@ -43,7 +43,7 @@ public class LevelExitTests
 
     static Level Build(bool forwardSound = true, bool backSound = true, bool hint = true)
     {
-        var l = new Level { P = NewPlatform() };
+        var l = new Level { Game = new GameHarness(shippedScenes: true) };
         var rt = l.Rt;
         rt.Scenes.SetBuildList("First", "Middle", "Last");
         rt.Scenes.Register("First", _ => { });
@@ -62,7 +62,7 @@ public class LevelExitTests
         {
             var canvas = r.CreateObject("MainCanvas");
             canvas.AddComponent<Canvas>();
-            if (hint) l.Hint = AddLabel(r, "Hint", canvas);
+            if (hint) l.Hint = l.Game.AddLabel("Hint", canvas);
 
             var fwd = Zone(r, "ExitForward", 10);
             l.Forward = fwd.AddComponent<Finish>();

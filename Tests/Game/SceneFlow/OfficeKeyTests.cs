@@ -1,20 +1,20 @@
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
 /// <summary>The Office's desktop keys against its real canvases.</summary>
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class OfficeKeyTests
 {
     [Fact]
     public void Keys_do_nothing_under_the_dialogue_panel_and_escape_pauses_once_it_is_gone()
     {
-        var p = NewPlatform();
+        var game = new GameHarness(shippedScenes: true);
+        var p = game.Platform;
         var rt = p.Runtime;
-        Assert.True(rt.Scenes.LoadNow("Office"));
+        game.LoadScene("Office");
         p.Step(3);
         SceneObject Root(string n) => rt.Roots.First(o => o.Name == n);
 

@@ -1,12 +1,11 @@
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
 /// <summary>The shipped pause menu beside the shipped main canvas and save screen, as an investigation scene places them.</summary>
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class PauseMenuTemplateTests
 {
     const string Scene = """
@@ -24,22 +23,11 @@ public class PauseMenuTemplateTests
 
     static HeadlessPlatform Open()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "haoli-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "Office.json"), Scene);
-        File.WriteAllText(Path.Combine(dir, "Start.json"), """{ "objects": [] }""");
-        var p = NewPlatform(dir);
-        Assert.True(p.Runtime.Scenes.LoadNow("Office"), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
-        p.Step();
-        return p;
-    }
-
-    static void Click(HeadlessPlatform p, string path)
-    {
-        var rect = p.Runtime.Find(path)?.GetComponent<UiRect>();
-        Assert.NotNull(rect);
-        p.Click(rect.ScreenRect.Center);
-        p.Step();
+        var game = new GameHarness();
+        game.WriteSceneDocument("Start", """{ "objects": [] }""");
+        game.LoadSceneDocument("Office", Scene);
+        game.Step();
+        return game.Platform;
     }
 
     [Fact]
@@ -50,12 +38,12 @@ public class PauseMenuTemplateTests
         Assert.Null(rt.Find("PauseCanvas"));
         Assert.Null(rt.Find("SaveGameCanvas"));
 
-        Click(p, "MainCanvas/ButtonPause");
+        p.ClickOn("MainCanvas/ButtonPause");
         Assert.NotNull(rt.Find("PauseCanvas"));
         Assert.Null(rt.Find("MainCanvas"));
         Assert.Equal(0f, rt.Time.Scale);
 
-        Click(p, "PauseCanvas/Panel/ButtonSave");
+        p.ClickOn("PauseCanvas/Panel/ButtonSave");
         Assert.NotNull(rt.Find("SaveGameCanvas"));
         Assert.Null(rt.Find("PauseCanvas"));
         p.TapKey(Key.Escape);   // neither control is on screen: the key does nothing
@@ -63,7 +51,7 @@ public class PauseMenuTemplateTests
         Assert.NotNull(rt.Find("SaveGameCanvas"));
         Assert.Equal(0f, rt.Time.Scale);
 
-        Click(p, "SaveGameCanvas/ButtonBack");
+        p.ClickOn("SaveGameCanvas/ButtonBack");
         Assert.NotNull(rt.Find("PauseCanvas"));
 
         p.TapKey(Key.Escape);
@@ -75,7 +63,7 @@ public class PauseMenuTemplateTests
         p.TapKey(Key.Escape);
         p.Step();
         Assert.NotNull(rt.Find("PauseCanvas"));
-        Click(p, "PauseCanvas/Panel/ButtonHome");
+        p.ClickOn("PauseCanvas/Panel/ButtonHome");
         p.Step();
         Assert.Equal("Start", rt.Scenes.ActiveName);
         Assert.Equal(1f, rt.Time.Scale);

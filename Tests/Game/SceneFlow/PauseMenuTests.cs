@@ -2,11 +2,10 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class PauseMenuTests
 {
     /// <summary>Notes whether the pause menu is up during each frame.</summary>
@@ -19,13 +18,14 @@ public class PauseMenuTests
 
     sealed class Game
     {
-        public HeadlessPlatform P;
+        public GameHarness Harness;
+        public HeadlessPlatform P => Harness.Platform;
         public Runtime Rt => P.Runtime;
         public SceneObject Main, Pause, Cover;
         public Button PauseButton, ResumeButton;
         public MenuWatch Watch;
 
-        public void ClickOn(Button b) { P.Click(b.GetComponent<UiRect>().ScreenRect.Center); P.Step(); }
+        public void ClickOn(Button b) => P.ClickOn(b.SceneObject);
         public bool Paused => Pause.ActiveSelf && !Main.ActiveSelf && Rt.Time.Scale == 0f;
         public bool Playing => !Pause.ActiveSelf && Main.ActiveSelf && Rt.Time.Scale == 1f;
     }
@@ -45,7 +45,7 @@ public class PauseMenuTests
     // The pause menu's owners sit on its root, as in the shared template; the pause control is on the main canvas.
     static Game Build()
     {
-        var g = new Game { P = NewPlatform() };
+        var g = new Game { Harness = new GameHarness(shippedScenes: true) };
         g.Rt.Scenes.Register("Office", r =>
         {
             g.Pause = r.CreateObject("PauseCanvas");

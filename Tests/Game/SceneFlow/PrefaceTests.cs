@@ -2,18 +2,18 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class PrefaceTests
 {
     static readonly Vector2 Middle = new(960, 540);
 
     static (HeadlessPlatform p, Label text, PrefaceText preface) Build()
     {
-        var p = NewPlatform();
+        var game = new GameHarness(shippedScenes: true);
+        var p = game.Platform;
         Label text = null;
         PrefaceText preface = null;
         p.Runtime.Scenes.Register("Office", _ => { });
@@ -21,7 +21,7 @@ public class PrefaceTests
         {
             var canvas = r.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
-            text = AddLabel(r, "Text", canvas);
+            text = game.AddLabel("Text", canvas);
             preface = r.CreateObject("Preface").AddComponent<PrefaceText>();
         });
         p.Runtime.Scenes.LoadNow("Preface");

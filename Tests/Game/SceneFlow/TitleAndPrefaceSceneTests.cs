@@ -2,35 +2,29 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
 /// <summary>The shipped "Start", "Preface" and stand-in scenes, played through their own documents.</summary>
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class TitleAndPrefaceSceneTests
 {
     static HeadlessPlatform Open(string scene)
     {
-        var p = NewPlatform();
-        Assert.True(p.Runtime.Scenes.LoadNow(scene), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
-        p.Step();
-        return p;
+        var game = new GameHarness(shippedScenes: true);
+        game.LoadScene(scene);
+        game.Step();
+        return game.Platform;
     }
 
-    static Vector2 ScreenOfObject(Runtime rt, string name)
-    {
-        var o = rt.Find(name);
-        var s = rt.MainCamera().WorldToScreen(o.Position);
-        return new Vector2(s.X, s.Y);
-    }
+    static Vector2 ScreenOfObject(HeadlessPlatform p, string name) => p.ScreenPointOfWorld(p.Runtime.Find(name).Position);
 
-    static void NoErrors(HeadlessPlatform p) => Assert.Empty(p.LogSink.Entries.Where(e => e.Level != LogLevel.Info));
+    static void NoErrors(HeadlessPlatform p) => Assert.DoesNotContain(p.LogSink.Entries, e => e.Level != LogLevel.Info);
 
     [Fact]
     public void Build_list_holds_the_story_order()
     {
-        var p = NewPlatform();
+        var p = new GameHarness(shippedScenes: true).Platform;
         Assert.Equal(new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" }, p.Runtime.Scenes.BuildList);
     }
 
@@ -47,7 +41,7 @@ public class TitleAndPrefaceSceneTests
         GameDataManager.Instance.MarkClueAsObtained(5);
 
         p.RunFor(0.6f);
-        p.Click(ScreenOfObject(rt, "fbutton1"));
+        p.Click(ScreenOfObject(p, "fbutton1"));
         p.Step(2);
         Assert.Equal("Preface", rt.Scenes.ActiveName);
         Assert.False(GameDataManager.Instance.IsClueObtained(5));
@@ -74,7 +68,7 @@ public class TitleAndPrefaceSceneTests
         var rt = p.Runtime;
         var detector = rt.Find("ButtonDetector").GetComponent<SceneObjectButtonDetector>();
         p.RunFor(0.6f);
-        p.Click(ScreenOfObject(rt, "fbutton2"));
+        p.Click(ScreenOfObject(p, "fbutton2"));
         p.Step(3);
         var canvas = rt.Find("LoadGameCanvas");
         Assert.NotNull(canvas);
@@ -102,7 +96,7 @@ public class TitleAndPrefaceSceneTests
         Assert.Null(rt.Find("LoadGameCanvas"));
 
         p.RunFor(0.6f);
-        p.Click(ScreenOfObject(rt, "fbutton3"));
+        p.Click(ScreenOfObject(p, "fbutton3"));
         p.Step();
         Assert.True(rt.QuitRequested);
     }

@@ -2,11 +2,10 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class TitleScreenTests
 {
     // Camera half-height 10: the view spans y -10..10 and x about -17.8..17.8.
@@ -14,7 +13,8 @@ public class TitleScreenTests
     // is some other collider. Each sprite is 2 x 0.5 units.
     sealed class Title
     {
-        public HeadlessPlatform P;
+        public GameHarness Game;
+        public HeadlessPlatform P => Game.Platform;
         public Runtime Rt => P.Runtime;
         public Camera Cam;
         public SceneObjectButtonDetector Detector;
@@ -36,12 +36,12 @@ public class TitleScreenTests
 
     static Title Build(bool withCamera = true, bool withNew = true, bool withQuitButton = true, Action<Runtime> extra = null)
     {
-        var t = new Title { P = NewPlatform() };
+        var t = new Title { Game = new GameHarness(shippedScenes: true) };
         var rt = t.Rt;
         rt.Scenes.Register("Preface", _ => { });
         rt.Scenes.Register("Title", r =>
         {
-            if (withCamera) t.Cam = AddCamera(r, 10f);
+            if (withCamera) t.Cam = t.Game.AddCamera(10f);
             AddButton(r, "fbutton1", -6, 4, ButtonSprite(new Vector2(0.5f, 0.5f)));
             AddButton(r, "fbutton2", 4, -8, ButtonSprite(new Vector2(0.5f, 0.5f)));
             if (withQuitButton) AddButton(r, "fbutton3", -6, 0, ButtonSprite(new Vector2(0.5f, 0.5f)));
@@ -73,7 +73,9 @@ public class TitleScreenTests
         return t;
     }
 
-    static void ClickWorld(Title t, float x, float y) { t.P.Click(ScreenOf(t.Cam, x, y)); t.P.Step(); }
+    static Vector2 ScreenOf(Title t, float x, float y) => t.P.ScreenPointOfWorld(new Vector3(x, y, 0));
+
+    static void ClickWorld(Title t, float x, float y) { t.P.Click(ScreenOf(t, x, y)); t.P.Step(); }
 
     [Fact]
     public void Start_up_gives_each_button_a_collider_of_its_sprite_or_one_unit()
@@ -172,7 +174,7 @@ public class TitleScreenTests
     {
         var t = Build();
         t.P.RunFor(0.6f);
-        var at = ScreenOf(t.Cam, 12, 0);
+        var at = ScreenOf(t, 12, 0);
         t.P.Touch(0, at, TouchPhase.Began);
         t.P.Click(at);
         t.P.Step();
@@ -205,7 +207,7 @@ public class TitleScreenTests
         Assert.False(t.Rt.QuitRequested);
 
         // The back control sits on New's vertical line: the click that closes the screen must not start a game.
-        t.Back.GetComponent<UiRect>().AnchoredPosition = ScreenOf(t.Cam, -6, 5) - new Vector2(960, 540);
+        t.Back.GetComponent<UiRect>().AnchoredPosition = ScreenOf(t, -6, 5) - new Vector2(960, 540);
         t.P.Click(t.Back.GetComponent<UiRect>().ScreenRect.Center);
         t.P.Step();
         t.P.Step();

@@ -2,16 +2,15 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using static Haoli.Tests.Game.SceneFlow.SceneFlowFixture;
 
 namespace Haoli.Tests.Game.SceneFlow;
 
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class TutorialOverlayTests
 {
     static (HeadlessPlatform p, SceneObject intro, SpriteDisplay hand, SceneObject pcOnly) Build(string scene)
     {
-        var p = NewPlatform();
+        var p = new GameHarness(shippedScenes: true).Platform;
         SceneObject intro = null, pcOnly = null;
         SpriteDisplay hand = null;
         p.Runtime.Scenes.Register(scene, r =>

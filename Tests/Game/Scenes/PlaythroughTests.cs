@@ -1,28 +1,34 @@
 using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
-using Haoli.Tests.Game.SceneFlow;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Haoli.Tests.Game.Scenes;
 
 /// <summary>
-/// The first stretch of the game played headless with scripted input only: clicks on the world and
-/// the UI, keys, held walking keys. Nothing here calls a handler or moves the player directly.
+/// The game played headless with scripted input only: clicks on the world and the UI, keys, held
+/// walking keys. Nothing here calls a handler or moves the player directly. Each scene's stretch is
+/// its own file of this class, with the scripted-input helpers at the end of this one.
 /// </summary>
-[Collection(SceneFlowCollection.Name)]
-public class PlaythroughTests(ITestOutputHelper output)
+[Collection("GameStatics")]
+public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
 {
-    HeadlessPlatform _p;
-    Runtime Rt => _p.Runtime;
+    GameHarness _game;
+    HeadlessPlatform _p => _game.Platform;
+    Runtime Rt => _game.Runtime;
     SceneObject Player => Rt.Find("Player");
 
+    public void Dispose() => _game?.Dispose();
+
     [Fact]
-    public void From_the_title_through_the_office_and_back_by_a_save()
+    public void From_the_title_through_the_office_and_back_by_a_save() => Run(Play);
+
+    /// <summary>Runs a script on a fresh game of the shipped scenes; when it fails, the end of the log is printed.</summary>
+    void Run(Action script)
     {
-        _p = SceneFlowFixture.NewPlatform();
-        try { Play(); }
+        _game = new GameHarness(shippedScenes: true);
+        try { script(); }
         catch
         {
             foreach (var e in _p.LogSink.Entries.TakeLast(40)) output.WriteLine($"{e.Level}: {e.Message}");
@@ -32,7 +38,7 @@ public class PlaythroughTests(ITestOutputHelper output)
 
     void Play()
     {
-        Assert.True(Rt.Scenes.LoadNow("Start"));
+        _game.LoadScene("Start");
         _p.Step(60);   // past the title's click cooldown, which counts from the start of the game
 
         // New game: click the world sprite "fbutton1".
@@ -131,20 +137,19 @@ public class PlaythroughTests(ITestOutputHelper output)
 
     // ----- scripted input helpers -----
 
+    /// <summary>A mouse click on a world object's position, then two frames.</summary>
     void ClickWorld(string name)
     {
-        var cam = Camera.Main(Rt);
-        var s = cam.WorldToScreen(Rt.Find(name).Position);
-        _p.Click(new Vector2(s.X, s.Y));
-        _p.Step(2);
+        var at = Rt.Find(name).Position;
+        _p.TapWorld(new Vector2(at.X, at.Y), mouse: true);
+        _p.Step();
     }
 
+    /// <summary>A mouse click in the middle of a control, then three frames.</summary>
     void ClickUi(string path)
     {
-        var o = Rt.Find(path);
-        Assert.True(o != null, $"no active '{path}' to click");
-        _p.Click(o.GetComponent<UiRect>().ScreenRect.Center);
-        _p.Step(3);
+        _p.ClickOn(path);
+        _p.Step(2);
     }
 
     bool ButtonShown(string path)

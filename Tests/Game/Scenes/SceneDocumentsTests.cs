@@ -1,12 +1,11 @@
 using Haoli.Engine;
 using Haoli.Game;
-using Haoli.Tests.Game.SceneFlow;
 using Xunit;
 
 namespace Haoli.Tests.Game.Scenes;
 
 /// <summary>The shipped scenes: each loads, runs, and holds what the game's components look up.</summary>
-[Collection(SceneFlowCollection.Name)]
+[Collection("GameStatics")]
 public class SceneDocumentsTests
 {
     public static readonly TheoryData<string> AllScenes = new() { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" };
@@ -14,7 +13,7 @@ public class SceneDocumentsTests
     [Fact]
     public void The_scene_list_holds_the_seven_scenes_in_story_order()
     {
-        var p = SceneFlowFixture.NewPlatform();
+        var p = new GameHarness(shippedScenes: true).Platform;
         Assert.Equal(["Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End"], p.Runtime.Scenes.BuildList);
     }
 
@@ -22,8 +21,9 @@ public class SceneDocumentsTests
     [MemberData(nameof(AllScenes))]
     public void Every_scene_loads_and_runs_without_errors_or_warnings(string scene)
     {
-        var p = SceneFlowFixture.NewPlatform();
-        Assert.True(p.Runtime.Scenes.LoadNow(scene), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
+        var game = new GameHarness(shippedScenes: true);
+        var p = game.Platform;
+        game.LoadScene(scene);
         p.Step(120);
         Assert.Empty(p.LogSink.Messages(LogLevel.Error));
         Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
@@ -47,9 +47,9 @@ public class SceneDocumentsTests
     [MemberData(nameof(LookedUpNames))]
     public void The_names_the_components_look_up_exist(string scene, string[] paths)
     {
-        var p = SceneFlowFixture.NewPlatform();
-        var rt = p.Runtime;
-        Assert.True(rt.Scenes.LoadNow(scene));
+        var game = new GameHarness(shippedScenes: true);
+        var rt = game.Runtime;
+        game.LoadScene(scene);
         foreach (var path in paths)
         {
             int slash = path.IndexOf('/');
@@ -63,9 +63,9 @@ public class SceneDocumentsTests
     [MemberData(nameof(AllScenes))]
     public void Every_clue_object_and_staff_member_has_its_row_and_every_conversation_parses(string scene)
     {
-        var p = SceneFlowFixture.NewPlatform();
-        var rt = p.Runtime;
-        Assert.True(rt.Scenes.LoadNow(scene));
+        var game = new GameHarness(shippedScenes: true);
+        var rt = game.Runtime;
+        game.LoadScene(scene);
         var items = new List<ClueItem>();
         var npcs = new List<ClueNPC>();
         foreach (var r in rt.Roots) { r.GetComponentsInChildren(items, true); r.GetComponentsInChildren(npcs, true); }
