@@ -38,25 +38,28 @@ public sealed class MoveBugTests
     [Fact]
     public void TheReversalIsAnnouncedForThreeSecondsOfRealTimeAndLeavesALaterNoticeAlone()
     {
-        var room = Open("DataRoom");
-        room.Info.Enabled = false;
-        room.Platform.RunFor(4.9f);
-        Assert.False(room.Info.Enabled);
-        room.Platform.RunFor(0.2f);
-        Assert.True(room.Info.Enabled);
-        Assert.Equal(MoveBug.Notice, room.Info.Text);
+        using (var room = Open("DataRoom"))
+        {
+            room.Info.Enabled = false;
+            room.Platform.RunFor(4.9f);
+            Assert.False(room.Info.Enabled);
+            room.Platform.RunFor(0.2f);
+            Assert.True(room.Info.Enabled);
+            Assert.Equal(MoveBug.Notice, room.Info.Text);
 
-        room.Rt.Time.Scale = 0f;   // paused: the notice still goes
-        room.Platform.RunFor(2.8f);
-        Assert.True(room.Info.Enabled);
-        room.Platform.RunFor(0.3f);
-        Assert.False(room.Info.Enabled);
-
-        var again = Open("DataRoom");
-        again.Platform.RunFor(5.1f);
-        again.Info.Text = NPCVision2D.ExposedNotice;   // caught meanwhile
-        again.Platform.RunFor(3.5f);
-        Assert.True(again.Info.Enabled);
+            room.Runtime.Time.Scale = 0f;   // paused: the notice still goes
+            room.Platform.RunFor(2.8f);
+            Assert.True(room.Info.Enabled);
+            room.Platform.RunFor(0.3f);
+            Assert.False(room.Info.Enabled);
+        }
+        using (var room = Open("DataRoom"))
+        {
+            room.Platform.RunFor(5.1f);
+            room.Info.Text = NPCVision2D.ExposedNotice;   // caught meanwhile
+            room.Platform.RunFor(3.5f);
+            Assert.True(room.Info.Enabled);
+        }
     }
 
     [Theory]

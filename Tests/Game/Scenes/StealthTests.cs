@@ -1,7 +1,6 @@
 using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
-using Haoli.Tests.Game.SceneFlow;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -15,7 +14,7 @@ namespace Haoli.Tests.Game.Scenes;
 /// lies in some position of some cone's sweep, the spawn point in none, and each of them can still be
 /// reached by timing a dash.
 /// </summary>
-[Collection(SceneFlowCollection.Name)]
+[Collection(GameStaticsCollection.Name)]
 public class StealthTests(ITestOutputHelper output)
 {
     public static readonly TheoryData<string> InvestigationScenes = new() { "DataRoom" };
@@ -24,7 +23,7 @@ public class StealthTests(ITestOutputHelper output)
     [MemberData(nameof(InvestigationScenes))]
     public void Every_clue_planting_spot_and_forward_exit_lies_in_a_sweep_and_the_spawn_point_in_none(string scene)
     {
-        var room = StealthMap.Of(scene);
+        using var room = StealthMap.Of(scene);
         output.WriteLine(room.Picture());
         Assert.False(room.SeenEver(room.SpawnCell), $"{scene}: the spawn point lies in a cone's sweep");
         foreach (var target in room.Targets)
@@ -40,14 +39,14 @@ public class StealthTests(ITestOutputHelper output)
     [MemberData(nameof(InvestigationScenes))]
     public void A_player_who_times_the_sweeps_reaches_every_one_of_them(string scene)
     {
-        var room = StealthMap.Of(scene);
+        using var room = StealthMap.Of(scene);
         var missed = room.Unreachable().Select(t => t.Name).ToList();
         Assert.True(missed.Count == 0, $"{scene}: no timed path from the spawn point that stays out of every cone to {string.Join(", ", missed)}");
     }
 }
 
 /// <summary>A loaded scene reduced to a grid of standing spots and the staff's sight of each.</summary>
-sealed class StealthMap
+sealed class StealthMap : IDisposable
 {
     const float Cell = 0.2f;
     // The planner walks slower than the detective (8 units/s) and keeps clear of the cones' edges,
@@ -64,6 +63,7 @@ sealed class StealthMap
     /// <summary>A watcher and the reachable spots it could see with its view turned their way.</summary>
     sealed record Cone(NPCVision2D Vision, List<int> Cells, List<float> Bearings, List<bool> InRadius);
 
+    GameHarness _game;
     Runtime _rt;
     int _w, _h;
     Vector2 _origin;
@@ -74,13 +74,15 @@ sealed class StealthMap
 
     public static StealthMap Of(string scene)
     {
-        var p = SceneFlowFixture.NewPlatform();
-        Assert.True(p.Runtime.Scenes.LoadNow(scene), string.Join("\n", p.LogSink.Messages(LogLevel.Error)));
-        p.Step();
-        var map = new StealthMap { _rt = p.Runtime };
+        var game = new GameHarness(shippedScenes: true);
+        game.LoadScene(scene);
+        game.Platform.Step();
+        var map = new StealthMap { _game = game, _rt = game.Runtime };
         map.Build();
         return map;
     }
+
+    public void Dispose() => _game.Dispose();
 
     Vector2 At(int cell) => _origin + new Vector2(cell % _w, cell / _w) * Cell;
     Vector3 Spot(int cell) => new(At(cell), 0);
