@@ -129,7 +129,7 @@ internal sealed class DocumentBuilder
         {
             var problem = binding.Validate(_runtime.Types);
             if (problem != null) throw Fail(where, problem);
-            if (binding.target == null) throw Fail(where, "click binding has no target object");
+            if (binding.Target == null) throw Fail(where, "click binding has no target object");
         }
     }
 

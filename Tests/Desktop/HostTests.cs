@@ -53,26 +53,27 @@ public class HostTests : IDisposable
         var p = NewPlatform(view.Width, view.Height);
         var (_, label) = DemoUi(p.Runtime);
         p.Step();
-        var latch = new InputLatch();
-        var bridge = new InputBridge();
+        var events = new WindowEvents();
+        var frame = new List<WindowEvent>();
+        void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
 
         // Window centre (y down, bars included) is the view centre.
-        latch.OnMouseButton(1, true, 640, 400);
-        latch.OnMouseButton(1, false, 640, 400);
-        latch.BeginFrame(view, NVector2One);
-        bridge.Report(latch, p.Input);
-        p.Step();
+        events.OnMouseButton(1, true, 640, 400);
+        events.OnMouseButton(1, false, 640, 400);
+        Frame();
         Assert.Equal("已点击", label.Text);
         Assert.False(p.Input.MouseHeld);
 
-        // A press on the bar above the view misses the button.
+        // A press on the bar above the view misses the button; a right click on it is no click.
         label.Text = "x";
-        latch.OnMouseButton(1, true, 640, 10);
-        latch.OnMouseButton(1, false, 640, 10);
-        latch.BeginFrame(view, NVector2One);
-        bridge.Report(latch, p.Input);
-        p.Step();
+        events.OnMouseButton(1, true, 640, 10);
+        events.OnMouseButton(1, false, 640, 10);
+        Frame();
+        events.OnMouseButton(3, true, 640, 400);
+        events.OnMouseButton(3, false, 640, 400);
+        Frame();
         Assert.Equal("x", label.Text);
+        Assert.True(p.Input.MouseButtonWentDown(MouseButton.Secondary));
     }
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
@@ -117,35 +118,43 @@ public class HostTests : IDisposable
     {
         var p = NewPlatform(1280, 720);
         var view = GameViewport.Fit(1280, 720);
-        var latch = new InputLatch();
-        var bridge = new InputBridge();
-        void Frame() { latch.BeginFrame(view, NVector2One); bridge.Report(latch, p.Input); p.Step(); }
+        var events = new WindowEvents();
+        var frame = new List<WindowEvent>();
+        void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
 
         // A tap inside one frame: down and up this frame, not held.
-        latch.OnKey(Keys.E, true);
-        latch.OnKey(Keys.E, false);
+        events.OnKey(Keys.E, true);
+        events.OnKey(Keys.E, false);
         Frame();
         Assert.True(p.Input.KeyWentDown(Key.E));
         Assert.True(p.Input.KeyWentUp(Key.E));
         Assert.False(p.Input.KeyHeld(Key.E));
 
         // Held over frames (with auto-repeat downs): one down edge, then held.
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.True(p.Input.KeyWentDown(Key.D));
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.False(p.Input.KeyWentDown(Key.D));
         Assert.True(p.Input.KeyHeld(Key.D));
         Assert.True(p.Input.GetAxisRaw("Horizontal") > 0);
 
         // Released and pressed again inside one frame: up then down, still held.
-        latch.OnKey(Keys.D, false);
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, false);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.True(p.Input.KeyWentUp(Key.D));
         Assert.True(p.Input.KeyWentDown(Key.D));
         Assert.True(p.Input.KeyHeld(Key.D));
+
+        // A key the runtime has no name for still counts as a key; losing the focus lets go of D.
+        events.OnKey(Keys.OemTilde, true);
+        events.OnFocusLost();
+        Frame();
+        Assert.True(p.Input.AnyKeyWentDown);
+        Assert.True(p.Input.KeyWentUp(Key.D));
+        Assert.False(p.Input.KeyHeld(Key.D));
     }
 
     [Fact]
@@ -278,5 +287,16 @@ public class HostTests : IDisposable
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--bench", "fast"]));
         Assert.Contains("startup", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--scene", "Office", "--dev", "--frames", "3" }, true)]
+    public void The_dev_option_turns_development_aids_on(string[] args, bool dev)
+    {
+        Assert.Equal(dev, HostOptions.Parse(args).Dev);
+        Assert.Contains("--dev", HostOptions.Usage);
+        Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--dev=yes"])).Message);
     }
 }

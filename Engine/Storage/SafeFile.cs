@@ -1,11 +1,11 @@
-namespace Haoli.Game;
+namespace Haoli.Engine;
 
 /// <summary>
 /// Whole-file writes that never leave half a file behind: the bytes go to a temporary file next to
 /// the target, are flushed to disk, and only then is the temporary file moved over the target.
 /// A crash or a full disk leaves either the old file or the new one.
 /// </summary>
-internal static class SafeFile
+public static class SafeFile
 {
     /// <summary>Suffix of the temporary file; it never matches the "*.json" pattern of the save list.</summary>
     public const string TempSuffix = ".tmp";
