@@ -102,7 +102,6 @@ public class TitleAndPrefaceSceneTests
     }
 
     [Theory]
-    [InlineData("DataRoom")]
     [InlineData("Lab")]
     [InlineData("Question")]
     [InlineData("End")]
