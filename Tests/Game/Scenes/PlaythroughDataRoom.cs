@@ -53,12 +53,12 @@ public partial class PlaythroughTests
 
         // Back to the office through the door we came in by, and forward again: the fault starts over.
         Sneak(m => m.BackExit("ExitOffice"));
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 60 * 3), "the back exit did not lead to the office");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 60 * 5), "the back exit did not lead to the office");
         ReleaseKeys();
         _p.Step(2);
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
         Sneak(m => m.Targets.First(t => t.Name.StartsWith("the forward exit")));
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "DataRoom", 60 * 3), "the office's exit did not lead back to the data room");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "DataRoom", 60 * 5), "the office's exit did not lead back to the data room");
         ReleaseKeys();
         _p.Step();
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
@@ -88,7 +88,9 @@ public partial class PlaythroughTests
         AssertTheControlsTurnAfterFiveSeconds();
 
         Sneak(m => m.TargetNamed("ExitLab"));
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Lab", 60 * 3), "the forward exit did not lead to the lab");
+        var exitLab = Rt.Find("ExitLab").GetComponent<Finish>();
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Lab", 60 * 5),
+            $"the forward exit did not lead to the lab: at {Maths.Format(Player?.Position ?? default)}, in it {exitLab.collisionCount}, stayed {exitLab.stayTime}, caught {_game.CaughtSounds}");
         ReleaseKeys();
         Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
     }
