@@ -2,7 +2,6 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Haoli.Tests.Game.Scenes;
 
@@ -15,7 +14,7 @@ namespace Haoli.Tests.Game.Scenes;
 /// reached by timing a dash.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
-public class StealthTests(ITestOutputHelper output)
+public class StealthTests
 {
     public static readonly TheoryData<string> InvestigationScenes = new() { "DataRoom" };
 
@@ -24,15 +23,15 @@ public class StealthTests(ITestOutputHelper output)
     public void Every_clue_planting_spot_and_forward_exit_lies_in_a_sweep_and_the_spawn_point_in_none(string scene)
     {
         using var room = StealthMap.Of(scene);
-        output.WriteLine(room.Picture());
-        Assert.False(room.SeenEver(room.SpawnCell), $"{scene}: the spawn point lies in a cone's sweep");
+        var faults = new List<string>();
+        if (room.SeenEver(room.SpawnCell)) faults.Add("the spawn point lies in a cone's sweep");
         foreach (var target in room.Targets)
         {
-            Assert.True(target.Cells.Count > 0, $"{scene}: {target.Name} cannot be reached from the spawn point");
             var unswept = target.Cells.Where(c => !room.SeenEver(c)).ToList();
-            if (unswept.Count > 0)
-                Assert.Fail($"{scene}: {target.Name} can be used unseen at {unswept.Count} of {target.Cells.Count} spots, e.g. {room.Describe(unswept[0])}");
+            if (target.Cells.Count == 0) faults.Add($"{target.Name} cannot be reached from the spawn point");
+            else if (unswept.Count > 0) faults.Add($"{target.Name} can be used unseen at {unswept.Count} of {target.Cells.Count} spots, e.g. {room.Describe(unswept[0])}");
         }
+        Assert.True(faults.Count == 0, $"{scene}: {string.Join("; ", faults)}\n{room.Picture()}");
     }
 
     [Theory]
@@ -41,6 +40,6 @@ public class StealthTests(ITestOutputHelper output)
     {
         using var room = StealthMap.Of(scene);
         var missed = room.Unreachable().Select(t => t.Name).ToList();
-        Assert.True(missed.Count == 0, $"{scene}: no timed path from the spawn point that stays out of every cone to {string.Join(", ", missed)}");
+        Assert.True(missed.Count == 0, $"{scene}: no timed path from the spawn point that stays out of every cone to {string.Join(", ", missed)}\n{room.Picture()}");
     }
 }
