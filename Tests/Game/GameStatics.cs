@@ -18,6 +18,7 @@ static class GameStatics
         SetLoad.loadSelect.Clear();
         UseTestPaper.GetTestPaper.Clear();
         TestPaperManager.ResetForTests();
+        ButtonOption.buttonClicked.Clear();
         SafeFile.BeforeMove = null;
     }
 
