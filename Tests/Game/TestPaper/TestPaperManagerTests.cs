@@ -157,4 +157,24 @@ public sealed class TestPaperManagerTests
         Assert.Equal(new Vector3(0, 0, -10), camera.SceneObject.Position);
         Assert.Equal(8.17f, camera.OrthographicSize, 3);
     }
+
+    [Fact]
+    public void DetectingInTheLabWithObjectsLitAllocatesNothingPerFrame()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Lab");
+        game.Step(5);
+        var manager = game.Runtime.FindFirst<TestPaperManager>();
+        manager.EnterDetectionMode();
+        foreach (var name in new[] { "BenchA", "EnclosureA", "Fridge" })
+        {
+            var at = game.Find(name).GetComponent<SpriteDisplay>().Bounds.Center;
+            game.TapWorld(new Vector2(at.X, at.Y));
+        }
+        game.Step(120);   // warm up: the hint's text, the pulse
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, manager.highlightSystem.GetHighlightedObjectCount());
+    }
 }
