@@ -44,13 +44,13 @@ public partial class PlaythroughTests
         // The test paper, read from behind its bench while 王工 looks away.
         LabWalk(new Vector2(spawn.X, LabWest.Y));
         Assert.False(ButtonShown("MainCanvas/UseTestPaper"));
-        LabSneak(Walk(TestPaperSpot), Act(() =>
+        LabSneak(LabGo(TestPaperSpot), LabDo(() =>
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 30), "the test paper's interact button did not show");
             _p.PressKey(Key.E);
             Assert.Equal("磷化氢试纸", Rt.Find("PlotCanvas/NameTag/Text (TMP)").GetComponent<Label>().Text);
             CloseDialogue();
-        }), Walk(LabWest));
+        }), LabGo(LabWest));
         Assert.True(GameDataManager.Instance.IsClueObtained(2));
         Assert.True(ButtonShown("MainCanvas/UseTestPaper"));
         Assert.Equal("使用试纸检测", Rt.Find("MainCanvas/UseTestPaper/Text (TMP)").GetComponent<Label>().Text);
@@ -127,8 +127,8 @@ public partial class PlaythroughTests
         // On to the deduction: along the south wall, past 刘敏 to the far corner, then up to the door, each while she looks away.
         LabWalk(new Vector2(spawn.X, LabSouth.Y));
         LabWalk(LabSouth);
-        LabSneak(Walk(LabSouthEast));
-        LabSneak(Walk(ExitSpot), Act(() =>
+        LabSneak(LabGo(LabSouthEast));
+        LabSneak(LabGo(ExitSpot), LabDo(() =>
             Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName != "Lab", 60 * 4), "the forward exit did not take the detective on"), seconds: 2.4f));
         Assert.Equal("Question", Rt.Scenes.ActiveName);
         foreach (var n in new[] { 2, 12, 15 }) Assert.True(GameDataManager.Instance.IsClueObtained(n), $"clue {n} was not kept");
@@ -138,23 +138,23 @@ public partial class PlaythroughTests
 
     void LabPlant(ClueNPC npc)
     {
-        LabSneak(Walk(WangGongSpot), Act(() =>
+        LabSneak(LabGo(WangGongSpot), LabDo(() =>
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 30), "the place control did not show");
             Assert.Equal("放置窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
             _p.PressKey(Key.Q);
-        }), Walk(LabWest));
+        }), LabGo(LabWest));
         Assert.True(npc.hasBug);
     }
 
     void LabRecover(ClueNPC npc)
     {
-        LabSneak(Walk(WangGongSpot), Act(() =>
+        LabSneak(LabGo(WangGongSpot), LabDo(() =>
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 30), "the recover control did not show");
             Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
             _p.PressKey(Key.Q);
-        }), Walk(LabWest));
+        }), LabGo(LabWest));
         Assert.False(npc.hasBug);
     }
 
@@ -163,9 +163,9 @@ public partial class PlaythroughTests
     /// <summary>One step of a dash: walk to a point, or do something where the detective stands.</summary>
     sealed record LabMove(Vector2? To, Action Do, float Seconds);
 
-    static LabMove Walk(Vector2 to) => new(to, null, 0);
+    static LabMove LabGo(Vector2 to) => new(to, null, 0);
     /// <summary>Something done on the spot, taking about <paramref name="seconds"/> of game time.</summary>
-    static LabMove Act(Action act, float seconds = 0.6f) => new(null, act, seconds);
+    static LabMove LabDo(Action act, float seconds = 0.6f) => new(null, act, seconds);
 
     const float LabTolerance = 0.3f;
 
