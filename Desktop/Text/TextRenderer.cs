@@ -96,6 +96,9 @@ public sealed class TextBlock
     /// <summary>Size of the laid-out text in pixels.</summary>
     public Point Size => _measured;
 
+    /// <summary>The shown text of each laid-out line (for tests).</summary>
+    internal IEnumerable<string> Lines => _layout.Lines.Select(l => string.Concat(l.Chunks.OfType<TextChunk>().Select(t => t.Text)));
+
     /// <param name="text">Label text with optional colour markup.</param>
     /// <param name="wrapWidth">Wrap at this many pixels; null keeps each line whole.</param>
     /// <param name="rich">False shows the text as typed, tags included.</param>
@@ -112,7 +115,57 @@ public sealed class TextBlock
         _layout.Width = wrapWidth;
         // The layout only reads commands after a private-use prefix, so plain text passes through as typed.
         _layout.Text = rich ? _owner.Convert(text ?? string.Empty) : (text ?? string.Empty).Replace(RichText.CommandPrefix, ' ');
+        KeepOpeningMarksWithTheirText();
         _measured = _layout.Size;
+    }
+
+    /// <summary>Marks that open a quotation or an aside; a line must not end on one.</summary>
+    public const string OpeningMarks = "“‘「『《〈【〔（(";
+
+    // The layout breaks Chinese text between any two characters; where a wrapped line ends on an
+    // opening mark, a line break before the mark carries it over to the text it opens.
+    private void KeepOpeningMarksWithTheirText()
+    {
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int at = -1, visible = 0;
+            var lines = _layout.Lines;
+            for (int l = 0; l < lines.Count - 1 && at < 0; l++)
+            {
+                int before = visible;
+                var line = new StringBuilder();
+                foreach (var chunk in lines[l].Chunks)
+                    if (chunk is TextChunk t) line.Append(t.Text);
+                visible += line.Length;
+                int end = line.Length - 1;
+                while (end >= 0 && line[end] == ' ') end--;
+                if (end < 0 || line[line.Length - 1] == '\n') continue;   // a break of the text's own
+                int first = end;
+                while (first >= 0 && OpeningMarks.IndexOf(line[first]) >= 0) first--;
+                first++;   // the first of the marks the line ends on ("『“" go over together)
+                if (first <= end && first > 0) at = before + first;
+            }
+            if (at < 0) return;
+            _layout.Text = _layout.Text.Insert(LayoutIndex(_layout.Text, at), "\n");
+        }
+    }
+
+    // Index in the layout's text of the n-th shown character: colour commands take no room on screen.
+    private static int LayoutIndex(string text, int shown)
+    {
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == RichText.CommandPrefix)
+            {
+                int close = i + 2 < text.Length && text[i + 2] == '[' ? text.IndexOf(']', i) : i + 2;
+                i = close < 0 ? text.Length : close + 1;
+                continue;
+            }
+            if (shown-- == 0) return i;
+            i++;
+        }
+        return text.Length;
     }
 
     /// <summary>Draws inside a rectangle of a y-down space, aligned as asked.</summary>
