@@ -1,4 +1,3 @@
-using Haoli.Desktop.Bench;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
@@ -9,7 +8,7 @@ using Microsoft.Xna.Framework.Input;
 namespace Haoli.Desktop;
 
 /// <summary>
-/// The window: a resizable 16:9 letterboxed view, latched input, fullscreen toggle, and the
+/// The window: a resizable 16:9 letterboxed view, the window's input events, fullscreen toggle, and the
 /// frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
 /// </summary>
 public sealed class HostGame : Microsoft.Xna.Framework.Game
@@ -24,7 +23,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly IHostScene _scene;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputLatch _input = new();
+    private readonly WindowEvents _events = new();
+    private readonly List<WindowEvent> _frameEvents = new(256);
+    private readonly bool[] _keysDown = new bool[256];   // to tell a new press from the window's auto-repeat
     private Point _windowedSize = new(DefaultWidth, DefaultHeight);
     private bool _applyingSize;
 
@@ -35,20 +36,22 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private long _frame;
     private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
     private long _lastFrameTicks;
-    private readonly BenchClock _bench;
     private readonly Task<FontSelection> _fonts;
     private readonly Task<TextRenderer> _textReady;
+    private readonly bool _uncapped;
 
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
-    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null)
+    /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
+    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false)
     {
+        _uncapped = uncapped;
         _options = options;
         _scene = scene;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Bench == null,
+            SynchronizeWithVerticalRetrace = !uncapped,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
             IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -58,7 +61,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
-        if (options.Bench != null) _bench = new BenchClock(options.Bench, options.Frames);
         _fonts = fonts ?? FontLocator.Start(options.FontFile);
         // The faces are parsed for drawing while the window and its device are made.
         var lookup = _fonts;
@@ -74,7 +76,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     /// <summary>True once the window and its graphics device exist: later failures are the game's.</summary>
     public bool DeviceReady { get; private set; }
 
-    public InputLatch Input => _input;
+    /// <summary>The window's input events that arrived before this frame began, oldest first.</summary>
+    public List<WindowEvent> FrameEvents => _frameEvents;
 
     /// <summary>The game view inside the back buffer, as of this frame.</summary>
     public GameViewport View => _view;
@@ -89,13 +92,12 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         StartupTrace.Mark("window initialize");
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
-        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
-        Window.TextInput += (_, e) => _input.OnText(e.Character);
-        Deactivated += (_, _) => _input.ReleaseAll();
+        Window.KeyDown += (_, e) => _events.OnKey(e.Key, true);
+        Window.KeyUp += (_, e) => _events.OnKey(e.Key, false);
+        Deactivated += (_, _) => _events.OnFocusLost();
 
-        if (SdlEventHook.TryInstall(_input, out string reason))
-            _input.ButtonEventsHooked = true;
+        if (SdlEventHook.TryInstall(_events, out string reason))
+            _events.ButtonEventsHooked = true;
         else
             HostLog.Warning($"mouse events are polled ({reason}); very short clicks may be missed");
 
@@ -120,7 +122,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             Device = GraphicsDevice,
             Batch = _batch,
             Text = _text,
-            Input = _input,
             Options = _options,
         });
         StartupTrace.Mark("scene loaded into the window");
@@ -144,18 +145,11 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         ThrottleFrameRate();
-        _input.Poll(Mouse.GetState(Window));
+        _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();
-        _input.BeginFrame(_view, WindowToBackBuffer());
-
-        // A quick (scripted) Alt+key may begin in one frame and let Alt go before the next:
-        // Alt counts when it was down at any time since the last frame.
-        bool alt = AltDown(Keys.LeftAlt) || AltDown(Keys.RightAlt);
-        if (_input.KeyPressed(Keys.F11) || (alt && _input.KeyPressed(Keys.Enter)))
-            ToggleFullscreen();
-        // Window managers usually turn Alt+F4 into a close request; without one it arrives as keys.
-        if (alt && _input.KeyPressed(Keys.F4))
+        _events.TakeAll(_frameEvents);
+        if (WindowKeys())
         {
             Exit();
             return;
@@ -171,7 +165,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         // Polling again here catches a press that fell between this frame's two polls.
-        _input.Poll(Mouse.GetState(Window));
+        _events.Poll(Mouse.GetState(Window));
         _frame++;
         EnsureTarget();
 
@@ -206,7 +200,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        _bench?.FramePresented();
+        FramePresented?.Invoke();
         if (_frame == 1)
         {
             StartupTrace.Mark("first frame presented");
@@ -214,14 +208,32 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>Bench runs: the measured figures, once the run is over.</summary>
-    public string BenchReport => _bench?.Report();
+    /// <summary>After each frame is on screen (measuring runs count and time them here).</summary>
+    public event Action FramePresented;
 
-    private bool AltDown(Keys key) => _input.KeyHeld(key) || _input.KeyPressed(key) || _input.KeyReleased(key);
+    // The window's own keys: F11 or Alt+Enter toggles fullscreen; Alt+F4 closes (window managers
+    // usually turn it into a close request; without one it arrives as keys). Read in order, so a
+    // quick scripted Alt+key that lets Alt go before the next frame still counts. True: close.
+    private bool WindowKeys()
+    {
+        for (int i = 0; i < _frameEvents.Count; i++)
+        {
+            var e = _frameEvents[i];
+            if (e.Kind == WindowEventKind.FocusLost) Array.Clear(_keysDown);
+            if (e.Kind != WindowEventKind.Key || (uint)e.Key >= (uint)_keysDown.Length) continue;
+            bool repeat = e.Down && _keysDown[(int)e.Key];
+            _keysDown[(int)e.Key] = e.Down;
+            if (!e.Down || repeat) continue;
+            bool alt = _keysDown[(int)Keys.LeftAlt] || _keysDown[(int)Keys.RightAlt];
+            if (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter)) ToggleFullscreen();
+            else if (alt && e.Key == Keys.F4) return true;
+        }
+        return false;
+    }
 
     private void ThrottleFrameRate()
     {
-        if (_bench != null) return; // measure the frame's cost, not the cap
+        if (_uncapped) return;
         long minTicks = System.Diagnostics.Stopwatch.Frequency / MaxFramesPerSecond;
         long elapsed = _frameClock.ElapsedTicks - _lastFrameTicks;
         if (elapsed < minTicks)

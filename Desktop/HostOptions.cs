@@ -22,6 +22,8 @@ public sealed class HostOptions
     public string Bench { get; private set; }
     /// <summary>Null, or the folder to rasterize every sprite into (at build time); no window opens.</summary>
     public string BakeDir { get; private set; }
+    /// <summary>Development aids on (the detection debugger and the like).</summary>
+    public bool Dev { get; private set; }
 
     public static readonly string[] BenchModes = ["startup", "frames", "bare-startup", "bare-frames"];
     /// <summary>Frames a frame-cost bench runs before it starts measuring.</summary>
@@ -39,6 +41,7 @@ public sealed class HostOptions
         "  --fullscreen           start full screen (F11 or Alt+Enter toggles)\n" +
         "  --font FILE[#INDEX]    use this font file (a .ttc face by index) for text\n" +
         "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n" +
+        "  --dev                  development aids\n" +
         "  --bench MODE           measure and print: startup, frames (500 sprites, 100 labels),\n" +
         "                         bare-startup, bare-frames (a plain window doing the same work)\n" +
         "  --bake-sprites DIR     rasterize every sprite into DIR and quit (no window); a build\n" +
@@ -103,6 +106,7 @@ public sealed class HostOptions
                 case "--font": o.FontFile = Value(); break;
                 case "--inspect": o.InspectFile = Value(); break;
                 case "--bake-sprites": o.BakeDir = Value(); break;
+                case "--dev": NoValue(); o.Dev = true; break;
                 case "--bench":
                 {
                     string v = Value();
@@ -141,6 +145,7 @@ public sealed class HostOptions
         if (InspectFile != null) sb.Append(" inspect=").Append(InspectFile);
         if (Bench != null) sb.Append(" bench=").Append(Bench);
         if (BakeDir != null) sb.Append(" bake-sprites=").Append(BakeDir);
+        if (Dev) sb.Append(" dev");
         return sb.ToString();
     }
 }

@@ -1,4 +1,5 @@
 using Haoli.Desktop.Input;
+using Haoli.Desktop.Sprites;
 
 namespace Haoli.Desktop;
 
@@ -72,10 +73,12 @@ public static class HostProgram
         try
         {
             StartupTrace.Mark("scene preparing");
-            game = new HostGame(options, scene, fonts);
+            game = new HostGame(options, scene, fonts, uncapped: options.Bench != null);
             StartupTrace.Mark("window object made");
+            var bench = options.Bench != null ? new Bench.BenchClock(options.Bench, options.Frames) : null;
+            if (bench != null) game.FramePresented += bench.FramePresented;
             game.Run();
-            if (game.BenchReport != null) Console.Out.WriteLine(game.BenchReport);
+            if (bench != null) Console.Out.WriteLine(bench.Report());
             return game.ExitCode;
         }
         catch (Exception e) when (game == null || !game.DeviceReady)

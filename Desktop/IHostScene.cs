@@ -12,7 +12,6 @@ public sealed class HostServices
     public GraphicsDevice Device { get; init; }
     public QuadBatch Batch { get; init; }
     public TextRenderer Text { get; init; }
-    public InputLatch Input { get; init; }
     public HostOptions Options { get; init; }
 }
 

@@ -1,8 +1,10 @@
 using Haoli.Desktop.Audio;
 using Haoli.Desktop.Input;
+using Haoli.Desktop.Sprites;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
 using Haoli.Engine;
+using Haoli.Game;
 using Microsoft.Xna.Framework.Input.Touch;
 using NVector2 = System.Numerics.Vector2;
 using Touch = Haoli.Engine.Touch;
@@ -21,7 +23,6 @@ public sealed class RuntimeScene : IHostScene
     private readonly Log _log;
     private readonly FileLogSink _fileLog;
     private readonly string _dataPath;
-    private readonly InputBridge _bridge = new();
     private Touch[] _touches = new Touch[10];
     private int _lastTouchCount;
     private bool _touchPanel;
@@ -51,7 +52,7 @@ public sealed class RuntimeScene : IHostScene
         _options = options;
         _fonts = fonts;
         _setup = setup;
-        _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default(GameAssembly.ProductName);
         // Locked sinks: the scene loads on a worker while the window opens on the main thread.
         StartupTrace.Mark("runtime scene begins");
         _log = new Log(new LockedSink(new ConsoleLogSink()));
@@ -107,7 +108,9 @@ public sealed class RuntimeScene : IHostScene
         var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _dataPath,
-            ComponentAssemblies = { typeof(Haoli.Game.GameQuit).Assembly },
+            ProductName = GameAssembly.ProductName,
+            DevMode = _options.Dev,
+            ComponentAssemblies = { GameAssembly.Assembly },
             Log = _log,
             Audio = _audio,
             ScreenWidth = HostGame.DefaultWidth,
@@ -209,7 +212,7 @@ public sealed class RuntimeScene : IHostScene
 
     private void ReportInput(in GameViewport view)
     {
-        _bridge.Report(_s.Input, _runtime.Input);
+        InputBridge.Report(_s.Host.FrameEvents, _runtime.Input, view, _s.Host.WindowScale);
         ReportTouches(view, _runtime.Input);
     }
 

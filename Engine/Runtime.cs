@@ -15,6 +15,7 @@ public sealed partial class Runtime
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
     readonly List<SceneObject> _pendingDestroy = new();
+    internal readonly ShownComponents _shown = new();
     long _creationSeq;
     static readonly Comparison<Component> StartOrder = (a, b) =>
     {
@@ -36,6 +37,9 @@ public sealed partial class Runtime
     /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
     public string DataPath { get; }
 
+    /// <summary>True when development aids may act (the host's "--dev" option).</summary>
+    public bool DevMode { get; }
+
     /// <summary>Set by <see cref="Quit"/>; the host closes the window when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -46,7 +50,8 @@ public sealed partial class Runtime
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
-        DataPath = options.DataPath ?? DataFolder.Default();
+        DataPath = options.DataPath ?? (options.ProductName != null ? DataFolder.Default(options.ProductName) : DataFolder.Unnamed());
+        DevMode = options.DevMode;
         Input = new Input(options.ScreenWidth, options.ScreenHeight);
         Random = new RandomSource(options.RandomSeed);
         Types = new TypeRegistry(options.ComponentAssemblies);
@@ -389,6 +394,7 @@ public sealed partial class Runtime
     {
         if (c._enabledNotified || !c.Enabled || c._destroyed || !c.SceneObject._activeInHierarchy) return;
         c._enabledNotified = true;
+        _shown.Add(c);
         Invoke(c, static x => x.CallEnabled());
         if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
         UpdateRunning(c);
@@ -398,6 +404,7 @@ public sealed partial class Runtime
     {
         if (!c._enabledNotified) return;
         c._enabledNotified = false;
+        _shown.Remove(c);
         UpdateRunning(c);
         Invoke(c, static x => x.CallDisabled());
     }
@@ -477,7 +484,12 @@ public sealed partial class Runtime
         o._activeInHierarchy = false;
         foreach (var c in o._components)
         {
-            if (wasActive && c._enabledNotified) { c._enabledNotified = false; Invoke(c, static x => x.CallDisabled()); }
+            if (wasActive && c._enabledNotified)
+            {
+                c._enabledNotified = false;
+                _shown.Remove(c);
+                Invoke(c, static x => x.CallDisabled());
+            }
             if (c._created) Invoke(c, static x => x.CallDestroyed());
         }
         Scheduler.EndFor(o);

@@ -9,8 +9,12 @@ public sealed class RuntimeOptions
     public string ResourceRoot;
     /// <summary>Folder of the scene documents and the build's scene list; defaults to "Scenes" next to the program.</summary>
     public string SceneRoot;
-    /// <summary>Persistent data folder; defaults to the platform's per-user data folder.</summary>
+    /// <summary>Persistent data folder; defaults to the platform's per-user data folder named <see cref="ProductName"/>.</summary>
     public string DataPath;
+    /// <summary>The product's name as its data folder is called ("Haoli"); with neither this nor <see cref="DataPath"/> the data goes to a temporary folder.</summary>
+    public string ProductName;
+    /// <summary>Development aids (debug displays, diagnostics) act only when this is set.</summary>
+    public bool DevMode;
     /// <summary>Assemblies whose component types scene documents may name (the runtime's own is always included).</summary>
     public List<Assembly> ComponentAssemblies = new();
     public Log Log;

@@ -1,53 +1,65 @@
+using Haoli.Desktop.Rendering;
 using Haoli.Engine;
 using Microsoft.Xna.Framework.Input;
 using NVector2 = System.Numerics.Vector2;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Haoli.Desktop.Input;
 
 /// <summary>
-/// Passes one frame of latched window input to the runtime. The latch knows what happened since
-/// the last frame (a press and its release may both be in it); the runtime is told the same edges
-/// in order, so a click shorter than a frame is still a click, and a key tap still a tap.
+/// Hands one frame's window events to the runtime's input, in the order they happened, with window
+/// positions turned into game-view pixels. The runtime's input does the latching, so a click or a
+/// key tap shorter than a frame reaches it as a press and a release.
 /// </summary>
 public sealed class InputBridge
 {
     private static readonly (Key Key, Keys Xna)[] KeyMap = BuildKeyMap();
-
-    private readonly bool[] _keyReported = new bool[KeyMap.Length];
-    private bool _mouseReported;
+    private static readonly Key[] ByWindowKey = BuildLookup();
 
     /// <summary>Every runtime key with the window key it is read from.</summary>
     public static ReadOnlySpan<(Key Key, Keys Xna)> Keys => KeyMap;
 
-    public void Report(InputLatch latch, Haoli.Engine.Input input)
+    /// <param name="windowToBackBuffer">Back-buffer pixels per window pixel (high-DPI screens).</param>
+    public static void Report(List<WindowEvent> events, Haoli.Engine.Input input, in GameViewport view, Microsoft.Xna.Framework.Vector2 windowToBackBuffer)
     {
-        // Position first: a button event carries its own position and wins for this frame.
-        input.ReportMouseMove(N(latch.MousePosition));
-        ref readonly var left = ref latch.Button(PointerButton.Left);
-        // Down, up, and down again when a release and a new press both fell inside one frame.
-        if (left.Pressed && !_mouseReported) { input.ReportMouseButton(true, N(left.PressPosition)); _mouseReported = true; }
-        if (left.Released && _mouseReported) { input.ReportMouseButton(false, N(left.ReleasePosition)); _mouseReported = false; }
-        if (left.Held != _mouseReported)
+        for (int i = 0; i < events.Count; i++)
         {
-            input.ReportMouseButton(left.Held, N(latch.MousePosition));
-            _mouseReported = left.Held;
-        }
-
-        for (int i = 0; i < KeyMap.Length; i++)
-        {
-            var xna = KeyMap[i].Xna;
-            bool held = latch.KeyHeld(xna), pressed = latch.KeyPressed(xna), released = latch.KeyReleased(xna);
-            ref bool reported = ref _keyReported[i];
-            if (held == reported && !pressed && !released) continue;
-            var key = KeyMap[i].Key;
-            if (pressed && !reported) { input.ReportKey(key, true); reported = true; }
-            if (released && reported) { input.ReportKey(key, false); reported = false; }
-            if (held != reported) { input.ReportKey(key, held); reported = held; }
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case WindowEventKind.Key:
+                    var key = (uint)e.Key < (uint)ByWindowKey.Length ? ByWindowKey[(int)e.Key] : Key.None;
+                    if (key != Key.None) input.ReportKey(key, e.Down);
+                    else if (e.Key != Microsoft.Xna.Framework.Input.Keys.None) input.ReportOtherKey((int)e.Key, e.Down);
+                    break;
+                case WindowEventKind.MouseButton:
+                    if (ButtonOf(e.Button) is { } button) input.ReportMouseButton(button, e.Down, ToView(view, e.Position, windowToBackBuffer));
+                    break;
+                case WindowEventKind.MouseMove:
+                    input.ReportMouseMove(ToView(view, e.Position, windowToBackBuffer));
+                    break;
+                case WindowEventKind.FocusLost:
+                    input.ReleaseAll();
+                    break;
+            }
         }
     }
 
-    private static NVector2 N(XnaVector2 v) => new(v.X, v.Y);
+    /// <summary>The runtime's name for a mouse button in the window library's numbering; null for buttons it does not know.</summary>
+    public static MouseButton? ButtonOf(int windowButton) => windowButton switch
+    {
+        1 => MouseButton.Primary,
+        2 => MouseButton.Middle,
+        3 => MouseButton.Secondary,
+        4 => MouseButton.Extra1,
+        5 => MouseButton.Extra2,
+        _ => null,
+    };
+
+    private static NVector2 ToView(in GameViewport view, Microsoft.Xna.Framework.Vector2 window, Microsoft.Xna.Framework.Vector2 scale)
+    {
+        var p = view.BackBufferToView(window.X * scale.X, window.Y * scale.Y);
+        return new NVector2(p.X, p.Y);
+    }
 
     private static (Key, Keys)[] BuildKeyMap()
     {
@@ -60,5 +72,12 @@ public sealed class InputBridge
             if (xna != Microsoft.Xna.Framework.Input.Keys.None) list.Add((k, xna));
         }
         return list.ToArray();
+    }
+
+    private static Key[] BuildLookup()
+    {
+        var lookup = new Key[256];
+        foreach (var (key, xna) in KeyMap) if ((int)xna < lookup.Length) lookup[(int)xna] = key;
+        return lookup;
     }
 }

@@ -71,7 +71,7 @@ public sealed class SceneRenderer
             {
                 var camera = cameras[i];
                 var bg = camera.Background;
-                device.Clear(new XnaColor(Clamp(bg.r), Clamp(bg.g), Clamp(bg.b), 1f));
+                device.Clear(new XnaColor(Clamp(bg.R), Clamp(bg.G), Clamp(bg.B), 1f));
                 DrawWorld(camera, aspect, height);
             }
         }
@@ -118,9 +118,9 @@ public sealed class SceneRenderer
         if (material is { ShaderMissing: false })
         {
             var b = material.BaseColor;
-            tint = new EColor(tint.r * b.r, tint.g * b.g, tint.b * b.b, tint.a * b.a);
+            tint = new EColor(tint.R * b.R, tint.G * b.G, tint.B * b.B, tint.A * b.A);
             if (material.Shader == ShaderKind.Lit && material.EmissionEnabled)
-                DrawGlow(texture, c, uv0, uv1, material.EmissionColor, tint.a, viewHeightUnits * GlowRadius);
+                DrawGlow(texture, c, uv0, uv1, material.EmissionColor, tint.A, viewHeightUnits * GlowRadius);
         }
         var gpu = _textures.Get(texture);
         _batch.DrawQuad(gpu, V(c[3]), V(c[2]), V(c[0]), V(c[1]), uv0, uv1, Premultiplied(tint));
@@ -131,11 +131,11 @@ public sealed class SceneRenderer
     // offset copies behind the sprite, so it shows only around its edges.
     private void DrawGlow(Haoli.Engine.Texture texture, ReadOnlySpan<NVector3> c, Vector2 uv0, Vector2 uv1, EColor emission, float alpha, float radius)
     {
-        float peak = Math.Max(Math.Max(emission.r, emission.g), Math.Max(emission.b, 1e-4f));
+        float peak = Math.Max(Math.Max(emission.R, emission.G), Math.Max(emission.B, 1e-4f));
         // Brighter emission means a wider, stronger halo; hue comes from the channels' ratio.
         float strength = Math.Clamp(peak, 0f, 3f);
         float k = 0.11f * Math.Clamp(alpha, 0f, 1f);
-        var color = new XnaColor(Clamp(emission.r / peak) * k, Clamp(emission.g / peak) * k, Clamp(emission.b / peak) * k, k);
+        var color = new XnaColor(Clamp(emission.R / peak) * k, Clamp(emission.G / peak) * k, Clamp(emission.B / peak) * k, k);
         var silhouette = _textures.GetSilhouette(texture);
         Vector2 tl = V(c[3]), tr = V(c[2]), bl = V(c[0]), br = V(c[1]);
         _batch.SetBlend(Additive);
@@ -166,8 +166,8 @@ public sealed class SceneRenderer
         if (material is { ShaderMissing: false })
         {
             var m = material.BaseColor;
-            a = new EColor(a.r * m.r, a.g * m.g, a.b * m.b, a.a * m.a);
-            b = new EColor(b.r * m.r, b.g * m.g, b.b * m.b, b.a * m.a);
+            a = new EColor(a.R * m.R, a.G * m.G, a.B * m.B, a.A * m.A);
+            b = new EColor(b.R * m.R, b.G * m.G, b.B * m.B, b.A * m.A);
         }
         _batch.DrawPolyline(_points.AsSpan(0, n), line.Loop, line.StartWidth, line.EndWidth, Premultiplied(a), Premultiplied(b));
         LinesDrawn++;
@@ -261,7 +261,7 @@ public sealed class SceneRenderer
         uv1 = new Vector2((r.X + r.Width) * iw, (t.Height - r.Y) * ih);
     }
 
-    public static XnaColor Premultiplied(EColor c) => TextureFactory.Premultiply(c.r, c.g, c.b, c.a);
+    public static XnaColor Premultiplied(EColor c) => TextureFactory.Premultiply(c.R, c.G, c.B, c.A);
 
     private static float Clamp(float v) => Math.Clamp(v, 0f, 1f);
 

@@ -19,9 +19,8 @@ public static class SpriteLoader
 
     public static void Register(Runtime runtime, string svgFontFile = null, int svgFontIndex = 0)
     {
-        var log = runtime.Log;
-        var font = SvgFont.Open(svgFontFile, svgFontIndex, log);
-        runtime.Resources.Register(Extensions, (file, path) => Load(file, path, log, font));
+        var rasterizer = new SpriteRasterizer(runtime.Log, svgFontFile, svgFontIndex);
+        runtime.Resources.Register(Extensions, rasterizer.Load);
     }
 
     internal static Sprite Load(string file, string path, Log log, SvgFont font = null)

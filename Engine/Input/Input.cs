@@ -3,19 +3,25 @@ using System.Numerics;
 namespace Haoli.Engine;
 
 /// <summary>
-/// This frame's input. The host (or a test script) reports events at any time; they are latched at
-/// the start of the next frame, so a press released before the frame began still counts as a press.
-/// Screen coordinates are pixels of the game view with the origin at the bottom left.
+/// This frame's input, and the one place input is latched. The host (or a test script) reports
+/// events as they happen, in order; they are latched at the start of the next frame, so a press
+/// released before the frame began still counts as a press (and a tap shorter than a frame is never
+/// lost). Screen coordinates are pixels of the game view with the origin at the bottom left.
 /// </summary>
 public sealed class Input
 {
     const int KeyCount = (int)Key.RightAlt + 1;
+    const int ButtonCount = (int)MouseButton.Extra2 + 1;
 
     // reported since the last latch
     readonly bool[] _pendingDown = new bool[KeyCount];
     readonly bool[] _pendingUp = new bool[KeyCount];
     readonly bool[] _physical = new bool[KeyCount];
-    bool _mousePendingDown, _mousePendingUp, _mousePhysical;
+    readonly HashSet<int> _otherPhysical = new();
+    bool _otherPendingDown;
+    readonly bool[] _buttonPendingDown = new bool[ButtonCount];
+    readonly bool[] _buttonPendingUp = new bool[ButtonCount];
+    readonly bool[] _buttonPhysical = new bool[ButtonCount];
     Vector2 _pendingMouse;
     readonly List<Touch> _pendingTouches = new();
     bool _touchesReported;
@@ -24,6 +30,9 @@ public sealed class Input
     readonly bool[] _held = new bool[KeyCount];
     readonly bool[] _wentDown = new bool[KeyCount];
     readonly bool[] _wentUp = new bool[KeyCount];
+    readonly bool[] _buttonHeld = new bool[ButtonCount];
+    readonly bool[] _buttonWentDown = new bool[ButtonCount];
+    readonly bool[] _buttonWentUp = new bool[ButtonCount];
     readonly List<Touch> _touches = new();
     float _horizontal, _vertical;
 
@@ -40,10 +49,21 @@ public sealed class Input
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
 
     public Vector2 MousePosition { get; private set; }
-    public bool MouseHeld { get; private set; }
+    /// <summary>The primary mouse button is down.</summary>
+    public bool MouseHeld => _buttonHeld[0];
     /// <summary>The primary mouse button went down during this frame.</summary>
-    public bool MouseWentDown { get; private set; }
-    public bool MouseWentUp { get; private set; }
+    public bool MouseWentDown => _buttonWentDown[0];
+    public bool MouseWentUp => _buttonWentUp[0];
+
+    public bool MouseButtonHeld(MouseButton button) => _buttonHeld[(int)button];
+    public bool MouseButtonWentDown(MouseButton button) => _buttonWentDown[(int)button];
+    public bool MouseButtonWentUp(MouseButton button) => _buttonWentUp[(int)button];
+    /// <summary>Some mouse button, primary or not, went down during this frame.</summary>
+    public bool AnyMouseButtonWentDown { get; private set; }
+    /// <summary>Some mouse button, primary or not, is down.</summary>
+    public bool AnyMouseButtonHeld { get; private set; }
+
+    /// <summary>Some key went down during this frame: a named one or any other the window reported.</summary>
     public bool AnyKeyWentDown { get; private set; }
 
     public IReadOnlyList<Touch> Touches => _touches;
@@ -83,14 +103,37 @@ public sealed class Input
         _physical[k] = down;
     }
 
+    /// <summary>
+    /// A key the runtime has no name for, by the window's own code for it: it counts for
+    /// <see cref="AnyKeyWentDown"/> only. Repeated downs while it is held are not new presses.
+    /// </summary>
+    public void ReportOtherKey(int code, bool down)
+    {
+        if (down) { if (_otherPhysical.Add(code)) _otherPendingDown = true; }
+        else _otherPhysical.Remove(code);
+    }
+
     public void ReportMouseMove(Vector2 screenPosition) => _pendingMouse = screenPosition;
 
-    public void ReportMouseButton(bool down, Vector2 screenPosition)
+    /// <summary>The primary button.</summary>
+    public void ReportMouseButton(bool down, Vector2 screenPosition) => ReportMouseButton(MouseButton.Primary, down, screenPosition);
+
+    public void ReportMouseButton(MouseButton button, bool down, Vector2 screenPosition)
     {
+        int b = (int)button;
+        if ((uint)b >= ButtonCount) return;
         _pendingMouse = screenPosition;
-        if (down) { if (!_mousePhysical) _mousePendingDown = true; }
-        else if (_mousePhysical) _mousePendingUp = true;
-        _mousePhysical = down;
+        if (down) { if (!_buttonPhysical[b]) _buttonPendingDown[b] = true; }
+        else if (_buttonPhysical[b]) _buttonPendingUp[b] = true;
+        _buttonPhysical[b] = down;
+    }
+
+    /// <summary>The window lost the focus: every key and button that is down is let go (its release goes elsewhere).</summary>
+    public void ReleaseAll()
+    {
+        for (int k = 0; k < KeyCount; k++) if (_physical[k]) ReportKey((Key)k, false);
+        for (int b = 0; b < ButtonCount; b++) if (_buttonPhysical[b]) ReportMouseButton((MouseButton)b, false, _pendingMouse);
+        _otherPhysical.Clear();
     }
 
     /// <summary>Replaces the touches of the next frame (the host reports all fingers each frame it has any).</summary>
@@ -113,10 +156,19 @@ public sealed class Input
             if (_wentDown[k]) AnyKeyWentDown = true;
             _pendingDown[k] = _pendingUp[k] = false;
         }
-        MouseWentDown = _mousePendingDown;
-        MouseWentUp = _mousePendingUp;
-        MouseHeld = _mousePhysical;
-        _mousePendingDown = _mousePendingUp = false;
+        if (_otherPendingDown) AnyKeyWentDown = true;
+        _otherPendingDown = false;
+
+        AnyMouseButtonWentDown = AnyMouseButtonHeld = false;
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            _buttonWentDown[b] = _buttonPendingDown[b];
+            _buttonWentUp[b] = _buttonPendingUp[b];
+            _buttonHeld[b] = _buttonPhysical[b];
+            AnyMouseButtonWentDown |= _buttonWentDown[b];
+            AnyMouseButtonHeld |= _buttonHeld[b];
+            _buttonPendingDown[b] = _buttonPendingUp[b] = false;
+        }
         MousePosition = _pendingMouse;
 
         _touches.Clear();

@@ -61,7 +61,7 @@ public sealed class Camera : Component
     /// <summary>The camera on an active object tagged "MainCamera", else the first camera in the scene; null when none.</summary>
     public static Camera Main(Runtime runtime)
     {
-        var list = runtime._cameras;
+        var list = runtime._shown.Cameras;
         for (int i = 0; i < list.Count; i++)
             if (list[i].SceneObject.Tag == MainCameraTag) return list[i];
         return First(runtime);
@@ -73,12 +73,9 @@ public sealed class Camera : Component
         var inTree = runtime.FindFirst<Camera>();
         if (inTree is { IsActiveAndEnabled: true }) return inTree;
         // The first one in the tree is switched off: take the earliest enabled one.
-        var list = runtime._cameras;
+        var list = runtime._shown.Cameras;
         return list.Count > 0 ? list[0] : null;
     }
-
-    protected override void OnEnabled() => Runtime._cameras.Add(this);
-    protected override void OnDisabled() => Runtime._cameras.Remove(this);
 }
 
 public static class CameraExtensions

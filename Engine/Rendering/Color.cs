@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Haoli.Engine;
 
 /// <summary>A colour with float channels in [0, 1] (values outside are kept; the host clamps).</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1, 1);
     public static readonly Color Black = new(0, 0, 0, 1);
@@ -11,10 +11,10 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color Red = new(1, 0, 0, 1);
     public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1);
 
-    public Color WithAlpha(float alpha) => this with { a = alpha };
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 
     public static Color Lerp(Color x, Color y, float t) =>
-        new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
 
     /// <summary>"#rgb", "#rrggbb" or "#rrggbbaa".</summary>
     public static Color Parse(string text)
@@ -47,7 +47,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     }
 
     public string ToHex() =>
-        $"#{B(r):X2}{B(g):X2}{B(b):X2}{B(a):X2}";
+        $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
 
-    static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+    static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 }

@@ -47,7 +47,4 @@ public sealed class LineDisplay : WorldDisplay
         var p = GetPosition(index);
         return UseWorldSpace ? p : SceneObject.TransformPoint(p);
     }
-
-    protected override void OnEnabled() { _drawSeq = Runtime.NextDrawSeq(); Runtime._lines.Add(this); }
-    protected override void OnDisabled() => Runtime._lines.Remove(this);
 }

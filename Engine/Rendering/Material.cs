@@ -76,7 +76,7 @@ public sealed class Material
             if (k.ValueKind != JsonValueKind.Number) throw new FormatException($"\"emissionIntensity\" must be a number, not {k.GetRawText()}");
             float f = k.GetSingle();
             var c = m.EmissionColor;
-            m.EmissionColor = new Color(c.r * f, c.g * f, c.b * f, c.a * f);
+            m.EmissionColor = new Color(c.R * f, c.G * f, c.B * f, c.A * f);
         }
         if (root.TryGetProperty("emission", out var on))
             m.EmissionEnabled = on.ValueKind is JsonValueKind.True or JsonValueKind.False ? on.GetBoolean() : throw new FormatException($"\"emission\" must be true or false, not {on.GetRawText()}");

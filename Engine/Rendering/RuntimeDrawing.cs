@@ -1,35 +1,31 @@
 namespace Haoli.Engine;
 
-// What the host draws: the shown cameras and displays, kept as they are enabled and disabled so that
-// drawing never walks the object tree.
+// What the host draws, read from the cameras and displays the runtime keeps as they are enabled and
+// disabled (see ShownComponents).
 public sealed partial class Runtime
 {
-    internal readonly List<Camera> _cameras = new();
-    internal readonly List<SpriteDisplay> _sprites = new();
-    internal readonly List<LineDisplay> _lines = new();
-    long _drawSeq;
-
-    internal long NextDrawSeq() => ++_drawSeq;
-
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Camera> Cameras => _shown.Cameras;
 
     /// <summary>Sprite displays that are shown (enabled, on active objects); unsorted.</summary>
-    public IReadOnlyList<SpriteDisplay> SpriteDisplays => _sprites;
+    public IReadOnlyList<SpriteDisplay> SpriteDisplays => _shown.Sprites;
 
     /// <summary>Line displays that are shown; unsorted.</summary>
-    public IReadOnlyList<LineDisplay> LineDisplays => _lines;
+    public IReadOnlyList<LineDisplay> LineDisplays => _shown.Lines;
 
     /// <summary>
     /// Fills <paramref name="into"/> with every shown sprite and line display in drawing order: by
-    /// sorting order, then farther (greater z) first, then the order in which they were shown.
+    /// sorting order, then farther (greater z) first, then the order in which the displays were made
+    /// (switching one off and on again does not move it among its equals).
     /// Allocates nothing once the list has grown.
     /// </summary>
     public void CollectWorldDrawables(List<WorldDisplay> into)
     {
         into.Clear();
-        for (int i = 0; i < _sprites.Count; i++) if (_sprites[i].Sprite != null) into.Add(_sprites[i]);
-        for (int i = 0; i < _lines.Count; i++) if (_lines[i].PositionCount > 1) into.Add(_lines[i]);
+        var sprites = _shown.Sprites;
+        var lines = _shown.Lines;
+        for (int i = 0; i < sprites.Count; i++) if (sprites[i].Sprite != null) into.Add(sprites[i]);
+        for (int i = 0; i < lines.Count; i++) if (lines[i].PositionCount > 1) into.Add(lines[i]);
         into.Sort(WorldDisplay.DrawOrder);
     }
 }
@@ -37,7 +33,6 @@ public sealed partial class Runtime
 /// <summary>Something drawn in the world by the cameras: a sprite or a line.</summary>
 public abstract class WorldDisplay : Component
 {
-    internal long _drawSeq;
     int _sortingOrder;
 
     /// <summary>Higher numbers are drawn over lower ones.</summary>
@@ -52,6 +47,6 @@ public abstract class WorldDisplay : Component
         int c = a._sortingOrder.CompareTo(b._sortingOrder);
         if (c != 0) return c;
         c = b.SceneObject.Position.Z.CompareTo(a.SceneObject.Position.Z);
-        return c != 0 ? c : a._drawSeq.CompareTo(b._drawSeq);
+        return c != 0 ? c : a._creationSeq.CompareTo(b._creationSeq);
     };
 }

@@ -53,7 +53,4 @@ public sealed class SpriteDisplay : WorldDisplay
             return Bounds.FromMinMax(min, max);
         }
     }
-
-    protected override void OnEnabled() { _drawSeq = Runtime.NextDrawSeq(); Runtime._sprites.Add(this); }
-    protected override void OnDisabled() => Runtime._sprites.Remove(this);
 }

@@ -25,7 +25,7 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color c)
     {
         int i = Index(x, y);
-        Pixels[i] = ToByte(c.r); Pixels[i + 1] = ToByte(c.g); Pixels[i + 2] = ToByte(c.b); Pixels[i + 3] = ToByte(c.a);
+        Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
     }
 
     public Color GetPixel(int x, int y)

@@ -1,19 +1,26 @@
 namespace Haoli.Engine;
 
-/// <summary>Where the game keeps saves and logs, by each platform's convention.</summary>
+/// <summary>Where a product keeps saves and logs, by each platform's convention.</summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "Haoli";
-
-    public static string Default()
+    /// <summary>The per-user data folder named <paramref name="productName"/>: under the XDG data home on Linux, local application data elsewhere.</summary>
+    public static string Default(string productName)
     {
+        if (string.IsNullOrWhiteSpace(productName) || productName.IndexOfAny(['/', '\\', ':']) >= 0 || productName.Contains(".."))
+            throw new ArgumentException($"'{productName}' cannot name a data folder: give a plain folder name.", nameof(productName));
         if (OperatingSystem.IsLinux())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg))
-                xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return System.IO.Path.Combine(xdg, AppFolderName);
+            if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, productName);
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), productName);
     }
+
+    /// <summary>
+    /// For a runtime told neither its data folder nor its product's name (tests, benches): a folder
+    /// under the temporary directory, so nothing lands in a player's data folder by accident.
+    /// </summary>
+    public static string Unnamed() => Path.Combine(Path.GetTempPath(), "runtime-data");
 }

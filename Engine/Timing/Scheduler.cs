@@ -20,7 +20,7 @@ public sealed class Scheduler
     internal Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var s = new Sequence { _owner = owner, _routine = routine };
+        var s = new Sequence { _scheduler = this, _owner = owner, _routine = routine };
         if (owner == null || owner._destroyed || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"Cannot start a sequence on inactive '{owner}'.");
@@ -54,9 +54,12 @@ public sealed class Scheduler
         return t;
     }
 
+    // Index loops over the count at entry: a finally block may start new sequences, which are appended
+    // and left alone.
     internal void StopAll(Component owner)
     {
-        foreach (var s in _sequences) if (s._owner == owner) s._done = true;
+        int n = _sequences.Count;
+        for (int i = 0; i < n; i++) if (_sequences[i]._owner == owner) End(_sequences[i]);
     }
 
     internal void CancelRepeats(Component owner)
@@ -67,7 +70,8 @@ public sealed class Scheduler
     /// <summary>Ends everything owned by components of this object (deactivated or destroyed).</summary>
     internal void EndFor(SceneObject obj)
     {
-        foreach (var s in _sequences) if (s._owner.SceneObject == obj) s._done = true;
+        int n = _sequences.Count;
+        for (int i = 0; i < n; i++) if (_sequences[i]._owner.SceneObject == obj) End(_sequences[i]);
         foreach (var t in _timers) if (t._owner.SceneObject == obj) t._cancelled = true;
     }
 
@@ -132,9 +136,25 @@ public sealed class Scheduler
         if (any) _sequences.RemoveAll(static s => s._done);
     }
 
+    /// <summary>Stops a sequence and disposes it, unless it is running now (it is disposed when it yields).</summary>
+    internal void End(Sequence s)
+    {
+        s._done = true;
+        if (!s._advancing) Dispose(s);
+    }
+
+    void Dispose(Sequence s)
+    {
+        if (s._disposed) return;
+        s._disposed = true;
+        try { s._routine.Dispose(); }
+        catch (Exception e) { _runtime.Log.Error($"Sequence of {s._owner} failed while stopping: {e}"); }
+    }
+
     void Advance(Sequence s)
     {
         bool more;
+        s._advancing = true;
         try
         {
             more = s._routine.MoveNext();
@@ -145,7 +165,13 @@ public sealed class Scheduler
             s._done = true;
             return;
         }
-        if (!more || s._done) { s._done = true; return; }
+        finally { s._advancing = false; }
+        if (!more || s._done)
+        {
+            s._done = true;
+            Dispose(s);   // stopped from inside: its finally blocks run now
+            return;
+        }
         var wait = s._routine.Current ?? Wait.NextFrame;
         var time = _runtime.Time;
         s._kind = wait.Kind;

@@ -27,9 +27,6 @@ public sealed class Canvas : Component
         if (GetComponent<UiRect>() == null) SceneObject.AddComponent<UiRect>();
     }
 
-    protected override void OnEnabled() => Runtime._canvases.Add(this);
-    protected override void OnDisabled() => Runtime._canvases.Remove(this);
-
     /// <summary>The whole view in reference units.</summary>
     internal static Rect FullRect(Runtime runtime)
     {

@@ -8,10 +8,10 @@ namespace Haoli.Engine;
 /// </summary>
 public sealed class ClickBinding
 {
-    public SceneObject target;
-    public string component;
-    public string method;
-    public string argument;
+    public SceneObject Target;
+    public string Component;
+    public string Method;
+    public string Argument;
 
     MethodInfo _method;
     Type _type;
@@ -20,16 +20,16 @@ public sealed class ClickBinding
 
     public ClickBinding(SceneObject target, string component, string method, string argument = null)
     {
-        this.target = target; this.component = component; this.method = method; this.argument = argument;
+        Target = target; Component = component; Method = method; Argument = argument;
     }
 
     /// <summary>Checks the component type and method exist; returns an error text or null.</summary>
     internal string Validate(TypeRegistry types)
     {
-        _type = types.Find(component);
-        if (_type == null) return $"unknown component '{component}'";
-        _method = FindMethod(_type, method, argument != null);
-        return _method == null ? $"component '{component}' has no public method '{method}' taking {(argument != null ? "one text argument" : "no argument")}" : null;
+        _type = types.Find(Component);
+        if (_type == null) return $"unknown component '{Component}'";
+        _method = FindMethod(_type, Method, Argument != null);
+        return _method == null ? $"component '{Component}' has no public method '{Method}' taking {(Argument != null ? "one text argument" : "no argument")}" : null;
     }
 
     static MethodInfo FindMethod(Type type, string name, bool withArgument)
@@ -47,15 +47,15 @@ public sealed class ClickBinding
     /// <summary>Calls the handler on the first matching component of the target; does nothing if it is gone.</summary>
     public void Invoke()
     {
-        if (target == null || target.IsDestroyed) return;
+        if (Target == null || Target.IsDestroyed) return;
         if (_method == null)
         {
-            var reg = target.Runtime.Types;
-            if (Validate(reg) != null) { target.Runtime.Log.Warning($"Click handler {component}.{method} on '{target.Name}' cannot be called."); return; }
+            var reg = Target.Runtime.Types;
+            if (Validate(reg) != null) { Target.Runtime.Log.Warning($"Click handler {Component}.{Method} on '{Target.Name}' cannot be called."); return; }
         }
-        var c = target.GetComponent(_type);
-        if (c == null) { target.Runtime.Log.Warning($"No {component} on '{target.Name}' for its click handler."); return; }
-        try { _method.Invoke(c, argument != null ? new object[] { argument } : null); }
-        catch (TargetInvocationException e) { target.Runtime.Log.Error($"{component}.{method}: {e.InnerException}"); }
+        var c = Target.GetComponent(_type);
+        if (c == null) { Target.Runtime.Log.Warning($"No {Component} on '{Target.Name}' for its click handler."); return; }
+        try { _method.Invoke(c, Argument != null ? new object[] { Argument } : null); }
+        catch (TargetInvocationException e) { Target.Runtime.Log.Error($"{Component}.{Method}: {e.InnerException}"); }
     }
 }

@@ -18,9 +18,6 @@ public abstract class LayoutGroup : Component
 
     internal int _depth;
 
-    protected override void OnEnabled() => Runtime._layouts.Add(this);
-    protected override void OnDisabled() => Runtime._layouts.Remove(this);
-
     internal abstract void Apply(UiRect self);
 
     internal void Apply()

@@ -43,8 +43,7 @@ public sealed class PointerRouter
     readonly Runtime _runtime;
     readonly List<PointerState> _active = new();
     readonly Stack<PointerState> _pool = new();
-    PointerState _mouse;
-    bool _mouseIgnored;
+    PointerState _mouse;   // null also while a press that echoed a touch is held: it is ignored until released
 
     internal PointerRouter(Runtime runtime) => _runtime = runtime;
 
@@ -64,7 +63,7 @@ public sealed class PointerRouter
     /// <summary>The topmost UI element under a screen point, or null.</summary>
     public SceneObject HitTest(Vector2 screen)
     {
-        var canvases = _runtime._canvases;
+        var canvases = _runtime._shown.Canvases;
         _runtime.SortCanvases();
         var p = screen / Canvas.ScaleFor(_runtime);
         var full = Canvas.FullRect(_runtime);
@@ -170,19 +169,16 @@ public sealed class PointerRouter
         if (input.MouseWentUp)
         {
             if (_mouse != null) { Move(_mouse, pos); var m = _mouse; _mouse = null; Release(m, click: true); }
-            _mouseIgnored = false;
         }
         else if (_mouse != null) Move(_mouse, pos);
 
         if (input.MouseWentDown)
         {
             if (_mouse != null) { var m = _mouse; _mouse = null; Release(m, click: false); }
-            if (EchoesTouch(pos)) _mouseIgnored = true;
-            else _mouse = Press(MousePointerId, pos);
-            if (!input.MouseHeld)   // pressed and released within the frame
+            if (!EchoesTouch(pos)) _mouse = Press(MousePointerId, pos);
+            if (!input.MouseHeld && _mouse != null)   // pressed and released within the frame
             {
-                if (_mouse != null) { var m = _mouse; _mouse = null; Release(m, click: true); }
-                _mouseIgnored = false;
+                var m = _mouse; _mouse = null; Release(m, click: true);
             }
         }
         else if (_mouse != null && !input.MouseHeld)

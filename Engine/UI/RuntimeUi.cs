@@ -1,19 +1,16 @@
 namespace Haoli.Engine;
 
-// The UI the host draws and the pointer hits: canvases and layouts, kept as they are enabled and
-// disabled so that neither walks the whole scene.
+// The UI the host draws and the pointer hits, read from the canvases and layouts the runtime keeps
+// as they are enabled and disabled (see ShownComponents).
 public sealed partial class Runtime
 {
-    internal readonly List<Canvas> _canvases = new();
-    internal readonly List<LayoutGroup> _layouts = new();
-
     /// <summary>
     /// Runs every enabled layout once, innermost first. The frame does this before pointer events and
     /// <see cref="CollectUiDrawables"/> does it before drawing; call it to see the effect of a change at once.
     /// </summary>
     public void ApplyUiLayouts()
     {
-        var list = _layouts;
+        var list = _shown.Layouts;
         for (int i = 0; i < list.Count; i++)
         {
             int d = 0;
@@ -45,9 +42,9 @@ public sealed partial class Runtime
     {
         into.Clear();
         SortCanvases();
-        for (int i = 0; i < _canvases.Count; i++)
+        for (int i = 0; i < _shown.Canvases.Count; i++)
         {
-            var c = _canvases[i];
+            var c = _shown.Canvases[i];
             if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) into.Add(c);
         }
     }
@@ -63,9 +60,9 @@ public sealed partial class Runtime
         into.Clear();
         ApplyUiLayouts();
         SortCanvases();
-        for (int i = 0; i < _canvases.Count; i++)
+        for (int i = 0; i < _shown.Canvases.Count; i++)
         {
-            var c = _canvases[i];
+            var c = _shown.Canvases[i];
             if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) CollectDrawables(c.SceneObject, into);
         }
     }
@@ -82,7 +79,7 @@ public sealed partial class Runtime
 
     internal void SortCanvases()
     {
-        var list = _canvases;
+        var list = _shown.Canvases;
         for (int i = 1; i < list.Count; i++)
         {
             var x = list[i];

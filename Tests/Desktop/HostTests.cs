@@ -53,29 +53,52 @@ public class HostTests : IDisposable
         var p = NewPlatform(view.Width, view.Height);
         var (_, label) = DemoUi(p.Runtime);
         p.Step();
-        var latch = new InputLatch();
-        var bridge = new InputBridge();
+        var events = new WindowEvents();
+        var frame = new List<WindowEvent>();
+        void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
 
         // Window centre (y down, bars included) is the view centre.
-        latch.OnMouseButton(1, true, 640, 400);
-        latch.OnMouseButton(1, false, 640, 400);
-        latch.BeginFrame(view, NVector2One);
-        bridge.Report(latch, p.Input);
-        p.Step();
+        events.OnMouseButton(1, true, 640, 400);
+        events.OnMouseButton(1, false, 640, 400);
+        Frame();
         Assert.Equal("已点击", label.Text);
         Assert.False(p.Input.MouseHeld);
 
-        // A press on the bar above the view misses the button.
+        // A press on the bar above the view misses the button; a right click on it is no click.
         label.Text = "x";
-        latch.OnMouseButton(1, true, 640, 10);
-        latch.OnMouseButton(1, false, 640, 10);
-        latch.BeginFrame(view, NVector2One);
-        bridge.Report(latch, p.Input);
-        p.Step();
+        events.OnMouseButton(1, true, 640, 10);
+        events.OnMouseButton(1, false, 640, 10);
+        Frame();
+        events.OnMouseButton(3, true, 640, 400);
+        events.OnMouseButton(3, false, 640, 400);
+        Frame();
         Assert.Equal("x", label.Text);
+        Assert.True(p.Input.MouseButtonWentDown(MouseButton.Secondary));
     }
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
+
+    [Fact]
+    public void With_the_event_watch_a_lagging_poll_does_not_pin_a_held_drag()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        System.Numerics.Vector2 Seen(bool poll)
+        {
+            var p = NewPlatform(view.Width, view.Height);
+            var events = new WindowEvents { ButtonEventsHooked = true };
+            var frame = new List<WindowEvent>();
+            void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
+            events.OnMouseButton(1, true, 100, 100);
+            Frame();
+            events.OnMouseMoved(400, 300);
+            // The polled state still says where the button went down.
+            if (poll) events.Poll(new MouseState(100, 100, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+            Frame();
+            Assert.True(p.Input.MouseHeld);
+            return p.Input.MousePosition;
+        }
+        Assert.Equal(Seen(poll: false), Seen(poll: true));
+    }
 
     [Theory]
     [InlineData("Start", true)]
@@ -117,35 +140,43 @@ public class HostTests : IDisposable
     {
         var p = NewPlatform(1280, 720);
         var view = GameViewport.Fit(1280, 720);
-        var latch = new InputLatch();
-        var bridge = new InputBridge();
-        void Frame() { latch.BeginFrame(view, NVector2One); bridge.Report(latch, p.Input); p.Step(); }
+        var events = new WindowEvents();
+        var frame = new List<WindowEvent>();
+        void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
 
         // A tap inside one frame: down and up this frame, not held.
-        latch.OnKey(Keys.E, true);
-        latch.OnKey(Keys.E, false);
+        events.OnKey(Keys.E, true);
+        events.OnKey(Keys.E, false);
         Frame();
         Assert.True(p.Input.KeyWentDown(Key.E));
         Assert.True(p.Input.KeyWentUp(Key.E));
         Assert.False(p.Input.KeyHeld(Key.E));
 
         // Held over frames (with auto-repeat downs): one down edge, then held.
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.True(p.Input.KeyWentDown(Key.D));
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.False(p.Input.KeyWentDown(Key.D));
         Assert.True(p.Input.KeyHeld(Key.D));
         Assert.True(p.Input.GetAxisRaw("Horizontal") > 0);
 
         // Released and pressed again inside one frame: up then down, still held.
-        latch.OnKey(Keys.D, false);
-        latch.OnKey(Keys.D, true);
+        events.OnKey(Keys.D, false);
+        events.OnKey(Keys.D, true);
         Frame();
         Assert.True(p.Input.KeyWentUp(Key.D));
         Assert.True(p.Input.KeyWentDown(Key.D));
         Assert.True(p.Input.KeyHeld(Key.D));
+
+        // A key the runtime has no name for still counts as a key; losing the focus lets go of D.
+        events.OnKey(Keys.OemTilde, true);
+        events.OnFocusLost();
+        Frame();
+        Assert.True(p.Input.AnyKeyWentDown);
+        Assert.True(p.Input.KeyWentUp(Key.D));
+        Assert.False(p.Input.KeyHeld(Key.D));
     }
 
     [Fact]
@@ -218,6 +249,32 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void Inspect_snapshot_survives_an_object_gone_to_infinity()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        var p = NewPlatform(view.Width, view.Height);
+        var r = p.Runtime;
+        r.Batch(() =>
+        {
+            var cam = r.CreateObject("MainCamera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().OrthographicSize = 5f;
+            var lost = r.CreateObject("Lost");
+            lost.LocalPosition = new NVector3(float.PositiveInfinity, float.NaN, 0);
+            lost.AddComponent<SpriteDisplay>().Sprite = new Sprite(new Haoli.Engine.Texture(10, 10));
+        });
+        p.Step();
+
+        string file = Path.Combine(_dir, "state.json");
+        var facts = new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), WindowScale = NVector2One };
+        Assert.True(new SceneInspector(file).Tick(r, facts));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var lost = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Lost");
+        Assert.Equal(JsonValueKind.Null, lost.GetProperty("position")[0].ValueKind);
+    }
+
+    [Fact]
     public void Pixels_go_to_the_gpu_top_row_first_and_premultiplied()
     {
         var t = new Haoli.Engine.Texture(2, 2);
@@ -278,5 +335,16 @@ public class HostTests : IDisposable
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--bench", "fast"]));
         Assert.Contains("startup", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--dev" }, true)]
+    [InlineData(new[] { "--scene", "Office", "--dev", "--frames", "3" }, true)]
+    public void The_dev_option_turns_development_aids_on(string[] args, bool dev)
+    {
+        Assert.Equal(dev, HostOptions.Parse(args).Dev);
+        Assert.Contains("--dev", HostOptions.Usage);
+        Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--dev=yes"])).Message);
     }
 }

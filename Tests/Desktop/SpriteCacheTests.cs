@@ -1,5 +1,6 @@
 using System.Text;
 using Haoli.Desktop;
+using Haoli.Desktop.Sprites;
 using Haoli.Engine;
 using Xunit;
 

@@ -87,8 +87,8 @@ public class RenderingTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0), s.Pivot);
         // SVG y runs down: the red top band is in the upper rows, stored unpremultiplied.
         var top = s.Texture.GetPixel(100, 90);
-        Assert.Equal(1f, top.r, 2);
-        Assert.Equal(0.5f, top.a, 1);
+        Assert.Equal(1f, top.R, 2);
+        Assert.Equal(0.5f, top.A, 1);
         Assert.Equal(Color.Parse("#0000ff"), s.Texture.GetPixel(100, 10));
 
         var o = rt.CreateObject("Thing");
@@ -190,7 +190,7 @@ public class RenderingTests : IDisposable
         Assert.Equal("glow", glow.Name);
         Assert.False(glow.ShaderMissing);
         Assert.True(glow.EmissionEnabled);
-        Assert.True(glow.EmissionColor.r > 1f, "the glow's emission is brighter than plain colour");
+        Assert.True(glow.EmissionColor.R > 1f, "the glow's emission is brighter than plain colour");
 
         var odd = rt.Resources.Load<Material>("Material/odd");
         Assert.True(odd.ShaderMissing);
@@ -264,6 +264,39 @@ public class RenderingTests : IDisposable
         var list = new List<WorldDisplay>();
         rt.CollectWorldDrawables(list);
         Assert.Equal(new WorldDisplay[] { far, back, line, over }, list);
+    }
+
+    [Fact]
+    public void Switching_a_display_off_and_on_keeps_its_place_among_equals()
+    {
+        var rt = Platform().Runtime;
+        var tex = new Texture(4, 4);
+        var parent = rt.CreateObject("Room");
+        var shown = new List<SpriteDisplay>();
+        for (int i = 0; i < 3; i++)
+        {
+            var d = rt.CreateObject("S" + i, parent).AddComponent<SpriteDisplay>();
+            d.Sprite = new Sprite(tex);
+            shown.Add(d);
+        }
+        var list = new List<WorldDisplay>();
+
+        // Redrawn by toggling the component, then by toggling its object: same order as made.
+        shown[0].Enabled = false;
+        shown[0].Enabled = true;
+        rt.CollectWorldDrawables(list);
+        Assert.Equal(shown, list);
+        shown[1].SceneObject.SetActive(false);
+        rt.CollectWorldDrawables(list);
+        Assert.Equal([shown[0], shown[2]], list);
+        Assert.DoesNotContain(shown[1], rt.SpriteDisplays);
+        shown[1].SceneObject.SetActive(true);
+        rt.CollectWorldDrawables(list);
+        Assert.Equal(shown, list);
+
+        // Destroyed: gone from the runtime's lists once torn down.
+        shown[2].SceneObject.DestroyNow();
+        Assert.DoesNotContain(shown[2], rt.SpriteDisplays);
     }
 
     [Fact]

@@ -256,6 +256,36 @@ public class RuntimeTests
         Assert.False(c.self.IsRunning);
     }
 
+    public static TheoryData<string> SequenceEndings => ["stop", "stop inside", "stop all", "deactivate", "destroy", "destroy now", "scene load", "finish"];
+
+    [Theory]
+    [MemberData(nameof(SequenceEndings))]
+    public void A_sequence_that_ends_any_way_runs_its_finally_once(string ending)
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        rt.Scenes.Register("S", r => { });
+        var c = rt.CreateObject("o").AddComponent<SequenceProbe>();
+        p.Step();
+        c.self = c.StartSequence(c.Guarded(limit: ending == "finish" ? 2 : 1000, stopSelf: ending == "stop inside"));
+        p.Step(2);
+        Assert.Equal(ending is "stop inside" or "finish" ? 1 : 0, c.cleanups);
+        switch (ending)
+        {
+            case "stop": c.self.Stop(); Assert.Equal(1, c.cleanups); break;   // at once, not at the next frame
+            case "stop all": c.StopAllSequences(); break;
+            case "deactivate": c.SceneObject.SetActive(false); break;
+            case "destroy": c.SceneObject.Destroy(); break;
+            case "destroy now": c.SceneObject.DestroyNow(); break;
+            case "scene load": rt.Scenes.Load("S"); break;
+        }
+        p.Step(3);
+        c.self.Stop();   // stopping again does not run it twice
+        Assert.Equal(1, c.cleanups);
+        Assert.False(c.self.IsRunning);
+        Assert.Equal(0, rt.Scheduler.SequenceCount);
+    }
+
     [Fact]
     public void Lookups_find_only_active_objects_globally_and_any_as_children()
     {
@@ -422,6 +452,45 @@ public class RuntimeTests
         Assert.Equal(["1:x", "2:x", "1:y"], calls);
     }
 
+    sealed class Listener : Component
+    {
+        public readonly List<string> Heard = new();
+        public bool Throws;
+        public void OnNews(string v)
+        {
+            if (Throws) throw new InvalidOperationException("broken " + SceneObject.Name);
+            Heard.Add(v);
+        }
+    }
+
+    [Fact]
+    public void A_throwing_listener_is_logged_and_the_others_still_hear_the_notification()
+    {
+        var p = NewPlatform();
+        var n = new Notification<string>("optionChosen");
+        var listeners = new List<Listener>();
+        for (int i = 0; i < 4; i++)
+        {
+            var l = p.Runtime.CreateObject("Option" + i).AddComponent<Listener>();
+            l.Throws = i == 1;
+            n.Subscribe(l.OnNews);
+            listeners.Add(l);
+        }
+        var closureHeard = 0;
+        n.Subscribe(_ => throw new InvalidOperationException("not a component"));
+        n.Subscribe(_ => closureHeard++);
+
+        n.Raise("a");
+        n.Raise("b");
+
+        foreach (var i in new[] { 0, 2, 3 }) Assert.Equal(["a", "b"], listeners[i].Heard);
+        Assert.Equal(2, closureHeard);
+        var errors = p.LogSink.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, m => Assert.Contains("Option1 (Listener): listener of optionChosen failed", m));
+        Assert.Contains("broken Option1", errors[0]);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
@@ -463,6 +532,15 @@ public class SequenceProbe : Component
     public IEnumerator<Wait> WaitReal(float s) { yield return Wait.RealSeconds(s); realDone = true; }
     public IEnumerator<Wait> CountFrames() { while (true) { yield return null; frames++; } }
     public IEnumerator<Wait> StopsItself() { while (true) { yield return null; frames++; self.Stop(); } }
+    public int cleanups;
+    public IEnumerator<Wait> Guarded(int limit, bool stopSelf = false)
+    {
+        try
+        {
+            while (frames < limit) { yield return null; frames++; if (stopSelf) self.Stop(); }
+        }
+        finally { cleanups++; }
+    }
 }
 
 public class ToFront : Recorder

@@ -7,7 +7,7 @@ namespace Haoli.Tests.Engine;
 /// <summary>Writes every pointer event it receives, as "Name:Kind".</summary>
 public class PointerRecorder : Component, IPointerDown, IPointerUp, IPointerClick, IBeginDrag, IDrag, IEndDrag
 {
-    public List<string> Log = new();
+    public new List<string> Log = new();   // what it received; the runtime log is not needed here
     public List<PointerEvent> Events = new();
     void Add(string kind, PointerEvent e) { Log.Add($"{SceneObject.Name}:{kind}"); Events.Add(e); }
     public void OnPointerDown(PointerEvent e) => Add("down", e);
@@ -101,8 +101,8 @@ public class UiTests : IDisposable
         var b = Box(canvas, name, cx, cy, 200, 80).AddComponent<Button>();
         if (target != null)
         {
-            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnFirst)));
-            b.onClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnSecond), "x"));
+            b.OnClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnFirst)));
+            b.OnClick.Add(new ClickBinding(target.SceneObject, nameof(ClickTarget), nameof(ClickTarget.OnSecond), "x"));
         }
         return b;
     }
@@ -151,6 +151,38 @@ public class UiTests : IDisposable
         b.SceneObject.SetActive(true);
         Tap(Screen(500, 500));
         Assert.Equal(2, target.Calls.Count);
+    }
+
+    [Fact]
+    public void Hiding_a_button_hides_its_image_caption_and_control_as_one()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        var b = NewButton(canvas, "Button", 500, 500, target);
+        var caption = Box(b.SceneObject, "Text (TMP)", 100, 40, 200, 80, image: false).AddComponent<Label>();
+        caption.RaycastTarget = true;
+        var drawn = new List<Component>();
+        _p.Step();
+
+        b.SetShown(false);
+        Assert.False(b.Shown);
+        R.CollectUiDrawables(drawn);
+        Assert.Empty(drawn);
+        Tap(Screen(500, 500));
+        Assert.False(b.Press());
+        Assert.Empty(target.Calls);
+        Assert.True(b.SceneObject.ActiveSelf);   // hidden, not deactivated
+
+        b.SetShown(true);
+        Assert.True(b.Shown);
+        R.CollectUiDrawables(drawn);
+        Assert.Equal([b.GetComponent<Image>(), caption], drawn);
+        Tap(Screen(500, 500));
+        Assert.Equal(2, target.Calls.Count);
+
+        // Hidden the old way, by its image alone, it reads as hidden too.
+        b.GetComponent<Image>().Enabled = false;
+        Assert.False(b.Shown);
     }
 
     [Fact]
@@ -410,6 +442,26 @@ public class UiTests : IDisposable
         Assert.Equal(0, stick.Horizontal);
         Assert.Equal(0, stick.Vertical);
         Assert.Equal(new Vector2(100, 100), handle.GetComponent<UiRect>().AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(4, -3, 0, 0)]          // a press on the centre that drifts a few pixels: no direction
+    [InlineData(14, 0, 0, 0)]          // a light touch inside the dead zone
+    [InlineData(10, 10, 0, 0)]         // the zone is round: 14 px along the diagonal
+    [InlineData(16, 0, 0.16, 0)]       // beyond it the axes are the true deflection
+    [InlineData(12, 12, 0.12, 0.12)]
+    public void Joystick_reads_nothing_inside_its_small_dead_zone(float dx, float dy, float h, float v)
+    {
+        var canvas = NewCanvas();
+        var back = Box(canvas, "JoystickBack", 300, 300, 200, 200);
+        Box(back, "Handle", 100, 100, 80, 80);
+        var stick = back.AddComponent<Joystick>();
+        Assert.Equal(0.15f, stick.DeadZone);
+        _p.Step();
+
+        _p.MouseDown(Screen(300 + dx, 300 + dy)); _p.Step();
+        Assert.Equal(h, stick.Horizontal, 3);
+        Assert.Equal(v, stick.Vertical, 3);
     }
 
     [Fact]

@@ -38,8 +38,7 @@ public sealed class ButtonBug : Component
     {
         npcInfo = interact;
         // A report left unheard at the last recover must not show before this plant's own report.
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
+        button?.SetShown(false);
         interact.StopEvent += stopWaiting;
         // The waits run on the carrier: the game controls are hidden while the pause menu or the
         // notebook is open, and that must not lose a report that is promised even during a pause.
@@ -59,8 +58,7 @@ public sealed class ButtonBug : Component
     public void Hide()
     {
         npcInfo = null;
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
+        button?.SetShown(false);
         Log.Info("隐藏交互按钮");
     }
 
@@ -82,10 +80,22 @@ public sealed class ButtonBug : Component
     IEnumerator<Wait> Report()
     {
         yield return Wait.RealSeconds(Runtime.Random.Range(3f, 8f));
-        if (bugSound != null) bugSound.Play();
+        PlayReportSound();
+        button?.SetShown(true);
+    }
+
+    // The source sits on this button, which the pause menu and the notebook hide with the other
+    // controls; the report is heard when it comes all the same.
+    void PlayReportSound()
+    {
+        if (bugSound == null || bugSound.IsDestroyed)
+        {
+            Log.Warning("窃听器传来消息音效未设置");
+            return;
+        }
+        if (bugSound.IsActiveAndEnabled) bugSound.Play();
+        else if (bugSound.Clip != null) Runtime.Audio.Play(bugSound.Clip, bugSound.Volume, false, bugSound.IgnoreListenerPause);
         else Log.Warning("窃听器传来消息音效未设置");
-        if (image != null) image.Enabled = true;
-        if (text != null) text.Enabled = true;
     }
 
     IEnumerator<Wait> Exposure(ClueNPC carrier)

@@ -31,15 +31,13 @@ public sealed class ButtonInteract : Component
     public void Show(ClueItem clueItem)
     {
         interact = clueItem;
-        if (image != null) image.Enabled = true;
-        if (text != null) text.Enabled = true;
+        button?.SetShown(true);
     }
 
     public void Hide()
     {
         interact = null;
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
+        button?.SetShown(false);
         Log.Info("隐藏交互按钮");
     }
 

@@ -65,19 +65,11 @@ public sealed class ButtonPlace : Component
     public void Show(ClueNPC clueItem, bool hasBug)
     {
         interact = clueItem;
-        if (image != null) image.Enabled = true;
-        if (text != null)
-        {
-            text.Enabled = true;
-            text.Text = hasBug ? "回收窃听器" : "放置窃听器";
-        }
+        button?.SetShown(true);
+        if (text != null) text.Text = hasBug ? "回收窃听器" : "放置窃听器";
     }
 
-    public void Hide()
-    {
-        if (image != null) image.Enabled = false;
-        if (text != null) text.Enabled = false;
-    }
+    public void Hide() => button?.SetShown(false);
 
     public void OnInteraction()
     {
@@ -161,9 +153,11 @@ public sealed class ButtonPlace : Component
         RestoreNoticeNow();
     }
 
+    // Only the refusal's own text goes: a notice another part wrote since keeps its colour and its time.
     void RestoreNoticeNow()
     {
         noticeShown = false;
+        if (info == null || info.IsDestroyed || info.Text != AlreadyPlacedText) return;
         info.Color = noticeColour;
         info.Enabled = false;
     }

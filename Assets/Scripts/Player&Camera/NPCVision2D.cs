@@ -46,6 +46,7 @@ public sealed class NPCVision2D : Component
     public static int SectorTexturesBuilt { get; private set; }
 
     Action _detect;
+    bool _started;
     Vector3[] _borderPoints = Array.Empty<Vector3>();
 
     protected override void OnCreated()
@@ -66,6 +67,21 @@ public sealed class NPCVision2D : Component
         }
         EnsureBuildCompatibility();
 
+        _started = true;
+        StartDetecting();
+    }
+
+    // The repeating test ends with the object's deactivation; it starts again whenever the staff
+    // member comes back, not only at start-up.
+    protected override void OnEnabled()
+    {
+        if (_started) StartDetecting();
+    }
+
+    protected override void OnDisabled() => CancelRepeats();
+
+    void StartDetecting()
+    {
         CancelRepeats();
         _detect ??= DetectTarget;
         Repeat(_detect, DetectInterval);
@@ -166,7 +182,7 @@ public sealed class NPCVision2D : Component
         if (visionSectorSprite == null)
         {
             var sector = node.AddComponent<SpriteDisplay>();
-            sector.Color = viewColor with { a = 0.3f };
+            sector.Color = viewColor with { A = 0.3f };
             sector.SortingOrder = 1;
             sector.Sprite = CreateSectorSprite();
             visionSectorSprite = sector;
@@ -229,7 +245,7 @@ public sealed class NPCVision2D : Component
     void UpdateSectorSprite()
     {
         if (visionSectorSprite == null) return;
-        visionSectorSprite.Color = viewColor with { a = 0.5f };
+        visionSectorSprite.Color = viewColor with { A = 0.5f };
         if (visionSectorSprite.Sprite == null) visionSectorSprite.Sprite = CreateSectorSprite();
     }
 

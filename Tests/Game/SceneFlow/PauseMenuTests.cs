@@ -38,7 +38,7 @@ public class PauseMenuTests
         rect.AnchoredPosition = at;
         o.AddComponent<Image>();
         var b = o.AddComponent<Button>();
-        b.onClick.Add(new ClickBinding(rt.Roots.First(r => r.Name == "PauseCanvas"), component, method));
+        b.OnClick.Add(new ClickBinding(rt.Roots.First(r => r.Name == "PauseCanvas"), component, method));
         return b;
     }
 
@@ -58,9 +58,9 @@ public class PauseMenuTests
             g.ResumeButton = AddButton(r, "ButtonResume", g.Pause, new Vector2(0, 0), "ExitPause", "OnExitPause");
 
             var keys = r.CreateObject("Keys").AddComponent<KeyShortcut>();
-            keys.key = Key.Escape;
-            keys.buttons.Add(g.PauseButton);
-            keys.buttons.Add(g.ResumeButton);
+            keys.Key = Key.Escape;
+            keys.Buttons.Add(g.PauseButton);
+            keys.Buttons.Add(g.ResumeButton);
 
             // A full-screen panel between the two canvases, as the dialogue panel lies over the controls.
             g.Cover = r.CreateObject("Cover");
@@ -138,6 +138,13 @@ public class PauseMenuTests
         g.P.Step();
         Assert.True(g.Playing);
         g.Cover.SetActive(false);
+
+        // Alt with the key belongs to the window (Alt+Enter toggles fullscreen), not to the controls.
+        g.P.HoldKey(Key.LeftAlt);
+        g.P.TapKey(Key.Escape);
+        g.P.Step();
+        g.P.ReleaseKey(Key.LeftAlt);
+        Assert.True(g.Playing);
 
         // A hidden pause control is not there for the key either.
         g.PauseButton.GetComponent<Image>().Enabled = false;

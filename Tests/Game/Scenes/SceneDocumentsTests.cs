@@ -41,6 +41,11 @@ public class SceneDocumentsTests
                      "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
                      "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
                      "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)"] },
+        { "Question", ["QuestionCanvas", "QuestionCanvas/QuestionArea", "QuestionCanvas/QuestionArea/ClueBox", "QuestionCanvas/QuestionArea/ButtonConfirm",
+                       "QuestionCanvas/QuestionArea/Question", "QuestionCanvas/QuestionArea/Question/TextQuestion",
+                       .. Enumerable.Range(1, 8).SelectMany(i => new[] { $"QuestionCanvas/QuestionArea/Option{i}/Text (TMP)", $"QuestionCanvas/QuestionArea/Option{i}/Effect" }),
+                       "QuestionCanvas/Notebook", "QuestionCanvas/Notebook/NotebookArea/Text (TMP)",
+                       "MainCanvas", "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText"] },
     };
 
     [Theory]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// Rasterizes every sprite of the game into a cache folder at build time, so a player's very first

@@ -1,9 +1,7 @@
-using Haoli.Engine;
-
-namespace Haoli.Game;
+namespace Haoli.Engine;
 
 /// <summary>
-/// A desktop key for on-screen controls: a press of <see cref="key"/> presses the first listed
+/// A desktop key for on-screen controls: a press of <see cref="Key"/> presses the first listed
 /// button that a click could reach now, exactly as a click would, and nothing when all are hidden
 /// or covered (an open dialogue panel covers the main canvas, so Escape does not pause under it).
 /// One key may serve a pair that replace each other (pause / resume): only one of them is pressed
@@ -11,15 +9,17 @@ namespace Haoli.Game;
 /// </summary>
 public sealed class KeyShortcut : Component
 {
-    public Key key = Key.None;
-    public List<Button> buttons = new();
+    public Key Key = Key.None;
+    public List<Button> Buttons = new();
 
     protected override void OnFrame()
     {
-        if (key == Key.None || !Input.KeyWentDown(key)) return;
-        for (int i = 0; i < buttons.Count; i++)
+        if (Key == Key.None || !Input.KeyWentDown(Key)) return;
+        // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
+        if (Input.KeyHeld(Key.LeftAlt) || Input.KeyHeld(Key.RightAlt)) return;
+        for (int i = 0; i < Buttons.Count; i++)
         {
-            var b = buttons[i];
+            var b = Buttons[i];
             if (b == null || b.IsDestroyed || !b.CanPress || !Reachable(b)) continue;
             if (b.Press()) return;
         }

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// Start-up help: the sprites a scene names (directly, through the templates it places, or through

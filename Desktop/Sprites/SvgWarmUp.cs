@@ -1,6 +1,6 @@
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// The SVG library spends most of a first start setting itself up (a few hundred milliseconds on
@@ -16,7 +16,7 @@ internal static class SvgWarmUp
     {
         if (!System.IO.File.Exists(File)) return;
         StartupTrace.Mark("svg warm-up begins");
-        SpriteLoader.Load(File, "warmup", new Log(new DiscardSink()));
+        new SpriteRasterizer(new Log(new DiscardSink())).Load(File, "warmup");
         StartupTrace.Mark("svg warm-up done");
     });
 

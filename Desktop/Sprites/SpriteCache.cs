@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// Rasterized sprites kept on disk, so a start reads pixels instead of drawing every SVG again.

@@ -1,6 +1,6 @@
 using Haoli.Engine;
 
-namespace Haoli.Desktop;
+namespace Haoli.Desktop.Sprites;
 
 /// <summary>
 /// Where a sprite's pixels come from: the <see cref="SpriteCache"/> when it holds them, else the
@@ -13,20 +13,20 @@ internal sealed class SpriteSource
     /// <summary>The sprite files the runtime reads, in the order it prefers them.</summary>
     public static readonly string[] Extensions = [".svg", ".png"];
 
-    private readonly Log _log;
     private readonly SpriteCache _cache;
     private readonly Lazy<(string File, int Index)> _face;
-    private readonly Lazy<SvgFont> _font;
+    private readonly SpriteRasterizer _plain;
+    private readonly Lazy<SpriteRasterizer> _withFont;
     private readonly Lazy<string> _fontIdentity;
 
     /// <param name="svgFont">The face for text inside SVGs; asked for only once a sprite with text needs it.</param>
     /// <param name="cache">May be null (no caching).</param>
     public SpriteSource(Log log, Func<(string, int)> svgFont, SpriteCache cache)
     {
-        _log = log;
         _cache = cache;
         _face = new Lazy<(string, int)>(svgFont, LazyThreadSafetyMode.ExecutionAndPublication);
-        _font = new Lazy<SvgFont>(() => SvgFont.Open(_face.Value.File, _face.Value.Index, log), LazyThreadSafetyMode.ExecutionAndPublication);
+        _plain = new SpriteRasterizer(log);
+        _withFont = new Lazy<SpriteRasterizer>(() => new SpriteRasterizer(log, _face.Value.File, _face.Value.Index), LazyThreadSafetyMode.ExecutionAndPublication);
         _fontIdentity = new Lazy<string>(() => SpriteCache.FontIdentity(_face.Value.File, _face.Value.Index), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -60,5 +60,5 @@ internal sealed class SpriteSource
     }
 
     private Sprite Rasterize(string file, string path, bool svg) =>
-        SpriteLoader.Load(file, path, _log, svg ? _font.Value : null);
+        (svg ? _withFont.Value : _plain).Load(file, path);
 }

@@ -1,0 +1,41 @@
+namespace Haoli.Engine;
+
+/// <summary>
+/// The components that drawing and hit-testing read, by kind. The runtime adds a component when it
+/// becomes enabled and active in the hierarchy and removes it when it stops being so (or is torn
+/// down), so neither drawing nor the pointer walks the object tree and no component touches these
+/// lists. Order within a list is the order of enabling; whoever needs a drawing order sorts by the
+/// components' own stable numbers, never by a position here.
+/// </summary>
+internal sealed class ShownComponents
+{
+    public readonly List<Camera> Cameras = new();
+    public readonly List<SpriteDisplay> Sprites = new();
+    public readonly List<LineDisplay> Lines = new();
+    public readonly List<Canvas> Canvases = new();
+    public readonly List<LayoutGroup> Layouts = new();
+
+    public void Add(Component c)
+    {
+        switch (c)
+        {
+            case SpriteDisplay s: Sprites.Add(s); break;
+            case LineDisplay l: Lines.Add(l); break;
+            case Canvas v: Canvases.Add(v); break;
+            case LayoutGroup g: Layouts.Add(g); break;
+            case Camera m: Cameras.Add(m); break;
+        }
+    }
+
+    public void Remove(Component c)
+    {
+        switch (c)
+        {
+            case SpriteDisplay s: Sprites.Remove(s); break;
+            case LineDisplay l: Lines.Remove(l); break;
+            case Canvas v: Canvases.Remove(v); break;
+            case LayoutGroup g: Layouts.Remove(g); break;
+            case Camera m: Cameras.Remove(m); break;
+        }
+    }
+}
