@@ -36,6 +36,6 @@ public sealed class NoticePlate : Component
         plate.Enabled = shown;
         if (!shown) return;
         var c = label.Color;
-        plate.Color = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b < 0.5f ? lightPlate : darkPlate;
+        plate.Color = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B < 0.5f ? lightPlate : darkPlate;
     }
 }

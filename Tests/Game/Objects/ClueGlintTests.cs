@@ -16,9 +16,9 @@ public sealed class ClueGlintTests
         var paper = room.Find("TestPaper/Glint").GetComponent<SpriteDisplay>();
         Assert.True(desk.Enabled);
         Assert.True(paper.Enabled);
-        float before = desk.Color.a;
+        float before = desk.Color.A;
         room.RunFor(0.5f);
-        Assert.NotEqual(before, desk.Color.a);   // it twinkles
+        Assert.NotEqual(before, desk.Color.A);   // it twinkles
 
         room.WalkTo(0);
         room.Click("MainCanvas/ButtonInteract");

@@ -57,5 +57,5 @@ public sealed class NoticePlateTests
         Assert.False(plate.Enabled);
     }
 
-    static float Brightness(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+    static float Brightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }

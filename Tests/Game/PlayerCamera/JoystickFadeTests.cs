@@ -17,9 +17,9 @@ public sealed class JoystickFadeTests
         using var room = GameHarness.WithClueFixture().LoadRoom();
         var stick = room.Runtime.FindFirst<Joystick>();
         var fade = stick.GetComponent<JoystickFade>();
-        float Alpha() => stick.Background.Color.a;
+        float Alpha() => stick.Background.Color.A;
         Assert.Equal(fade.idleAlpha, Alpha(), 3);
-        Assert.Equal(fade.idleAlpha, stick.Handle.Color.a, 3);
+        Assert.Equal(fade.idleAlpha, stick.Handle.Color.A, 3);
 
         // Walking with the keys leaves it faint.
         room.HoldKey(Key.D, 30);
@@ -28,7 +28,7 @@ public sealed class JoystickFadeTests
         var centre = room.ScreenPointOf(stick.SceneObject.Path);
         room.Drag(centre, centre + new Vector2(60, 0), frames: 30, touch: touch);
         Assert.Equal(1f, Alpha(), 3);
-        Assert.Equal(1f, stick.Handle.Color.a, 3);
+        Assert.Equal(1f, stick.Handle.Color.A, 3);
 
         room.RunFor(fade.fadeDelay - 0.2f);
         Assert.Equal(1f, Alpha(), 3);
