@@ -6,8 +6,10 @@ namespace Haoli.Game;
 /// <summary>
 /// The listening-device introduction: eight seconds of play in the Office, hidden anywhere else.
 /// On entry it takes the top or the bottom edge of the screen, whichever leaves the detective and
-/// the staff in sight once the camera has come to rest on the detective.
+/// the staff in sight once the camera has come to rest on the detective. It starts after the load
+/// hand-over, so that after loading a save it sees the detective where the save put him.
 /// </summary>
+[ExecutionOrder(200)]
 public sealed class IntroductBug : Component
 {
     static readonly Wait ShowFor = Wait.Seconds(8f);

@@ -114,4 +114,21 @@ public class TutorialOverlayTests
         var r = card.CanvasRect;
         Assert.InRange(onTop ? Canvas.ReferenceHeight - r.Max.Y : r.Y, 1f, 100f);
     }
+
+    [Fact]
+    public void After_loading_a_save_the_device_introduction_keeps_clear_of_the_detective_where_the_save_put_him()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Office");
+        game.Step();
+        Assert.Equal(1f, game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>().Pivot.Y);
+
+        // By the top wall, where a card at the top edge would cover him.
+        game.WriteSave("by_the_wall", "Office", 5f, 11f);
+        LoadManager.instance.selectLoad = "by_the_wall";
+        LoadManager.instance.OnLoadGame();
+        game.Step(2);
+        Assert.Equal(new Vector2(5f, 11f), new Vector2(game.Find("Player").Position.X, game.Find("Player").Position.Y));
+        Assert.Equal(0f, game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>().Pivot.Y);
+    }
 }
