@@ -8,33 +8,31 @@ public class TextWrapTests
 {
     static readonly TextRenderer Text = new(FontLocator.Locate(null));
 
-    // Each text is wrapped at ten and a half Chinese characters, so in every one the plain wrap
-    // would end the first line on the opening mark.
-    [Theory]
-    [InlineData("一二三四五六七八九“十一二”")]
-    [InlineData("一二三四五六七八九「十一」")]
-    [InlineData("一二三四五六七八九《十一》")]
-    [InlineData("一二三四五六七八九（十一）")]
-    [InlineData("一二三四五六七八『“十一”』")]
-    [InlineData("一二三四五六七八九“<color=#8a0000>十一</color>”")]
-    public void A_wrapped_line_never_ends_on_an_opening_mark(string source)
-    {
-        Assert.True(Text.HasCjk, FontLocator.InstallHint);
-        var block = Text.CreateBlock();
-        block.Set(source, 20, TenAndAHalf());
-        var lines = block.Lines.ToList();
-        Assert.True(lines.Count >= 2, $"expected a wrap: {string.Join(" | ", lines)}");
-        foreach (var line in lines)
-            Assert.True(TextBlock.OpeningMarks.IndexOf(line.TrimEnd()[^1]) < 0, $"a line ends on an opening mark: {string.Join(" | ", lines)}");
-        // Nothing is lost or doubled: the lines give back the text, less the breaks added.
-        Assert.Equal(Haoli.Engine.Label.StripMarkup(source), string.Concat(lines).Replace("\n", ""));
-    }
-
     static int TenAndAHalf()
     {
         var one = Text.CreateBlock();
         one.Set("一", 20, null);
         return one.Size.X * 21 / 2;
+    }
+
+    // Each text is wrapped at ten and a half Chinese characters; in every one the plain wrap would
+    // break at the tenth character, where the rules forbid it, so the break moves back.
+    [Theory]
+    [InlineData("一二三四五六七八九“十一二”", "一二三四五六七八九|“十一二”")]           // an opening mark goes with what it opens
+    [InlineData("一二三四五六七八九「十一」", "一二三四五六七八九|「十一」")]
+    [InlineData("一二三四五六七八九《十一》", "一二三四五六七八九|《十一》")]
+    [InlineData("一二三四五六七八九（十一）", "一二三四五六七八九|（十一）")]
+    [InlineData("一二三四五六七八『“十一”』", "一二三四五六七八|『“十一”』")]         // two of them go together
+    [InlineData("一二三四五六七八九十，十一", "一二三四五六七八九|十，十一")]           // a closing mark stays with what it closes
+    [InlineData("一二三四五六七八九十”。", "一二三四五六七八九|十”。")]
+    [InlineData("一二三四五六七八九22:47", "一二三四五六七八九|22:47")]               // a time stays whole
+    [InlineData("一二三四五六七八九“<color=#8a0000>十一</color>”", "一二三四五六七八九|“十一”")]   // colour markup takes no room
+    public void A_wrapped_line_breaks_only_where_the_rules_allow(string source, string expected)
+    {
+        Assert.True(Text.HasCjk, FontLocator.InstallHint);
+        var block = Text.CreateBlock();
+        block.Set(source, 20, TenAndAHalf());
+        Assert.Equal(expected, string.Join("|", block.Lines.Select(l => l.TrimEnd('\n'))));
     }
 
     [Fact]
