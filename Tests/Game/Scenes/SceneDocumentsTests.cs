@@ -41,6 +41,12 @@ public class SceneDocumentsTests
                      "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
                      "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
                      "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)"] },
+        { "DataRoom", ["Player", "Player/CameraTarget", "SpawnPoint", "MoveArea", "CameraArea",
+                       "MainCanvas/Info", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug", "MainCanvas/BugCount",
+                       "MainCanvas/Joystick/Handle", "MainCanvas/ExitHint/Text", "MainCanvas/BackHint/Text",
+                       "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
+                       "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
+                       "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)"] },
         { "Question", ["QuestionCanvas", "QuestionCanvas/QuestionArea", "QuestionCanvas/QuestionArea/ClueBox", "QuestionCanvas/QuestionArea/ButtonConfirm",
                        "QuestionCanvas/QuestionArea/Question", "QuestionCanvas/QuestionArea/Question/TextQuestion",
                        .. Enumerable.Range(1, 8).SelectMany(i => new[] { $"QuestionCanvas/QuestionArea/Option{i}/Text (TMP)", $"QuestionCanvas/QuestionArea/Option{i}/Effect" }),
@@ -89,5 +95,15 @@ public class SceneDocumentsTests
             Assert.All(lines, l => Assert.True(l.Split(':').Length == 2 && l.Split(':')[0].Length > 0, $"{name}: line '{l}' is not name:line"));
         }
         if (scene == "Office") Assert.Equal(2, npcs.Count);
+        if (scene == "DataRoom")
+        {
+            string Index(string name) => table.Get(table.FindFirst("ObjectName", name), "Index");
+            Assert.Equal(["11", "7", "8", "9"], items.Select(i => Index(i.SceneObject.Name)).Order());
+            // 小赵 only watches: the one conversation is 老孙's.
+            Assert.Equal(["10"], npcs.Select(n => Index(n.SceneObject.Name)));
+            var watchers = new List<NPCVision2D>();
+            rt.FindAll(watchers);
+            Assert.Equal(2, watchers.Count);
+        }
     }
 }
