@@ -103,7 +103,6 @@ public class TitleAndPrefaceSceneTests
 
     [Theory]
     [InlineData("Lab")]
-    [InlineData("End")]
     public void Stand_in_scenes_show_their_name_and_lead_back_to_the_title(string scene)
     {
         var p = Open(scene);

@@ -52,6 +52,8 @@ public class SceneDocumentsTests
                        .. Enumerable.Range(1, 8).SelectMany(i => new[] { $"QuestionCanvas/QuestionArea/Option{i}/Text (TMP)", $"QuestionCanvas/QuestionArea/Option{i}/Effect" }),
                        "QuestionCanvas/Notebook", "QuestionCanvas/Notebook/NotebookArea/Text (TMP)",
                        "MainCanvas", "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText"] },
+        { "End", ["Canvas1/EndText", "Canvas1/ButtonY", "Canvas1/ButtonN", "Canvas1/ButtonEnd", "Canvas1/Illustration1",
+                  "Canvas1/imageYes", "Canvas1/imageNo", "Canvas1/imageError", "MainCamera"] },
     };
 
     [Theory]
@@ -105,5 +107,39 @@ public class SceneDocumentsTests
             rt.FindAll(watchers);
             Assert.Equal(2, watchers.Count);
         }
+    }
+
+    [Fact]
+    public void The_endings_cover_the_screen_with_their_images_and_give_each_moment_its_own_pose()
+    {
+        var game = new GameHarness(shippedScenes: true);
+        var rt = game.Runtime;
+        game.LoadScene("End");
+        var canvas = rt.Roots.First(r => r.Name == "Canvas1");
+        Assert.Equal(70, rt.FindFirst<EndPlot>().scoreMin);
+
+        // An end image is drawn over everything, whole screen, and takes the clicks meant for the buttons under it.
+        rt.ApplyUiLayouts();
+        var screen = new Rect(0, 0, rt.Input.ScreenWidth, rt.Input.ScreenHeight);
+        foreach (var name in new[] { "imageYes", "imageNo", "imageError" })
+        {
+            var image = canvas.FindChild(name);
+            Assert.Equal(screen, image.GetComponent<UiRect>().ScreenRect);
+            Assert.True(image.GetComponent<Image>().RaycastTarget);
+            Assert.NotNull(image.GetComponent<Image>().Sprite);
+            Assert.True(image.SiblingIndex > canvas.FindChild("ButtonY").SiblingIndex && image.SiblingIndex > canvas.FindChild("EndText").SiblingIndex);
+        }
+
+        // The poses of doubt, regret, resolve and fear are four different pictures.
+        var portrait = canvas.FindChild("Illustration1").GetComponent<SpriteAnimator>();
+        var sprites = new List<Sprite>();
+        foreach (var pose in new[] { 5, 1, 2, 3 })
+        {
+            portrait.SetInteger("state", pose);
+            game.Step();
+            sprites.Add(canvas.FindChild("Illustration1").GetComponent<Image>().Sprite);
+        }
+        Assert.Equal(4, sprites.Distinct().Count());
+        Assert.DoesNotContain(null, sprites);
     }
 }
