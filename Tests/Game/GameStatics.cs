@@ -18,6 +18,7 @@ static class GameStatics
         SetLoad.loadSelect.Clear();
         ButtonInteract.GetTestPaper.Clear();
         SafeFile.BeforeMove = null;
+        GameSettings.ResetForTests();
     }
 
     /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>
