@@ -22,7 +22,8 @@ public sealed class KeyShortcut : Component
 
     protected override void OnFrame()
     {
-        bool key = Key != Key.None && Input.KeyPressUnclaimed(Key);
+        // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
+        bool key = Key != Key.None && Input.KeyPressUnclaimed(Key) && !AltHeld(Input);
         bool pad = Pad != PadButton.None && Input.PadPressUnclaimed(Pad);
         if (!key && !pad) return;
         if (!PressFirst()) return;
@@ -38,6 +39,9 @@ public sealed class KeyShortcut : Component
             if (TryPress(Runtime.Find(ButtonPaths[i])?.GetComponent<Button>())) return true;
         return false;
     }
+
+    /// <summary>Alt is held: a key pressed with it belongs to the window, not to the game's controls.</summary>
+    public static bool AltHeld(Input input) => input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
 
     static bool TryPress(Button b) => b != null && !b.IsDestroyed && b.CanPress && Reachable(b.SceneObject) && b.Press();
 

@@ -89,7 +89,7 @@ public sealed class MenuFocus : Component
 
         if (Input.MouseWentDown) FollowClick();
         var dir = DirectionPressed();
-        bool confirm = Input.PadPressUnclaimed(PadButton.A) || Input.KeyPressUnclaimed(Key.Enter);
+        bool confirm = Input.PadPressUnclaimed(PadButton.A) || Input.KeyPressUnclaimed(Key.Enter) && !KeyShortcut.AltHeld(Input);
         if (dir != Dir.None || confirm) Work(dir, confirm);
         else if (_shown && !IsItem(_focused) && --_settle <= 0) FocusFirst();
         PlaceHighlight();

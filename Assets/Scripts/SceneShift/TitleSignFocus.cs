@@ -49,7 +49,7 @@ public sealed class TitleSignFocus : Component
         if (Input.MouseWentDown || Input.TouchCount > 0) _shown = false;
 
         int step = Direction();
-        bool take = Input.PadPressUnclaimed(PadButton.A) || Input.KeyPressUnclaimed(Key.Enter);
+        bool take = Input.PadPressUnclaimed(PadButton.A) || Input.KeyPressUnclaimed(Key.Enter) && !KeyShortcut.AltHeld(Input);
         if (step != 0 || take)
         {
             // The first press only shows where the marker is.
