@@ -3,6 +3,7 @@ using System.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
+using NVector2 = System.Numerics.Vector2;
 
 namespace Haoli.Tests.Game.Settings;
 
@@ -11,7 +12,9 @@ namespace Haoli.Tests.Game.Settings;
 /// with clicks on the controls, once with the pad's buttons. After every step the two games must
 /// look the same, and a step that presses something must have changed the game; buttons whose
 /// controls are hidden or covered are pressed in the pad run where the click run only waits, and must
-/// change nothing. The detective walks with the stick and the d-pad in both runs.
+/// change nothing. The detective walks a little with the stick and the d-pad; to reach the things
+/// to read and the staff to plant on, he is put beside them and the staff look nowhere, so that
+/// the room's layout and its sweeps can change without touching this test.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
 public sealed class OfficePadTests : IDisposable
@@ -28,7 +31,10 @@ public sealed class OfficePadTests : IDisposable
 
     Step Press(string name, string control, PadButton button) => new(name, () => P.ClickOn(control), () => P.PressPad(button));
 
-    Step Walk(string name, float x, float y, bool dpad = false) => new(name, () => WalkTo(x, y, dpad), () => WalkTo(x, y, dpad), Acts: false);
+    // The same pad walk in both runs.
+    Step Walk(string name, PadButton? dpad, NVector2 stick, int frames) => new(name, () => PadWalk(dpad, stick, frames), () => PadWalk(dpad, stick, frames));
+
+    Step StandBy(string name, string target, string shows) => new(name, () => PutBeside(target, shows), () => PutBeside(target, shows), Acts: false);
 
     // Pressed in the pad run while the click run waits as many frames: nothing may happen.
     Step Nothing(string name, params PadButton[] buttons) =>
@@ -56,16 +62,15 @@ public sealed class OfficePadTests : IDisposable
         Press("open it again", "MainCanvas/ButtonNotebook", PadButton.Back),
         Press("close it with Back", "NotebookCanvas/ButtonBack", PadButton.Back),
 
-        Walk("to the attendance terminal", -16.5f, -4.5f),
-        Walk("up to it", -19.8f, -4.5f, dpad: true),
+        Walk("a few steps with the stick", null, new NVector2(1, 0), 20),
+        Walk("and back with the d-pad", PadButton.DPadLeft, NVector2.Zero, 20),
+        StandBy("beside the attendance terminal", "Attendance", "MainCanvas/ButtonInteract"),
         Press("read it", "MainCanvas/ButtonInteract", PadButton.A),
         Nothing("the dialogue covers the controls", PadButton.Start, PadButton.Back, PadButton.X, PadButton.Y, PadButton.B, PadButton.RightShoulder),
         Press("turn the page", "PlotCanvas", PadButton.A),
         PageToTheEnd("read to the end"),
 
-        Walk("round 李姐 from behind", -19.8f, 1.2f),
-        Walk("along the top", -2.0f, 1.2f),
-        Walk("down to her", -2.0f, -4.3f, dpad: true),
+        StandBy("beside 李姐", "NpcLiJie", "MainCanvas/ButtonPlace"),
         Press("plant the device", "MainCanvas/ButtonPlace", PadButton.X),
         new("wait for its report", () => WaitForReport(), () => WaitForReport(), Acts: false),
         Press("listen", "MainCanvas/ButtonBug", PadButton.Y),
@@ -112,6 +117,9 @@ public sealed class OfficePadTests : IDisposable
         _game = new GameHarness(shippedScenes: true);
         _game.LoadScene("Office");
         P.ConnectPad();   // in both runs, so the only difference is the input
+        var staff = new List<NPCVision2D>();
+        foreach (var r in Rt.Roots) r.GetComponentsInChildren(staff);
+        foreach (var v in staff) v.viewRadius = 0f;
         P.Step(3);
     }
 
@@ -154,24 +162,54 @@ public sealed class OfficePadTests : IDisposable
 
     void WaitForReport() => Assert.True(P.RunUntil(() => Shown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
 
-    /// <summary>Walks with the left stick (or the d-pad) towards a point until the detective is near it.</summary>
-    void WalkTo(float x, float y, bool dpad, float tolerance = 0.45f)
+    void PadWalk(PadButton? dpad, NVector2 stick, int frames)
     {
-        for (int f = 0; f < 900; f++)
+        var from = Player.Position;
+        if (dpad is { } b) P.Input.ReportPadButton(b, true);
+        P.PadStick(stick);
+        P.Step(frames);
+        if (dpad is { } u) P.Input.ReportPadButton(u, false);
+        P.PadStick(NVector2.Zero);
+        P.Step(10);
+        Assert.True(Vector3.Distance(from, Player.Position) > 1f, "the pad did not walk the detective");
+    }
+
+    /// <summary>Puts the detective's feet inside a target's trigger area, on a spot no solid collider covers, and waits for its control.</summary>
+    void PutBeside(string target, string control)
+    {
+        var colliders = new List<Collider>();
+        Player.GetComponents(colliders);
+        var feet = colliders.First(c => !c.IsTrigger).Bounds.Center - Player.Position;
+        colliders.Clear();
+        Rt.Find(target).GetComponents(colliders);
+        var area = colliders.First(c => c.IsTrigger);
+        var b = area.Bounds;
+        var centre = new NVector2(b.Center.X, b.Center.Y);
+        var reach = new NVector2(b.Extents.X, b.Extents.Y) * 0.6f;
+        NVector2[] spots = [new(0, -reach.Y), new(-reach.X, 0), new(reach.X, 0), new(0, reach.Y)];
+        foreach (var spot in spots)
         {
-            var d = new Vector2(x, y) - new Vector2(Player.Position.X, Player.Position.Y);
-            var push = new Vector2(d.X > tolerance ? 1 : d.X < -tolerance ? -1 : 0, d.Y > tolerance ? 1 : d.Y < -tolerance ? -1 : 0);
-            if (dpad)
-            {
-                P.Input.ReportPadButton(PadButton.DPadRight, push.X > 0);
-                P.Input.ReportPadButton(PadButton.DPadLeft, push.X < 0);
-                P.Input.ReportPadButton(PadButton.DPadUp, push.Y > 0);
-                P.Input.ReportPadButton(PadButton.DPadDown, push.Y < 0);
-            }
-            else P.PadStick(push);
-            if (push == Vector2.Zero) { P.Step(10); return; }
-            P.Step();
+            var at = centre + spot;
+            if (!Free(at)) continue;
+            Player.Position = new Vector3(at.X - feet.X, at.Y - feet.Y, Player.Position.Z);
+            Assert.True(P.RunUntil(() => Shown(control), 60), $"{control} did not show beside {target}");
+            P.Step(10);
+            return;
         }
-        Assert.Fail($"could not walk to ({x}, {y}); stuck at {Maths.Format(Player.Position)}");
+        Assert.Fail($"no free spot beside {target}");
+    }
+
+    readonly List<Collider> _hits = new();
+
+    bool Free(NVector2 at)
+    {
+        const float r = 0.45f;
+        foreach (var p in new[] { at, at + new NVector2(r, 0), at - new NVector2(r, 0), at + new NVector2(0, r), at - new NVector2(0, r) })
+        {
+            _hits.Clear();
+            Rt.Physics.OverlapPointAll(p, Layers.All, _hits);
+            foreach (var h in _hits) if (!h.IsTrigger && h.SceneObject != Player) return false;
+        }
+        return true;
     }
 }
