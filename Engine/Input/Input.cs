@@ -23,6 +23,7 @@ public sealed class Input
     readonly bool[] _buttonPendingUp = new bool[ButtonCount];
     readonly bool[] _buttonPhysical = new bool[ButtonCount];
     Vector2 _pendingMouse;
+    float _pendingWheel;
     readonly List<Touch> _pendingTouches = new();
     bool _touchesReported;
 
@@ -49,6 +50,8 @@ public sealed class Input
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
 
     public Vector2 MousePosition { get; private set; }
+    /// <summary>How far the mouse wheel turned during this frame, in notches: positive away from the player (up), negative towards.</summary>
+    public float WheelDelta { get; private set; }
     /// <summary>The primary mouse button is down.</summary>
     public bool MouseHeld => _buttonHeld[0];
     /// <summary>The primary mouse button went down during this frame.</summary>
@@ -115,6 +118,12 @@ public sealed class Input
 
     public void ReportMouseMove(Vector2 screenPosition) => _pendingMouse = screenPosition;
 
+    /// <summary>The wheel turned by this many notches (positive up); turns before the next frame add up.</summary>
+    public void ReportWheel(float notches)
+    {
+        if (float.IsFinite(notches)) _pendingWheel += notches;
+    }
+
     /// <summary>The primary button.</summary>
     public void ReportMouseButton(bool down, Vector2 screenPosition) => ReportMouseButton(MouseButton.Primary, down, screenPosition);
 
@@ -170,6 +179,8 @@ public sealed class Input
             _buttonPendingDown[b] = _buttonPendingUp[b] = false;
         }
         MousePosition = _pendingMouse;
+        WheelDelta = _pendingWheel;
+        _pendingWheel = 0;
 
         _touches.Clear();
         if (_touchesReported)
