@@ -28,7 +28,15 @@ public static class PngImage
     public static Texture Decode(byte[] data)
     {
         if (data == null || data.Length == 0) return null;
-        using var bitmap = SKBitmap.Decode(data);
-        return bitmap == null ? null : SpriteLoader.ToTexture(bitmap);
+        try
+        {
+            using var bitmap = SKBitmap.Decode(data);
+            return bitmap == null ? null : SpriteLoader.ToTexture(bitmap);
+        }
+        // The decoder refuses some damaged files by throwing rather than by giving nothing.
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException)
+        {
+            return null;
+        }
     }
 }
