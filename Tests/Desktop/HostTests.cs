@@ -78,6 +78,28 @@ public class HostTests : IDisposable
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
 
+    [Fact]
+    public void With_the_event_watch_a_lagging_poll_does_not_pin_a_held_drag()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        System.Numerics.Vector2 Seen(bool poll)
+        {
+            var p = NewPlatform(view.Width, view.Height);
+            var events = new WindowEvents { ButtonEventsHooked = true };
+            var frame = new List<WindowEvent>();
+            void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
+            events.OnMouseButton(1, true, 100, 100);
+            Frame();
+            events.OnMouseMoved(400, 300);
+            // The polled state still says where the button went down.
+            if (poll) events.Poll(new MouseState(100, 100, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+            Frame();
+            Assert.True(p.Input.MouseHeld);
+            return p.Input.MousePosition;
+        }
+        Assert.Equal(Seen(poll: false), Seen(poll: true));
+    }
+
     [Theory]
     [InlineData("Start", true)]
     [InlineData("Office", true)]

@@ -5,7 +5,11 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The notebook's list: one entry per obtained clue, in table order, rebuilt every time the list is
-/// shown. Entries are pooled under the list container and never reordered.
+/// shown. Entries are pooled under the list container; an entry taken for the list becomes the container's
+/// last child, so the list's layout shows the entries in the order they were filled however the pool has
+/// turned over (hidden entries take no place in the layout). In the deduction scene an
+/// entry may be away from the list (in the evidence box, or being dragged); a rebuild leaves such an
+/// entry where it is and lets it stand for its clue, so the box keeps its evidence and no clue is listed twice.
 /// </summary>
 public sealed class ShowNotebook : Component
 {
@@ -13,6 +17,7 @@ public sealed class ShowNotebook : Component
     [NotSetting] public CsvTable clueData;
     readonly List<SceneObject> createdClues = new();
     readonly Queue<SceneObject> cluePool = new();
+    readonly List<SceneObject> _away = new();
     public int poolSize = 20;
     [NotSetting] public bool poolInitialized;
 
@@ -30,6 +35,9 @@ public sealed class ShowNotebook : Component
 
     public void LoadNotebook()
     {
+        _away.Clear();
+        foreach (var entry in createdClues)
+            if (entry != null && !entry.IsDestroyed && entry.Parent != SceneObject) _away.Add(entry);
         ClearAllClues();
         var table = DataClue.instance;
         if (table == null || table.IsDestroyed)
@@ -57,7 +65,7 @@ public sealed class ShowNotebook : Component
             if (text.Length == 0) continue;
             var title = clueData.Get(row, "clueName") ?? "";
 
-            var entry = GetClueFromPool();
+            var entry = TakeAway(number) ?? GetClueFromPool();
             if (entry == null) return;
             createdClues.Add(entry);
             var setClue = entry.GetComponent<SetClue>();
@@ -81,10 +89,24 @@ public sealed class ShowNotebook : Component
         return clueData.Get(row, "isGet") == "TRUE";
     }
 
+    // The entry of this clue that is away from the list, if any; it keeps standing for its clue.
+    SceneObject TakeAway(string number)
+    {
+        for (int i = 0; i < _away.Count; i++)
+        {
+            if (_away[i].GetComponent<SetClue>()?.clueIndex != number) continue;
+            var entry = _away[i];
+            _away.RemoveAt(i);
+            return entry;
+        }
+        return null;
+    }
+
+    /// <summary>Pools the entries in the list; an entry away from it (in the evidence box, dragged) is left where it is.</summary>
     public void ClearAllClues()
     {
         foreach (var entry in createdClues)
-            if (entry != null && !entry.IsDestroyed) ReturnClueToPool(entry);
+            if (entry != null && !entry.IsDestroyed && entry.Parent == SceneObject) ReturnClueToPool(entry);
         createdClues.Clear();
         // Stray entries that were never taken from the pool (for example placed by hand).
         for (int i = SceneObject.ChildCount - 1; i >= 0; i--)
@@ -126,6 +148,7 @@ public sealed class ShowNotebook : Component
             if (clue == null) return null;
             entry = Runtime.Instantiate(clue, SceneObject);
         }
+        entry.SetAsLastSibling();
         entry.SetActive(true);
         var label = entry.GetComponent<SetClue>()?.FindLabel();
         if (label != null) label.Text = "";

@@ -178,13 +178,24 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     {
         for (int f = 0; f < maxFrames; f++)
         {
-            var d = new Vector2(x, y) - new Vector2(Player.Position.X, Player.Position.Y);
-            bool right = d.X > tolerance, left = d.X < -tolerance, up = d.Y > tolerance, down = d.Y < -tolerance;
-            Set(Key.D, right); Set(Key.A, left); Set(Key.W, up); Set(Key.S, down);
-            if (!right && !left && !up && !down) { _p.Step(10); return; }
+            if (Steer(new Vector2(x, y), tolerance)) { _p.Step(10); return; }
             _p.Step();
         }
         Assert.Fail($"could not walk to ({x}, {y}); stuck at {Maths.Format(Player.Position)}");
+    }
+
+    /// <summary>
+    /// Holds the walking keys that lead towards a point, or releases them all when the detective is
+    /// there. Like a player who has noticed the reversed controls, it pushes the other way then.
+    /// </summary>
+    bool Steer(Vector2 to, float tolerance)
+    {
+        var d = to - new Vector2(Player.Position.X, Player.Position.Y);
+        bool right = d.X > tolerance, left = d.X < -tolerance, up = d.Y > tolerance, down = d.Y < -tolerance;
+        bool flip = Player.GetComponent<PlayerMove>().IsReverseMovementEnabled();
+        Set(Key.D, flip ? left : right); Set(Key.A, flip ? right : left);
+        Set(Key.W, flip ? down : up); Set(Key.S, flip ? up : down);
+        return !right && !left && !up && !down;
     }
 
     readonly HashSet<Key> _held = new();
