@@ -20,10 +20,11 @@ public sealed class DialogueHistory : Component
     const string EntryTemplatePath = "Prefabs/HistoryEntry";
     /// <summary>The oldest lines go once a scene has this many.</summary>
     public const int MaxEntries = 400;
-    // Rough text measures for laying out rows before the host sets the text: a CJK character is one
-    // em wide, Latin about half; lines are one and a half ems apart. Erring wide only adds space.
-    const float WideEm = 1f, NarrowEm = 0.6f, LineEms = 1.5f;
-    const float SpeakerHeight = 48f, Indent = 18f, RowPadding = 10f;
+    // Rough text measures for sizing rows before the host lays the text out: its faces draw a CJK
+    // character about 0.7 of the font size wide and Latin about half that, lines about the font size
+    // apart. These err wide and tall: a guess too tall only leaves space, one too short would overlap.
+    const float WideAdvance = 0.8f, NarrowAdvance = 0.5f, LineHeight = 1.25f;
+    const float SpeakerHeight = 46f, Indent = 18f, RowPadding = 6f;
 
     public SceneObject screen;
     public ScrollView list;
@@ -196,18 +197,16 @@ public sealed class DialogueHistory : Component
     /// <summary>How tall a text wraps to at this size and width, in reference units (an estimate that errs tall).</summary>
     public static float TextHeight(string text, float fontSize, float width)
     {
-        float perLine = MathF.Max(1f, width / fontSize * 0.95f);   // in ems, a little short for word breaks
-        int lines = 0;
+        int lines = 1;
         float run = 0;
         foreach (char c in text)
         {
             if (c == '\n') { lines++; run = 0; continue; }
             if (c == '\r') continue;
-            float em = c < 0x2E80 && !(c >= 0x2000 && c <= 0x206F) ? NarrowEm : WideEm;
-            if (run + em > perLine) { lines++; run = 0; }
-            run += em;
+            float advance = (c < 0x2E80 && !(c >= 0x2000 && c <= 0x206F) ? NarrowAdvance : WideAdvance) * fontSize;
+            if (run > 0 && run + advance > width) { lines++; run = 0; }
+            run += advance;
         }
-        lines++;
-        return lines * fontSize * LineEms;
+        return lines * fontSize * LineHeight;
     }
 }
