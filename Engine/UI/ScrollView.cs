@@ -15,9 +15,9 @@ namespace Haoli.Engine;
 /// item inside still clicks;</item>
 /// <item>the scroll bar, the child "ScrollBar" (or <see cref="Bar"/>) with its child "Handle": the handle
 /// follows a press on it, a press elsewhere on the bar moves a page towards the press;</item>
-/// <item>the arrows (a line, then steadily while held), Page Up / Page Down (a page), Home / End, while
-/// the view is on top (a click at its centre would land in it) and the pointer is not over another
-/// scroll view.</item>
+/// <item>the arrows or a pad's d-pad (a line, then steadily while held; see <see cref="ArrowKeys"/>),
+/// Page Up / Page Down (a page), Home / End, while the view is on top (a click at its centre would land
+/// in it) and the pointer is not over another scroll view.</item>
 /// </list>
 /// Give the viewport an image (a clear one will do) so that empty space takes drags and the wheel.
 /// The view places its content with the layouts, after every layout has run, so what is drawn and hit
@@ -36,8 +36,12 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
     public float KeySpeed { get; set; } = 1200f;
     /// <summary>The shortest the bar's handle gets, in reference units.</summary>
     public float MinHandle { get; set; } = 56f;
-    /// <summary>Whether the arrows and page keys scroll this view.</summary>
-    public bool Keys { get; set; } = true;
+    /// <summary>
+    /// Whether the arrows (and a pad's d-pad) scroll this view. Off where a <see cref="MenuFocus"/> moves
+    /// through the list with them: the list then follows the highlight. Page Up, Page Down, Home and
+    /// End scroll it either way.
+    /// </summary>
+    public bool ArrowKeys { get; set; } = true;
 
     float _offset;
     float _max;
@@ -109,6 +113,28 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
         float top = contentTop - r.Max.Y, bottom = contentTop - r.Y;
         if (bottom > _offset + view.Height) Offset = bottom - view.Height;
         if (top < _offset) Offset = top;
+    }
+
+    /// <summary>The shown scroll view whose content holds this object, or null.</summary>
+    public static ScrollView Of(SceneObject o)
+    {
+        for (var p = o?.Parent; p != null; p = p.Parent)
+        {
+            var v = p.GetComponent<ScrollView>();
+            if (v != null && v.IsActiveAndEnabled) return v;
+        }
+        return null;
+    }
+
+    /// <summary>Whether an object inside the view lies wholly within its viewport now.</summary>
+    public bool Shows(SceneObject item)
+    {
+        var rect = item?.GetComponent<UiRect>();
+        if (rect == null) return false;
+        var r = rect.CanvasRect;
+        var view = Viewport;
+        const float slack = 0.5f;
+        return r.X >= view.X - slack && r.Y >= view.Y - slack && r.Max.X <= view.Max.X + slack && r.Max.Y <= view.Max.Y + slack;
     }
 
     /// <summary>The innermost shown scroll view that a pointer at this screen point is over, or null.</summary>
@@ -227,7 +253,7 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
         if (!CanScroll) return;
         float wheel = input.WheelDelta;
         if (wheel != 0 && Under(Runtime, input.MousePosition) == this) ScrollBy(-wheel * WheelStep);
-        if (Keys && AnyScrollKey(input) && OnTop()) ScrollByKeys(input);
+        if (AnyScrollKey(input) && OnTop()) ScrollByKeys(input);
     }
 
     void FollowHandle()
@@ -242,9 +268,11 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
         Offset = (track.Max.Y - top) / travel * _max;
     }
 
-    static bool AnyScrollKey(Input input) =>
-        input.KeyHeld(Key.Up) || input.KeyHeld(Key.Down) || input.KeyWentDown(Key.Up) || input.KeyWentDown(Key.Down) ||
-        input.KeyWentDown(Key.PageUp) || input.KeyWentDown(Key.PageDown) || input.KeyWentDown(Key.Home) || input.KeyWentDown(Key.End);
+    bool AnyScrollKey(Input input) =>
+        input.KeyWentDown(Key.PageUp) || input.KeyWentDown(Key.PageDown) || input.KeyWentDown(Key.Home) || input.KeyWentDown(Key.End) ||
+        ArrowKeys && (input.KeyHeld(Key.Up) || input.KeyHeld(Key.Down) || input.KeyWentDown(Key.Up) || input.KeyWentDown(Key.Down) ||
+                      input.PadButtonHeld(PadButton.DPadUp) || input.PadButtonHeld(PadButton.DPadDown) ||
+                      input.PadButtonWentDown(PadButton.DPadUp) || input.PadButtonWentDown(PadButton.DPadDown));
 
     void ScrollByKeys(Input input)
     {
@@ -252,14 +280,15 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
         if (input.KeyWentDown(Key.End)) { Offset = _max; return; }
         if (input.KeyWentDown(Key.PageUp)) ScrollBy(-PageStep());
         if (input.KeyWentDown(Key.PageDown)) ScrollBy(PageStep());
-        ArrowStep(input, Key.Up, -1f);
-        ArrowStep(input, Key.Down, 1f);
+        if (!ArrowKeys) return;
+        ArrowStep(input.KeyWentDown(Key.Up) || input.PadButtonWentDown(PadButton.DPadUp), input.KeyHeld(Key.Up) || input.PadButtonHeld(PadButton.DPadUp), -1f);
+        ArrowStep(input.KeyWentDown(Key.Down) || input.PadButtonWentDown(PadButton.DPadDown), input.KeyHeld(Key.Down) || input.PadButtonHeld(PadButton.DPadDown), 1f);
     }
 
-    void ArrowStep(Input input, Key key, float sign)
+    void ArrowStep(bool pressed, bool held, float sign)
     {
-        if (input.KeyWentDown(key)) ScrollBy(sign * LineStep);
-        else if (input.KeyHeld(key)) ScrollBy(sign * KeySpeed * Time.RealDelta);
+        if (pressed) ScrollBy(sign * LineStep);
+        else if (held) ScrollBy(sign * KeySpeed * Time.RealDelta);
     }
 
     // On the top screen, and the pointer is not over another scroll view that would take the keys.

@@ -115,6 +115,36 @@ public class LoadScreenScrollTests : IDisposable
     }
 
     [Fact]
+    public void The_arrows_take_the_highlight_through_every_slot_and_the_list_follows_it()
+    {
+        WriteSaves(40);
+        OpenTitle();
+        ClickContinue();
+        _game.Step(3);
+        var focus = FindFocus();
+        var oldest = List.ActiveItems[^1];
+        var visited = new HashSet<SceneObject>();
+        for (int i = 0; i < 80 && focus.Focused != oldest; i++)
+        {
+            _game.PressKey(Key.Down);
+            if (focus.Focused?.GetComponent<SetLoad>() == null) continue;
+            visited.Add(focus.Focused);
+            Assert.True(View.Shows(focus.Focused), $"highlighted slot {visited.Count} is out of sight");
+            Assert.True(focus.HighlightShown);
+        }
+        Assert.Equal(40, visited.Count);
+        _game.PressKey(Key.Enter);
+        Assert.Equal(NameAt(First), LoadManager.instance.selectLoad);
+    }
+
+    MenuFocus FindFocus()
+    {
+        var all = new List<MenuFocus>();
+        Rt.FindAll(all);
+        return all.Single(f => f.Menu?.Name == "LoadGameCanvas");
+    }
+
+    [Fact]
     public void A_fresh_slot_is_never_drawn_with_its_selection_mark()
     {
         WriteSaves(3);

@@ -120,6 +120,25 @@ public sealed class DialogueHistoryTests : IDisposable
     }
 
     [Fact]
+    public void The_pads_LB_opens_it_the_d_pad_scrolls_it_and_B_closes_it()
+    {
+        var lines = Enumerable.Range(0, 20).Select(i => $"第{i}句。").ToList();
+        OpenConversation(lines.Select(_ => "李姐").ToList(), lines);
+        for (int i = 0; i < lines.Count; i++) _game.Platform.PressPad(PadButton.A);
+        Assert.False(Panel.IsDisplaying());
+
+        _game.Platform.PressPad(PadButton.LeftShoulder);
+        Assert.True(History.IsOpen);
+        _game.Step();
+        float end = List.Offset;
+        _game.Platform.HoldPad(PadButton.DPadUp, 20);
+        Assert.True(List.Offset < end - 100, "the d-pad did not scroll the history");
+        _game.Platform.PressPad(PadButton.B);
+        Assert.False(History.IsOpen);
+        Assert.Equal(1f, Rt.Time.Scale);
+    }
+
+    [Fact]
     public void A_long_history_opens_at_its_newest_line_and_scrolls()
     {
         var names = Enumerable.Range(0, 30).Select(i => i % 2 == 0 ? "李姐" : "小陈").ToList();
