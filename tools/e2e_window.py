@@ -255,6 +255,24 @@ class View:
         """The shown labels reading exactly text, in the order of the tree."""
         return [o for o in self.list if o.get("label", {}).get("shown") and o["label"]["text"] == text]
 
+    def slots(self):
+        """The load screen's slots in order: (slot object, its scene's name, whether it is the autosave)."""
+        out = []
+        for i, o in enumerate(self.list):
+            if not (o["path"].startswith("LoadGameCanvas/") and o["path"].endswith("/SceneText") and "label" in o):
+                continue
+            root = o["path"][:-len("/SceneText")]
+            slot = next((x for x in reversed(self.list[:i]) if x["path"] == root), None)
+            auto = False
+            for x in self.list[i + 1:]:
+                if not x["path"].startswith(root + "/"):
+                    break
+                if x["path"] == root + "/AutoTag":
+                    auto = x.get("label", {}).get("shown", False)
+            if slot:
+                out.append((slot, o["label"]["text"], auto))
+        return out
+
     def game_now(self):
         return self.s.get("gameTime", 0) + (time.time() - self.written) * self.s["timeScale"]
 
@@ -621,7 +639,7 @@ def second_evening(game, saved):
     if not report(s and game.find_window(), "the second run starts at the title"):
         return
     game.click_object(s, "fbutton2")
-    slot = steady(game, lambda v: next((o for o in v.labels("办公室") if o["path"].startswith("LoadGameCanvas/")), None), 10)
+    slot = steady(game, lambda v: next((o for o, scene, auto in v.slots() if scene == "办公室" and not auto), None), 10)
     if not report(slot, "继续调查 opens the load screen, which lists the save as 办公室"):
         return
     game.click(*centre(slot))
