@@ -194,6 +194,7 @@ public sealed class RuntimeScene : IHostScene
                 WindowScale = _s.Host.WindowScale,
                 CjkFont = _s.Text.HasCjk,
                 Silent = _sound.IsSilent,
+                Textures = _textures.Count,
             };
             try { _inspector.Tick(_runtime, facts); }
             catch (IOException e) { _log.Warning($"The inspect file {_inspector.FilePath} could not be written: {e.Message}"); }
