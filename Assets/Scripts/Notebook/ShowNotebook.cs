@@ -55,6 +55,8 @@ public sealed class ShowNotebook : Component
         var manager = GameDataManager.Instance;
         var record = manager != null && !manager.IsDestroyed ? manager.Current?.clues : null;
         bool hasIndex = clueData.HasColumn("Index");
+        int capacity = Capacity, listed = 0;
+        bool full = false;
         int n = 0;
         for (int row = 0; row < clueData.RowCount; row++)
         {
@@ -65,8 +67,20 @@ public sealed class ShowNotebook : Component
             if (text.Length == 0) continue;
             var title = clueData.Get(row, "clueName") ?? "";
 
-            var entry = TakeAway(number) ?? GetClueFromPool();
-            if (entry == null) return;
+            var entry = TakeAway(number);
+            if (entry == null)
+            {
+                // Only what the list can show is built; past that, only entries away from it are still matched.
+                if (listed >= capacity)
+                {
+                    full = true;
+                    if (_away.Count == 0) break;
+                    continue;
+                }
+                entry = GetClueFromPool();
+                if (entry == null) return;
+                listed++;
+            }
             createdClues.Add(entry);
             var setClue = entry.GetComponent<SetClue>();
             if (setClue != null)
@@ -77,7 +91,30 @@ public sealed class ShowNotebook : Component
             else Log.Error("SetClue组件未找到！");
             n++;
         }
+        if (full) Log.Warning(string.Format(CultureInfo.InvariantCulture, "笔记本放不下更多线索，只显示前 {0} 条", capacity));
     }
+
+    /// <summary>
+    /// How many entries the list's rectangle holds: the cells of its grid that fit. Without a grid,
+    /// or with one that grows to fit its entries, there is no limit here.
+    /// </summary>
+    public int Capacity
+    {
+        get
+        {
+            var grid = GetComponent<GridLayout>();
+            var rect = GetComponent<UiRect>();
+            if (grid == null || rect == null || grid.ContentSizeFit) return int.MaxValue;
+            var size = rect.Size;
+            var pad = grid.Padding;
+            var cell = grid.CellSize;
+            var gap = grid.Spacing;
+            int columns = grid.Columns > 0 ? grid.Columns : Fit(size.X - pad.Left - pad.Right, cell.X, gap.X);
+            return columns * Fit(size.Y - pad.Top - pad.Bottom, cell.Y, gap.Y);
+        }
+    }
+
+    static int Fit(float room, float cell, float gap) => Math.Max(1, (int)MathF.Floor((room + gap) / MathF.Max(cell + gap, 1e-3f)));
 
     // The game record decides for every clue it knows; the table's own flag only for rows it cannot answer.
     bool IsObtained(int row, string number, bool hasIndex, List<DataClueInfo> record)

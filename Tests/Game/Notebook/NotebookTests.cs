@@ -40,10 +40,10 @@ public class NotebookTests : IDisposable
 
     ShowNotebook List => _game.Runtime.Roots.First(r => r.Name == "NotebookCanvas").FindChild("Notebook/ClueList").GetComponent<ShowNotebook>();
 
-    void StartScene(string table)
+    void StartScene(string table, string scene = Scene)
     {
         _game.WriteLoadsFile("clues.csv", Header + table);
-        _game.LoadSceneDocument("Office", Scene);
+        _game.LoadSceneDocument("Office", scene);
         _game.Platform.Step();
         Assert.Null(_game.Find("NotebookCanvas"));
     }
@@ -125,7 +125,10 @@ public class NotebookTests : IDisposable
     public void MoreThanTwentyEntriesGrowThePool()
     {
         var rows = string.Concat(Enumerable.Range(100, 25).Select(i => $"{i},O{i},线索{i},TRUE,FALSE,内容{i},\n"));
-        StartScene(rows);
+        // The list builds only the entries its rectangle holds: here one tall enough for 28.
+        StartScene(rows, Scene.Replace("""{ "template": "Prefabs/NotebookCanvas" }""",
+            """{ "template": "Prefabs/NotebookCanvas", "set": { "Notebook/ClueList/UiRect.SizeDelta": [660, 900] } }"""));
+        Assert.Equal(28, List.Capacity);
         OpenNotebook();
 
         Assert.Equal(25, List.CreatedClues.Count);
