@@ -76,6 +76,7 @@ public sealed class SceneInspector
         j.WriteBoolean("silent", facts.Silent);
         // For the soak: memory that keeps growing shows here before it shows as a slow game.
         Number("managedBytes", GC.GetTotalMemory(false));
+        Number("fullCollections", GC.CollectionCount(2));
         Number("textures", facts.Textures);
         j.WriteStartObject("view");
         Number("width", facts.View.Width);

@@ -78,4 +78,19 @@ public sealed class FoundByFuzzTests : IDisposable
         Assert.Null(manager.LoadGame("0101_00_00_00", false));
         Assert.NotNull(manager.LoadGame("0304_05_06_07", false));
     }
+
+    [Theory]
+    [InlineData("2147483648")]   // asked for an arc of a billion points: the game ran out of memory and died
+    [InlineData("1e39")]         // read as infinity
+    [InlineData("-90")]
+    public void ASightConeOfAnyAngleIsDrawnAsAtMostAFullTurn(string angle)
+    {
+        _game.LoadSceneDocument("Office", $$"""
+            { "objects": [ { "template": "Prefabs/MainCanvas" }, { "template": "Prefabs/Staff", "name": "Npc", "set": { "NPCVision2D.viewAngle": {{angle}} } } ] }
+            """);
+        _game.Step(3);
+        var border = _game.Find("Npc").GetComponentInChildren<LineDisplay>(includeInactive: true);
+        Assert.InRange(border.PositionCount, 2, 181);
+        Assert.Empty(_game.LogSink.Messages(LogLevel.Error));
+    }
 }

@@ -34,7 +34,7 @@ internal sealed class Mutator
 
     static readonly byte[][] Marks = [[0xEF, 0xBB, 0xBF], [0xFF, 0xFE], [0xFE, 0xFF], [0xFF, 0xFE, 0x00, 0x00], [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF]];
 
-    int Next(int max) => _rng.Next(max);
+    public int Next(int max) => _rng.Next(max);
     bool Chance(double p) => _rng.NextDouble() < p;
     T Pick<T>(IReadOnlyList<T> items) => items[Next(items.Count)];
 
@@ -189,12 +189,22 @@ internal sealed class Mutator
             case 7: // many rows
             {
                 int n = Pick(new[] { 30, 200, 2000 });
-                var template = lines.Count > 1 ? lines[1] : "0,X,x,TRUE,FALSE,y,";
-                for (int i = 0; i < n; i++) lines.Add(template.Replace(template.Split(',')[0], (i % 40 - 10).ToString()));
+                var cells = (lines.Count > 1 ? lines[1] : "0,X,x,TRUE,FALSE,y,").Split(',');
+                for (int i = 0; i < n; i++)
+                {
+                    cells[0] = (i % 40 - 10).ToString();
+                    lines.Add(string.Join(",", cells));
+                }
                 _done.Add($"{n} rows more");
                 break;
             }
-            case 8: lines.RemoveRange(Math.Min(lines.Count, 1 + Next(2)), Math.Max(0, lines.Count - Math.Min(lines.Count, 1 + Next(2)))); _done.Add("rows cut"); break;
+            case 8:
+            {
+                int keep = Math.Min(lines.Count, 1 + Next(2));
+                lines.RemoveRange(keep, lines.Count - keep);
+                _done.Add($"{keep} lines kept");
+                break;
+            }
             default: lines.Clear(); if (Chance(0.5)) lines.Add(""); _done.Add("empty"); break;
         }
     }
@@ -212,6 +222,43 @@ internal sealed class Mutator
         var text = Unraw(root?.ToJsonString(new JsonSerializerOptions { WriteIndented = Chance(0.5), Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) ?? "null");
         if (Chance(0.15)) text = KeyTwice(text);
         return Chance(0.15) ? TextDamage(text) : text;
+    }
+
+    /// <summary>
+    /// One to four values changed but kept of their kind (a number stays a number, a text a text), so a
+    /// document that checks its types still builds and the values reach the parts that use them.
+    /// </summary>
+    public string Values(string original)
+    {
+        JsonNode root;
+        try { root = JsonNode.Parse(original, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException) { return original; }
+        var leaves = new List<(JsonNode node, JsonNode parent, string key, int index)>();
+        var all = new List<(JsonNode, JsonNode, string, int)>();
+        Walk(root, null, null, -1, all, 0);
+        foreach (var n in all) if (n.Item1 is JsonValue && n.Item3 != "type" && n.Item3 != "template") leaves.Add(n);
+        int rounds = 1 + Next(4);
+        for (int i = 0; i < rounds && leaves.Count > 0; i++)
+        {
+            var (node, parent, key, index) = Pick(leaves);
+            var v = (JsonValue)node;
+            var number = v.ToJsonString();
+            string raw = v.GetValueKind() switch
+            {
+                JsonValueKind.Number when number.Contains('.') || number.Contains('e') =>
+                    Pick(new[] { "0", "-0.0", "1e30", "-1e30", "3.4e38", "-3.4e38", "1e-30", "1e39", "0.0001", "-1", "100000" }),
+                JsonValueKind.Number => Pick(new[] { "0", "-1", "1", "2147483647", "-2147483648", "31", "32", "100000", "1.5", "1e39" }),
+                JsonValueKind.String => JsonSerializer.Serialize(Pick(new[] { "", " ", "x", "..", "../Prefabs/Clue", "/", "/MainCanvas", "Player", "MainCanvas/Info", "#zzzzzz", "#00000000", "None", new string('长', 3000) })),
+                JsonValueKind.True => "false",
+                JsonValueKind.False => "true",
+                _ => Replacement()?.ToJsonString() ?? "null",
+            };
+            var with = Raw(raw);
+            _done.Add($"{Describe(key, index)} = {Short(raw)}");
+            root = Replace(root, parent, key, index, with);
+            leaves.RemoveAll(l => ReferenceEquals(l.node, node));
+        }
+        return Unraw(root?.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) ?? "null");
     }
 
     /// <summary>A save damaged at random: mostly in its structure, sometimes in its bytes, sometimes both.</summary>
