@@ -1,5 +1,6 @@
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Settings;
 using Haoli.Desktop.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -28,6 +29,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private readonly bool[] _keysDown = new bool[256];   // to tell a new press from the window's auto-repeat
     private Point _windowedSize = new(DefaultWidth, DefaultHeight);
     private bool _applyingSize;
+    private readonly HostSettings _settings;
+    private readonly Point? _openAt;
 
     private QuadBatch _batch;
     private TextRenderer _text;
@@ -42,18 +45,25 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
     /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
-    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false)
+    /// <param name="settings">The player's settings: the window's last size, place and mode (none: the defaults).</param>
+    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false, HostSettings settings = null)
     {
         _uncapped = uncapped;
         _options = options;
         _scene = scene;
+        _settings = settings;
+        bool fullscreen = options.Fullscreen == true;
+        if (settings != null)
+        {
+            (_windowedSize, _openAt, fullscreen) = settings.Opening(options.Fullscreen, Displays.UsableAreas(), _windowedSize);
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = !uncapped,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
-            IsFullScreen = options.Fullscreen == true,
+            IsFullScreen = fullscreen,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
@@ -102,6 +112,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             HostLog.Warning($"mouse events are polled ({reason}); very short clicks may be missed");
 
         base.Initialize();
+        if (_openAt is { } at && !_graphics.IsFullScreen) Window.Position = at;
     }
 
     protected override void LoadContent()
@@ -129,6 +140,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _settings?.Closing(_graphics.IsFullScreen, Window.ClientBounds);
         _scene.Unload();
         SdlEventHook.Uninstall();
         _target?.Dispose();
@@ -145,6 +157,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             return;
         }
         ThrottleFrameRate();
+        if (_settings != null && _settings.TakeFullscreenRequest(_graphics.IsFullScreen)) ToggleFullscreen();
         _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();
@@ -316,6 +329,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         {
             var client = Window.ClientBounds;
             if (client.Width > 0 && client.Height > 0) _windowedSize = new Point(client.Width, client.Height);
+            _settings?.RememberWindow(client);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -324,5 +338,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         _applyingSize = false;
         UpdateView();
+        _settings?.FullscreenSwitched(_graphics.IsFullScreen);
     }
 }

@@ -73,7 +73,7 @@ public static class HostProgram
         try
         {
             StartupTrace.Mark("scene preparing");
-            game = new HostGame(options, scene, fonts, uncapped: options.Bench != null);
+            game = new HostGame(options, scene, fonts, uncapped: options.Bench != null, settings: scene.Settings);
             StartupTrace.Mark("window object made");
             var bench = options.Bench != null ? new Bench.BenchClock(options.Bench, options.Frames) : null;
             if (bench != null) game.FramePresented += bench.FramePresented;

@@ -18,6 +18,7 @@ public sealed class ShowNotebook : Component
     readonly List<SceneObject> createdClues = new();
     readonly Queue<SceneObject> cluePool = new();
     readonly List<SceneObject> _away = new();
+    string _templateProblem;
     public int poolSize = 20;
     [NotSetting] public bool poolInitialized;
 
@@ -26,7 +27,11 @@ public sealed class ShowNotebook : Component
 
     protected override void OnEnabled()
     {
-        clue ??= Runtime.Resources.Load<Template>("Prefabs/Clue");
+        if (clue == null && _templateProblem == null)
+        {
+            try { clue = Runtime.Resources.Load<Template>("Prefabs/Clue"); }
+            catch (SceneDocumentException e) { TemplateUnusable(e.Message); }
+        }
         if (!poolInitialized) InitializePool();
         LoadNotebook();
     }
@@ -160,17 +165,43 @@ public sealed class ShowNotebook : Component
     {
         if (clue == null)
         {
-            Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue");
+            if (_templateProblem == null) TemplateUnusable(null);
             return;
         }
         for (int i = 0; i < poolSize; i++)
         {
-            var entry = Runtime.Instantiate(clue, SceneObject);
+            var entry = Build();
+            if (entry == null) return;
             entry.SetActive(false);
             cluePool.Enqueue(entry);
         }
         poolInitialized = true;
     }
+
+    // A template that reads but does not build is as unusable as a missing one.
+    SceneObject Build()
+    {
+        if (clue == null) return null;
+        try { return Runtime.Instantiate(clue, SceneObject); }
+        catch (Exception e)
+        {
+            TemplateUnusable(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reported once; the detail area says why the list is empty instead of looking like no clues.</summary>
+    void TemplateUnusable(string why)
+    {
+        clue = null;
+        if (_templateProblem != null) return;
+        _templateProblem = why ?? "";
+        Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue" + (why != null ? ": " + why : ""));
+        var detail = SceneObject.Parent?.FindChild("NotebookArea/Text (TMP)")?.GetComponent<Label>();
+        if (detail != null) detail.Text = TemplateProblemText;
+    }
+
+    public const string TemplateProblemText = "笔记无法显示：线索条目模板无法使用";
 
     SceneObject GetClueFromPool()
     {
@@ -182,8 +213,8 @@ public sealed class ShowNotebook : Component
         }
         if (entry == null)
         {
-            if (clue == null) return null;
-            entry = Runtime.Instantiate(clue, SceneObject);
+            entry = Build();
+            if (entry == null) return null;
         }
         entry.SetAsLastSibling();
         entry.SetActive(true);

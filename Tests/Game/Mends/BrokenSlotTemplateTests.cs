@@ -31,15 +31,7 @@ public sealed class BrokenSlotTemplateTests : IDisposable
     /// <summary>The shipped resources linked in, with <paramref name="loadTemplate"/> as "Prefabs/Load" (null: none).</summary>
     HeadlessPlatform Start(string loadTemplate)
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        var resources = Path.Combine(_root, "resources");
-        var prefabs = Path.Combine(resources, "Prefabs");
-        Directory.CreateDirectory(prefabs);
-        foreach (var dir in Directory.GetDirectories(shipped))
-            if (Path.GetFileName(dir) != "Prefabs") Directory.CreateSymbolicLink(Path.Combine(resources, Path.GetFileName(dir)), dir);
-        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "Prefabs")))
-            if (Path.GetFileName(file) != "Load.json") File.CreateSymbolicLink(Path.Combine(prefabs, Path.GetFileName(file)), file);
-        if (loadTemplate != null) File.WriteAllText(Path.Combine(prefabs, "Load.json"), loadTemplate);
+        var resources = ReplacedTemplate.Resources(_root, "Load.json", loadTemplate);
 
         var scenes = Path.Combine(_root, "scenes");
         Directory.CreateDirectory(scenes);
@@ -60,16 +52,8 @@ public sealed class BrokenSlotTemplateTests : IDisposable
         return p;
     }
 
-    public static TheoryData<string> Templates => new()
-    {
-        "{ \"root\": ",                                                              // not JSON
-        "{ \"slot\": {} }",                                                          // no root object
-        "{ \"root\": { \"name\": \"Load\", \"components\": [ { \"type\": \"NoSuchPart\" } ] } }",   // does not build
-        null,                                                                        // not there at all
-    };
-
     [Theory]
-    [MemberData(nameof(Templates))]
+    [MemberData(nameof(ReplacedTemplate.Broken), MemberType = typeof(ReplacedTemplate))]
     public void ATemplateThatCannotBeUsedIsReportedOnceAndTheScreenSaysSo(string template)
     {
         var p = Start(template);

@@ -88,9 +88,9 @@ public partial class PlaythroughTests
         AssertTheControlsTurnAfterFiveSeconds();
 
         Sneak(m => m.TargetNamed("ExitLab"));
-        var exitLab = Rt.Find("ExitLab").GetComponent<Finish>();
+        var exitLab = Rt.Find("ExitLab")?.GetComponent<Finish>();   // gone already when the walk ended in the lab
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Lab", 60 * 5),
-            $"the forward exit did not lead to the lab: at {Maths.Format(Player?.Position ?? default)}, in it {exitLab.collisionCount}, stayed {exitLab.stayTime}, caught {_game.CaughtSounds}");
+            $"the forward exit did not lead to the lab: at {Maths.Format(Player?.Position ?? default)}, in it {exitLab?.collisionCount}, stayed {exitLab?.stayTime}, caught {_game.CaughtSounds}");
         ReleaseKeys();
         Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
     }
