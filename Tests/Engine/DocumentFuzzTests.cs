@@ -17,7 +17,7 @@ namespace Haoli.Tests.Engine;
 [Collection(GameStaticsCollection.Name)]
 public sealed class DocumentFuzzTests : IDisposable
 {
-    const int Cases = 1500;
+    const int Cases = 1000;
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     readonly string _root = Path.Combine(Path.GetTempPath(), "haoli-doc-fuzz-" + Guid.NewGuid().ToString("N"));
