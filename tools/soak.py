@@ -72,18 +72,25 @@ def strip_comments(text):
     return "".join(out)
 
 
-def spawn_of(scene):
-    """The scene's "SpawnPoint", or the origin when it has none."""
+# Where a scene's save puts the detective: by the test paper in the lab (reading it opens the
+# detection mode), else on the scene's "SpawnPoint".
+STAND_BY = {"Lab": ("TestPaper", 1.0)}
+
+
+def start_of(scene):
+    """Where the save of a scene puts the player; the origin when the document says nothing."""
     path = os.path.join(ROOT, "Assets", "Scenes", scene + ".json")
     try:
         with open(path, encoding="utf-8") as f:
             doc = json.loads(strip_comments(f.read()))
     except (OSError, ValueError):
         return [0, 0, 0]
-    for o in doc.get("objects", []):
-        if isinstance(o, dict) and o.get("name") == "SpawnPoint":
-            p = list(o.get("position", [0, 0])) + [0]
-            return [float(p[0]), float(p[1]), 0.0]
+    name, above = STAND_BY.get(scene, ("SpawnPoint", 0.0))
+    for wanted, dy in ((name, above), ("SpawnPoint", 0.0)):
+        for o in doc.get("objects", []):
+            if isinstance(o, dict) and o.get("name") == wanted:
+                p = list(o.get("position", [0, 0])) + [0]
+                return [float(p[0]), float(p[1]) + dy, 0.0]
     return [0, 0, 0]
 
 
@@ -96,14 +103,13 @@ def seed_saves(data):
         at = now - datetime.timedelta(days=3, minutes=i)
         record = {
             "player": {
-                "position": spawn_of(scene),
+                "position": start_of(scene),
                 "rotation": [0, 0, 0, 1],
                 "scene": scene,
                 "score": 0,
                 "createAt": at.strftime("%Y-%m-%dT%H:%M:%S.0000000%z")[:-2] + ":" + at.strftime("%z")[-2:],
             },
-            # The test paper is in hand, so the detection mode can be tried wherever a scene has it.
-            "clues": [{"index": k, "isGet": k in (0, 1, 2, 3, 4), "keywords": []} for k in range(20)],
+            "clues": [{"index": k, "isGet": k in (0, 1, 3, 4), "keywords": []} for k in range(20)],
         }
         with open(os.path.join(loads, at.strftime("%m%d_%H_%M_%S") + ".json"), "w", encoding="utf-8") as f:
             json.dump(record, f, ensure_ascii=False, indent=2)
@@ -219,7 +225,7 @@ class Player:
         if r < 0.42:
             return self.stick(objects)
         if r < 0.55:
-            return self.press(self.rng.choice(["e", "q", "f", "e", "Tab", "Escape", "space"]))
+            return self.press(self.rng.choice(["e", "q", "f", "e", "t", "Tab", "Escape", "space"]))
         if r < 0.63:
             return self.notebook(objects)
         if r < 0.70:
