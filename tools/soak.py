@@ -188,7 +188,7 @@ class Player:
 
     def title(self, objects):
         if "LoadGameCanvas" in objects:
-            slots = self.items("LoadGameCanvas/Panel/SaveList/")
+            slots = self.items("LoadGameCanvas/Panel/Saves/Content/")
             r = self.rng.random()
             if slots and r < 0.6:
                 self.click_at(self.rng.choice(slots))

@@ -38,12 +38,12 @@ public class NotebookTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    ShowNotebook List => _game.Runtime.Roots.First(r => r.Name == "NotebookCanvas").FindChild("Notebook/ClueList").GetComponent<ShowNotebook>();
+    ShowNotebook List => _game.Runtime.Roots.First(r => r.Name == "NotebookCanvas").FindChild("Notebook/Clues/ClueList").GetComponent<ShowNotebook>();
 
-    void StartScene(string table, string scene = Scene)
+    void StartScene(string table)
     {
         _game.WriteLoadsFile("clues.csv", Header + table);
-        _game.LoadSceneDocument("Office", scene);
+        _game.LoadSceneDocument("Office", Scene);
         _game.Platform.Step();
         Assert.Null(_game.Find("NotebookCanvas"));
     }
@@ -65,6 +65,24 @@ public class NotebookTests : IDisposable
         int n = 0;
         for (int i = 0; i < c.ChildCount; i++) if (c.GetChild(i).ActiveSelf) n++;
         return n;
+    }
+
+    [Fact]
+    public void MoreCluesThanAPageScrollAndTheLastIsReachedAndRead()
+    {
+        StartScene(string.Concat(Enumerable.Range(100, 30).Select(i => $"{i},O{i},线索{i},TRUE,FALSE,第{i}条的内容,\n")));
+        OpenNotebook();
+        _game.Platform.Step();
+        var view = _game.Find("NotebookCanvas/Notebook/Clues").GetComponent<ScrollView>();
+        Assert.Equal(30, List.CreatedClues.Count);
+        Assert.True(view.CanScroll);
+
+        var last = List.CreatedClues[^1];
+        for (int i = 0; i < 20 && view.Offset < view.MaxOffset; i++) _game.Platform.Scroll("NotebookCanvas/Notebook/Clues", -1);
+        var r = last.GetComponent<UiRect>().CanvasRect;
+        Assert.True(r.Y >= view.Viewport.Y - 0.01f && r.Max.Y <= view.Viewport.Max.Y + 0.01f, "the last entry is not in sight");
+        _game.Click(last);
+        Assert.Equal("第129条的内容", _game.Find("NotebookCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text);
     }
 
     [Fact]
@@ -125,10 +143,7 @@ public class NotebookTests : IDisposable
     public void MoreThanTwentyEntriesGrowThePool()
     {
         var rows = string.Concat(Enumerable.Range(100, 25).Select(i => $"{i},O{i},线索{i},TRUE,FALSE,内容{i},\n"));
-        // The list builds only the entries its rectangle holds: here one tall enough for 28.
-        StartScene(rows, Scene.Replace("""{ "template": "Prefabs/NotebookCanvas" }""",
-            """{ "template": "Prefabs/NotebookCanvas", "set": { "Notebook/ClueList/UiRect.SizeDelta": [660, 900] } }"""));
-        Assert.Equal(28, List.Capacity);
+        StartScene(rows);
         OpenNotebook();
 
         Assert.Equal(25, List.CreatedClues.Count);

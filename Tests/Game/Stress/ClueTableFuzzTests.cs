@@ -90,10 +90,12 @@ public sealed class ClueTableFuzzTests
 
             game.Click(game.Find("MainCanvas/ButtonNotebook"));
             game.Step();   // the entries built by the opening are laid out in the next frame
-            var list = game.Find("NotebookCanvas/Notebook/ClueList").GetComponent<ShowNotebook>();
+            var list = game.Find("NotebookCanvas/Notebook/Clues/ClueList").GetComponent<ShowNotebook>();
             var expected = Listed(DataClue.OpenCSV(copy));
             var shown = list.CreatedClues.Select(e => e.GetComponent<SetClue>()).ToList();
-            Assert.True(expected.Take(list.Capacity).Select(e => e.title).SequenceEqual(shown.Select(s => s.clueName)),
+            // All of them, or (a long list) at least the first page of them.
+            Assert.True(expected.Take(shown.Count).Select(e => e.title).SequenceEqual(shown.Select(s => s.clueName))
+                        && (shown.Count == expected.Count || shown.Count >= 20),
                 $"{Case()}: listed [{string.Join(", ", shown.Select(s => s.clueName))}]");
             foreach (var entry in list.CreatedClues.Take(3))
             {

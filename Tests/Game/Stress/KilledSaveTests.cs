@@ -131,7 +131,7 @@ public sealed class KilledSaveTests : IDisposable
             """);
         Assert.True(_game.Runtime.Scenes.LoadNow("Start"));
         _game.Step(2);
-        var listed = _game.Find("LoadGameCanvas/Panel/SaveList").GetComponent<ShowSaves>().ActiveItems
+        var listed = _game.Find("LoadGameCanvas/Panel/Saves/Content").GetComponent<ShowSaves>().ActiveItems
             .Select(s => s.GetComponent<SetLoad>().loadName).ToHashSet();
         Assert.Equal(Directory.GetFiles(loads, "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet(), listed);
         Assert.NotEmpty(listed);

@@ -7,7 +7,8 @@ namespace Haoli.Tests.Game.Stress;
 
 /// <summary>
 /// A saved copy of the clue table of 100,000 rows, half of them obtained by the table's own flag:
-/// the table is read once per run, and the notebook builds only the entries its list holds.
+/// the table is read once per run, and the notebook builds only the entries in and around its
+/// view, however far it is scrolled.
 /// (How fast: Bench/NotebookBench.)
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
@@ -34,7 +35,7 @@ public sealed class LargeClueTableTests : IDisposable
     """;
 
     [Fact]
-    public void TheTableIsReadOnceAndTheNotebookBuildsOnlyWhatItsListHolds()
+    public void TheTableIsReadOnceAndTheNotebookBuildsOnlyWhatItShows()
     {
         _game.WriteSceneDocument("Office", Room);
         _game.WriteSceneDocument("DataRoom", Room);
@@ -47,10 +48,37 @@ public sealed class LargeClueTableTests : IDisposable
         Assert.Equal(Rows, DataClue.instance.GetData().RowCount);
 
         _game.Click(_game.Find("MainCanvas/ButtonNotebook"));
-        var list = _game.Find("NotebookCanvas/Notebook/ClueList").GetComponent<ShowNotebook>();
-        Assert.Equal(20, list.Capacity);
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => "线索" + 2 * i), list.CreatedClues.Select(e => e.GetComponent<SetClue>().clueName));
-        Assert.InRange(list.SceneObject.ChildCount, 20, 40);   // the pool and what is shown, not the table
-        Assert.True(_game.Logged(LogLevel.Warning, "笔记本放不下更多线索，只显示前 20 条"));
+        _game.Step();
+        var list = _game.Find("NotebookCanvas/Notebook/Clues/ClueList").GetComponent<ShowNotebook>();
+        var view = _game.Find("NotebookCanvas/Notebook/Clues").GetComponent<ScrollView>();
+        string Title(SceneObject e) => e.GetComponent<SetClue>().clueName;
+        void Built()
+        {
+            // The view and a page around it, not the 50,000 clues the table lists.
+            Assert.InRange(list.CreatedClues.Count, 20, 80);
+            Assert.InRange(list.SceneObject.ChildCount, 20, 100);
+        }
+        Built();
+        Assert.Equal(Enumerable.Range(0, list.CreatedClues.Count).Select(i => "线索" + 2 * i), list.CreatedClues.Select(Title));
+        // The content is as tall as the whole list: 25,000 rows of two.
+        Assert.InRange(view.MaxOffset, 25_000 * 64 - 1000, 25_000 * 64);
+
+        // A few wheel notches: an entry still in sight keeps its clue.
+        var kept = list.CreatedClues.First(e => view.Shows(e) && Title(e) == "线索30");
+        for (int i = 0; i < 3; i++) _game.Platform.Scroll("NotebookCanvas/Notebook/Clues", -1);
+        _game.Step();
+        Assert.True(view.Offset > 0);
+        Assert.Equal("线索30", Title(kept));
+        Built();
+
+        view.ScrollToEnd();
+        _game.Step(2);
+        Built();
+        var last = list.CreatedClues[^1];
+        Assert.Equal("线索99998", Title(last));
+        Assert.True(view.Shows(last));
+        _game.Click(last);
+        Assert.Equal("内容", _game.Find("NotebookCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text);
+        Assert.DoesNotContain(_game.LogSink.Messages(LogLevel.Error), _ => true);
     }
 }

@@ -130,7 +130,7 @@ public sealed class SaveFuzzTests : IDisposable
         }
     }
 
-    ShowSaves List => _game.Find("LoadGameCanvas/Panel/SaveList").GetComponent<ShowSaves>();
+    ShowSaves List => _game.Find("LoadGameCanvas/Panel/Saves/Content").GetComponent<ShowSaves>();
     Label LoadInfo => _game.Find("LoadGameCanvas/InfoText")?.GetComponent<Label>();
 
     void OpenTitle()
@@ -186,7 +186,11 @@ public sealed class SaveFuzzTests : IDisposable
                 var before = GameDataManager.Instance.Current;
                 var file = manager.LoadGame(name, false);
                 bool opens = _game.Runtime.Scenes.Exists(file.player.scene);
-                _game.Click(SlotOf(name));
+                // The list scrolls: the slot is brought into sight first, as the player scrolls to it.
+                var slot = SlotOf(name);
+                ScrollView.Of(slot)?.ScrollIntoView(slot);
+                _game.Step();
+                _game.Click(slot);
                 _game.Click(_game.Find("LoadGameCanvas/ButtonLoad"));
                 if (!opens)
                 {
