@@ -5,7 +5,9 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The notebook's list: one entry per obtained clue, in table order, rebuilt every time the list is
-/// shown. Entries are pooled under the list container; an entry taken for the list becomes the container's
+/// shown. Only what the list shows is built: the cells of a fixed list; in a scroll view, the entries
+/// in and a page around the view, which move to the clues coming into sight as it scrolls (a table of
+/// a hundred thousand rows costs no more than one of twenty). Entries are pooled under the list container; an entry taken for the list becomes the container's
 /// last child, so the list's layout shows the entries in the order they were filled however the pool has
 /// turned over (hidden entries take no place in the layout). In the deduction scene an
 /// entry may be away from the list (in the evidence box, or being dragged); a rebuild leaves such an
