@@ -31,7 +31,7 @@ WARM_UP_SECONDS = 120
 MAX_GROWTH = 0.05
 HANG_SECONDS = 2.0
 # A scene the player has been in this long is left (pause menu -> title, or its own way out).
-STAY_SECONDS = 75
+STAY_SECONDS = 45
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SCENES = ["Office", "DataRoom", "Lab", "Question"]
@@ -186,15 +186,41 @@ class Player:
             return self.deduce(objects)
         return self.any_button(objects) or self.press(self.rng.choice(["space", "Return", "Escape"]))
 
+    def slots(self):
+        """The load screen's slots in sight, each with the scene its label names."""
+        prefix = "LoadGameCanvas/Panel/Saves/Content/"
+        depth = prefix.count("/")
+        found, current = [], None
+        for o in self.snap.get("objects", []):   # depth first: a slot, then its children
+            path = o["path"]
+            if path.startswith(prefix) and path.count("/") == depth:
+                current = o if "window" in o and self.on_screen(o) else None
+                if current:
+                    found.append([current, None])
+            elif current and path.endswith("/SceneText") and "label" in o:
+                found[-1][1] = o["label"]["text"]
+        return found
+
     def title(self, objects):
         if "LoadGameCanvas" in objects:
-            slots = self.items("LoadGameCanvas/Panel/Saves/Content/")
             r = self.rng.random()
-            if slots and r < 0.6:
-                self.click_at(self.rng.choice(slots))
+            saves = objects.get("LoadGameCanvas/Panel/Saves")
+            if r < 0.2 and saves and "window" in saves:
+                # The list is newest first: the saves of the other scenes are further down.
+                w = saves["window"]
+                xdo("mousemove", "--window", self.game.window, str(int(w["centerX"])), str(int(w["centerY"])))
+                if self.rng.random() < 0.5:
+                    return self.press(self.rng.choice(["End", "Home", "Next", "Prior"]))
+                xdo("click", "--repeat", str(self.rng.randint(1, 6)), self.rng.choice(["4", "5"]))
+                return True
+            slots = self.slots()
+            if slots and r < 0.8:
+                # A scene first, then one of its saves: every scene comes up, not only the newest saves'.
+                scene = self.rng.choice(sorted({name for _, name in slots if name}) or [None])
+                self.click_at(self.rng.choice([o for o, name in slots if name == scene] or [o for o, _ in slots]))
                 time.sleep(0.1)
-                return self.click_path(objects, "LoadGameCanvas/ButtonLoad")
-            if r < 0.8:
+                return self.click_path(self.fresh() or objects, "LoadGameCanvas/ButtonLoad")
+            if r < 0.9:
                 return self.click_path(objects, "LoadGameCanvas/ButtonLoad")
             return self.click_path(objects, "LoadGameCanvas/ButtonBack")
         return self.click_path(objects, "fbutton2" if self.rng.random() < 0.75 else "fbutton1")
