@@ -225,7 +225,7 @@ public sealed class RuntimeScene : IHostScene
 
     // The scene just left is garbage now: its whole object tree and textures, and through them the
     // textures' GPU copies. Left to itself the collector looks at such old objects only every many
-    // minutes, and the resident memory grew by a third in between; collected here, at the hitch
+    // minutes, and the resident memory grew by a quarter in between; collected here, at the hitch
     // the scene change makes anyway, it is given back at once and the copies go with the sweep.
     private void CollectLeftScene()
     {
