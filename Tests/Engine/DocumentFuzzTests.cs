@@ -4,6 +4,7 @@ using Haoli.Game;
 using Haoli.Tests.Game;
 using Haoli.Tests.Game.Stress;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Haoli.Tests.Engine;
 
@@ -15,7 +16,7 @@ namespace Haoli.Tests.Engine;
 /// except for the damaged file.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class DocumentFuzzTests : IDisposable
+public sealed class DocumentFuzzTests(ITestOutputHelper output) : IDisposable
 {
     const int Cases = 1000;
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
@@ -105,6 +106,7 @@ public sealed class DocumentFuzzTests : IDisposable
         });
         Assert.True(await Task.WhenAny(run, Task.Delay(Limit)) == run, $"the fuzz did not finish within {Limit.TotalSeconds} s: a case hangs");
         await run;
+        output.WriteLine($"{Cases} damaged documents ({Cases / 2} scenes, {Cases / 2} templates): {refused} refused with a message, {built} built and run");
         Assert.True(refused > Cases / 5 && built > Cases / 5, $"{refused} refused, {built} built");
         Assert.True(hookFailures.Count == 0, string.Join("\n", hookFailures));
     }

@@ -2,6 +2,7 @@ using System.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Haoli.Tests.Game.Stress;
 
@@ -12,7 +13,7 @@ namespace Haoli.Tests.Game.Stress;
 /// the rows the table says are obtained and written, in table order, as far as its list holds.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class ClueTableFuzzTests
+public sealed class ClueTableFuzzTests(ITestOutputHelper output)
 {
     const int Cases = 200;
 
@@ -62,6 +63,7 @@ public sealed class ClueTableFuzzTests
         game.WriteSceneDocument("Office", Room());
         Directory.CreateDirectory(game.LoadsFolder);
         var copy = Path.Combine(game.LoadsFolder, "clues.csv");
+        int listedAll = 0;
         for (int seed = 0; seed < Cases; seed++)
         {
             var m = new Mutator(200_000 + seed);
@@ -109,6 +111,8 @@ public sealed class ClueTableFuzzTests
                                                          || e.Message.Contains("Exception")).Select(e => e.Message).ToList();
             Assert.True(errors.Count == 0, $"{Case()}: {string.Join("\n", errors.Take(3))}");
             Assert.Equal(bytes, File.ReadAllBytes(copy));
+            listedAll += shown.Count;
         }
+        output.WriteLine($"{Cases} damaged clue tables: {listedAll} notebook entries checked");
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Haoli.Tests.Game.Stress;
 
@@ -22,6 +23,9 @@ public sealed class SaveFuzzTests : IDisposable
     static readonly string[] Scenes = ["Office", "DataRoom", "Lab", "Question"];
 
     readonly GameHarness _game = new();
+    readonly ITestOutputHelper _output;
+
+    public SaveFuzzTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _game.Dispose();
 
@@ -84,6 +88,7 @@ public sealed class SaveFuzzTests : IDisposable
                 Assert.Equal(Fingerprint(d), Fingerprint(DataGameJson.Read(DataGameJson.Write(d))));
             }
         }
+        _output.WriteLine($"{ReaderCases} damaged saves read: {records} read as records, {ReaderCases - records} refused");
         // Both kinds occur in numbers, so the cases are not all thrown away at the first brace.
         Assert.InRange(records, ReaderCases / 10, ReaderCases * 9 / 10);
     }
@@ -152,7 +157,7 @@ public sealed class SaveFuzzTests : IDisposable
             goods[$"0101_0{g}_00_00"] = Encoding.UTF8.GetBytes(GoodSave(g, Scenes[g]));
         // Odd names beside the damaged contents: they are saves like any other, or not saves at all.
         string[] oddNames = ["a b", "存档", "x.json", "-", "...", "名字很长" + new string('长', 60)];
-        int loaded = 0, refused = 0;
+        int loaded = 0, refused = 0, listedDamaged = 0;
 
         for (int batch = 0; batch < ScreenBatches; batch++)
         {
@@ -180,6 +185,7 @@ public sealed class SaveFuzzTests : IDisposable
             Assert.True(readable.SetEquals(listed), $"batch {batch}: listed [{string.Join(", ", listed.Except(readable).Select(Case))}] / missing [{string.Join(", ", readable.Except(listed).Select(Case))}]");
             Assert.Equal(listed.Count, listed.Distinct().Count());
             Assert.Subset(readable, goods.Keys.ToHashSet());
+            listedDamaged += listed.Count - goods.Count;
 
             foreach (var name in listed)
             {
@@ -222,6 +228,7 @@ public sealed class SaveFuzzTests : IDisposable
             Assert.True(errors.Count == 0, $"batch {batch}: {string.Join("\n", errors.Take(3))}");
             _game.LogSink.Clear();
         }
+        _output.WriteLine($"{ScreenBatches * FilesPerBatch} damaged saves beside {goods.Count} good ones, {ScreenBatches} listings: {listedDamaged} listed, {loaded} loaded by a click, {refused} refused by it");
         Assert.True(loaded > ScreenBatches * 3 && refused > 0, $"{loaded} loaded, {refused} refused");
     }
 }
