@@ -265,10 +265,12 @@ internal sealed class Mutator
     public byte[] Save(string original)
     {
         double r = _rng.NextDouble();
-        if (r < 0.35) return Bytes(Encoding.UTF8.GetBytes(original));
-        var text = Json(original);
-        if (r < 0.85 && Chance(0.2)) text = SaveSpecific(text);
-        var bytes = Encoding.UTF8.GetBytes(r < 0.85 ? text : SaveSpecific(text));
+        if (r < 0.3) return Bytes(Encoding.UTF8.GetBytes(original));
+        // The reader refuses a value of the wrong kind anywhere, so damage that keeps the kinds, or
+        // changes only the save's own fields, is what reaches the load screen and the load itself.
+        var text = r < 0.6 ? Json(original) : r < 0.8 ? Values(original) : original;
+        if (r >= 0.8 || Chance(0.3)) text = SaveSpecific(text);
+        var bytes = Encoding.UTF8.GetBytes(text);
         return Chance(0.1) ? Bytes(bytes) : bytes;
     }
 

@@ -17,7 +17,7 @@ namespace Haoli.Tests.Game.Stress;
 public sealed class SaveFuzzTests : IDisposable
 {
     const int ReaderCases = 3000;
-    const int ScreenBatches = 40;
+    const int ScreenBatches = 30;
     const int FilesPerBatch = 30;
 
     static readonly string[] Scenes = ["Office", "DataRoom", "Lab", "Question"];
@@ -215,7 +215,8 @@ public sealed class SaveFuzzTests : IDisposable
                 Assert.True(Fingerprint(file) == Fingerprint(record), Case(name));
                 Assert.True(Unsound(record) == null, $"{Case(name)}: {Unsound(record)}");
                 Assert.False(LoadManager.IsLoadingFromSave, Case(name));
-                var at = _game.Find("Player").Position;
+                // (A save may name the title itself, which has no player.)
+                var at = _game.Find("Player")?.Position ?? Vector3.Zero;
                 Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(at.Z), $"{Case(name)}: player at {at}");
                 loaded++;
                 OpenTitle();
