@@ -7,7 +7,8 @@ Random input across every scene: walking (keys and the on-screen joystick), clic
 be pressed, keys, dialogues, the notebook, the pause menu with saves, the load screen with loads,
 detection mode when a scene offers it, and drags in the deduction scene. Saves for every scene are
 put in the data folder first (in the game's own format), so loading one on the title reaches any
-scene. Resident memory is sampled every 10 s.
+scene; the player's own saves are kept to the newest 12 (as a player clears old ones), so the load
+screen does not grow with the soak. Resident memory is sampled every 10 s.
 
 Fails on an error or exception in the game's log, on a hang (the --inspect file not renewed for
 2 s), on the game ending by itself, and on resident memory growing more than 5 % after the first
@@ -31,14 +32,15 @@ WARM_UP_SECONDS = 120
 MAX_GROWTH = 0.05
 HANG_SECONDS = 2.0
 # A scene the player has been in this long is left (pause menu -> title, or its own way out).
-STAY_SECONDS = 45
+STAY_SECONDS = 30
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SCENES = ["Office", "DataRoom", "Lab", "Question"]
 INVESTIGATION = {"Office", "DataRoom", "Lab"}
 MOVE_KEYS = ["w", "a", "s", "d", "Up", "Down", "Left", "Right"]
-# Never pressed: quitting ends the soak, deleting would empty the load screen.
+# Never pressed at random: quitting ends the soak (the load screen's delete is pressed on purpose).
 NEVER = ("fbutton3", "ButtonDelete")
+KEEP_SAVES = 12
 
 
 # ----- set-up -----
@@ -95,10 +97,11 @@ def start_of(scene):
 
 
 def seed_saves(data):
-    """One save per scene, as the game writes them, dated a few days back so they sort first."""
+    """One save per scene, as the game writes them, dated a few days back. Returns their names."""
     loads = os.path.join(data, "loads")
     os.makedirs(loads, exist_ok=True)
     now = datetime.datetime.now().astimezone()
+    seeded = {}
     for i, scene in enumerate(SCENES):
         at = now - datetime.timedelta(days=3, minutes=i)
         record = {
@@ -111,8 +114,39 @@ def seed_saves(data):
             },
             "clues": [{"index": k, "isGet": k in (0, 1, 3, 4), "keywords": []} for k in range(20)],
         }
-        with open(os.path.join(loads, at.strftime("%m%d_%H_%M_%S") + ".json"), "w", encoding="utf-8") as f:
-            json.dump(record, f, ensure_ascii=False, indent=2)
+        name = at.strftime("%m%d_%H_%M_%S")
+        seeded[name] = json.dumps(record, ensure_ascii=False, indent=2)
+    put_back(loads, seeded)
+    return seeded
+
+
+def put_back(loads, seeded):
+    for name, text in seeded.items():
+        path = os.path.join(loads, name + ".json")
+        if not os.path.exists(path):
+            with open(path, "w", encoding="utf-8") as f:
+                f.write(text)
+
+
+def keep_saves(data, seeded):
+    """
+    The player's own saves are kept to the newest few, as a player clears old ones: more saves make
+    a heavier load screen (each slot has its picture), which is growth of the input, not a leak.
+    A seeded save the player deleted comes back, so every scene stays within reach.
+    """
+    loads = os.path.join(data, "loads")
+    own = []
+    for f in os.listdir(loads):
+        name, ext = os.path.splitext(f)
+        if ext == ".json" and name not in seeded and name != "autosave":
+            own.append((os.path.getmtime(os.path.join(loads, f)), name))
+    for _, name in sorted(own)[:-KEEP_SAVES]:
+        for ext in (".json", ".png"):
+            try:
+                os.remove(os.path.join(loads, name + ext))
+            except OSError:
+                pass
+    put_back(loads, seeded)
 
 
 def resident_mb(pid):
@@ -135,6 +169,7 @@ class Player:
         self.scene = None
         self.entered = time.monotonic()
         self.actions = 0
+        self.visits = {}
 
     # What can be pressed now.
     def pressable(self):
@@ -172,6 +207,7 @@ class Player:
         if scene != self.scene:
             self.scene = scene
             self.entered = time.monotonic()
+            self.visits[scene] = self.visits.get(scene, 0) + 1
         self.actions += 1
         stayed = time.monotonic() - self.entered
         if scene == "Start":
@@ -214,6 +250,11 @@ class Player:
                 xdo("click", "--repeat", str(self.rng.randint(1, 6)), self.rng.choice(["4", "5"]))
                 return True
             slots = self.slots()
+            if slots and r < 0.25:
+                # Delete one: a seeded save comes back with the next sample.
+                self.click_at(self.rng.choice(slots)[0])
+                time.sleep(0.1)
+                return self.click_path(self.fresh() or objects, "LoadGameCanvas/ButtonDelete")
             if slots and r < 0.8:
                 # A scene first, then one of its saves: every scene comes up, not only the newest saves'.
                 scene = self.rng.choice(sorted({name for _, name in slots if name}) or [None])
@@ -223,7 +264,7 @@ class Player:
             if r < 0.9:
                 return self.click_path(objects, "LoadGameCanvas/ButtonLoad")
             return self.click_path(objects, "LoadGameCanvas/ButtonBack")
-        return self.click_path(objects, "fbutton2" if self.rng.random() < 0.75 else "fbutton1")
+        return self.click_path(objects, "fbutton2" if self.rng.random() < 0.9 else "fbutton1")
 
     def leave(self, scene, objects):
         if scene in INVESTIGATION:
@@ -357,7 +398,7 @@ class Player:
 def soak(minutes, dll, work, seed, curve_file):
     rng = random.Random(seed)
     data = os.path.join(work, "data-soak")
-    seed_saves(data)
+    seeded = seed_saves(data)
     game = Game(dll, work, "soak")
     samples = []   # (seconds since start, resident MB, managed MB, GPU textures, scene)
     problems = []
@@ -386,6 +427,7 @@ def soak(minutes, dll, work, seed, curve_file):
             snap = game.snapshot()
             if now >= next_sample:
                 next_sample += SAMPLE_SECONDS
+                keep_saves(data, seeded)
                 rss = resident_mb(game.proc.pid)
                 managed = (snap or {}).get("managedBytes", 0) / 2**20
                 textures = (snap or {}).get("textures", 0)
@@ -408,7 +450,8 @@ def soak(minutes, dll, work, seed, curve_file):
         rss = resident_mb(game.proc.pid)
         if rss is not None:
             samples.append((round(time.monotonic() - start), rss, (game.snapshot() or {}).get("managedBytes", 0) / 2**20, 0, "end"))
-        print(f"soak: {player.actions} actions", flush=True)
+        print(f"soak: {player.actions} actions; scenes entered: "
+              + ", ".join(f"{k} {v}" for k, v in sorted(player.visits.items())), flush=True)
     finally:
         alive = game.proc.poll() is None
         game.stop()
