@@ -33,10 +33,13 @@ MAX_GROWTH = 0.05
 HANG_SECONDS = 2.0
 # A scene the player has been in this long is left (pause menu -> title, or its own way out).
 STAY_SECONDS = 30
+TOUR_STAY_SECONDS = 8
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SCENES = ["Office", "DataRoom", "Lab", "Question"]
 INVESTIGATION = {"Office", "DataRoom", "Lab"}
+# What the load screen's slots call the scenes.
+DISPLAY = {"Office": "办公室", "DataRoom": "数据室", "Lab": "实验室", "Question": "神秘场景"}
 MOVE_KEYS = ["w", "a", "s", "d", "Up", "Down", "Left", "Right"]
 # Never pressed at random: quitting ends the soak (the load screen's delete is pressed on purpose).
 NEVER = ("fbutton3", "ButtonDelete")
@@ -170,6 +173,9 @@ class Player:
         self.entered = time.monotonic()
         self.actions = 0
         self.visits = {}
+        # First a short visit to every scene: their pictures and sounds are loaded once and kept, so
+        # memory is judged with all of them in (the first 2 minutes), not while they come in.
+        self.tour = ["Preface"] + [DISPLAY[s] for s in SCENES]
 
     # What can be pressed now.
     def pressable(self):
@@ -210,11 +216,13 @@ class Player:
             self.visits[scene] = self.visits.get(scene, 0) + 1
         self.actions += 1
         stayed = time.monotonic() - self.entered
+        if self.tour and scene == {v: k for k, v in DISPLAY.items()}.get(self.tour[0], self.tour[0]):
+            self.tour.pop(0)
         if scene == "Start":
             return self.title(objects)
         if scene == "Preface":
             return self.press(self.rng.choice(["space", "Return"])) if self.rng.random() < 0.6 else self.click(*self.anywhere())
-        if stayed > STAY_SECONDS and self.leave(scene, objects):
+        if stayed > (TOUR_STAY_SECONDS if self.tour else STAY_SECONDS) and self.leave(scene, objects):
             return
         if scene in INVESTIGATION:
             return self.investigate(objects)
@@ -238,6 +246,15 @@ class Player:
         return found
 
     def title(self, objects):
+        if self.tour and self.tour[0] == "Preface":
+            return self.click_path(objects, "fbutton1")
+        if "LoadGameCanvas" in objects and self.tour:
+            wanted = [o for o, name in self.slots() if name == self.tour[0]]
+            if not wanted:
+                return self.press("End")   # the seeded saves are the oldest: at the end of the list
+            self.click_at(wanted[0])
+            time.sleep(0.1)
+            return self.click_path(self.fresh() or objects, "LoadGameCanvas/ButtonLoad")
         if "LoadGameCanvas" in objects:
             r = self.rng.random()
             saves = objects.get("LoadGameCanvas/Panel/Saves")
@@ -264,7 +281,7 @@ class Player:
             if r < 0.9:
                 return self.click_path(objects, "LoadGameCanvas/ButtonLoad")
             return self.click_path(objects, "LoadGameCanvas/ButtonBack")
-        return self.click_path(objects, "fbutton2" if self.rng.random() < 0.9 else "fbutton1")
+        return self.click_path(objects, "fbutton2" if self.tour or self.rng.random() < 0.9 else "fbutton1")
 
     def leave(self, scene, objects):
         if scene in INVESTIGATION:
