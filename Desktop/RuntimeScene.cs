@@ -1,3 +1,4 @@
+using System.Runtime;
 using Haoli.Desktop.Audio;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Sprites;
@@ -203,18 +204,36 @@ public sealed class RuntimeScene : IHostScene
                 WindowScale = _s.Host.WindowScale,
                 CjkFont = _s.Text.HasCjk,
                 Silent = _sound.IsSilent,
+                Textures = _textures.Count,
             };
             try { _inspector.Tick(_runtime, facts); }
             catch (IOException e) { _log.Warning($"The inspect file {_inspector.FilePath} could not be written: {e.Message}"); }
         }
         // GPU copies of run-time textures go once nothing holds the texture: look after each
-        // scene change and now and then (the collector frees the old scene's textures later).
-        if (_runtime.Scenes.LoadCount != _sweptLoadCount || --_sweepCountdown <= 0)
+        // scene change and now and then.
+        if (_runtime.Scenes.LoadCount != _sweptLoadCount)
         {
             _sweptLoadCount = _runtime.Scenes.LoadCount;
+            CollectLeftScene();
+        }
+        else if (--_sweepCountdown <= 0)
+        {
             _sweepCountdown = SweepFrames;
             _textures.Sweep();
         }
+    }
+
+    // The scene just left is garbage now: its whole object tree and textures, and through them the
+    // textures' GPU copies. Left to itself the collector looks at such old objects only every many
+    // minutes, and the resident memory grew by a quarter in between; collected here, at the hitch
+    // the scene change makes anyway, it is given back at once and the copies go with the sweep.
+    private void CollectLeftScene()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _textures.Sweep();
+        _log.Info($"the left scene collected in {clock.ElapsedMilliseconds} ms ({GC.GetTotalMemory(false) >> 20} MB managed, {_textures.Count} GPU textures)");
     }
 
     // ----- input -----

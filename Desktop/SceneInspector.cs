@@ -54,6 +54,8 @@ public sealed class SceneInspector
         public Vector2 WindowScale;
         public bool CjkFont;
         public bool Silent;
+        /// <summary>GPU copies of textures the host holds (a count that keeps rising is a leak).</summary>
+        public int Textures;
     }
 
     /// <summary>Writes a snapshot when a scene was loaded since the last one, or when the interval has passed.</summary>
@@ -81,6 +83,10 @@ public sealed class SceneInspector
         Number("gameTime", Math.Round(runtime.Time.GameTime, 3));
         j.WriteBoolean("cjkFont", facts.CjkFont);
         j.WriteBoolean("silent", facts.Silent);
+        // For the soak: memory that keeps growing shows here before it shows as a slow game.
+        Number("managedBytes", GC.GetTotalMemory(false));
+        Number("fullCollections", GC.CollectionCount(2));
+        Number("textures", facts.Textures);
         j.WriteStartObject("view");
         Number("width", facts.View.Width);
         Number("height", facts.View.Height);

@@ -43,6 +43,7 @@ public sealed class SceneRenderer
     private readonly List<Label> _staleBlocks = new();
     private Vector2[] _points = new Vector2[64];
     private int _sweepCountdown;
+    private int _drawnLoadCount;
     private bool _traced;
 
     public SceneRenderer(QuadBatch batch, TextRenderer text, TextureCache textures)
@@ -81,7 +82,9 @@ public sealed class SceneRenderer
         DrawUi(runtime, width, height, belowSortingOrder);
         if (!_traced) StartupTrace.Mark($"first ui drawn ({ImagesDrawn} images, {LabelsDrawn} labels)");
         _traced = true;
-        if (--_sweepCountdown <= 0) SweepBlocks();
+        // After a scene change at once: the old scene's labels would hold its whole tree alive.
+        if (--_sweepCountdown <= 0 || runtime.Scenes.LoadCount != _drawnLoadCount) SweepBlocks();
+        _drawnLoadCount = runtime.Scenes.LoadCount;
     }
 
     // ----- world -----

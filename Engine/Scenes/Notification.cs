@@ -19,8 +19,9 @@ public sealed class Notification<T>(string name)
     public int ListenerCount => _listeners.Count;
 
     public void Subscribe(Action<T> listener) { _listeners.Add(listener); _dirty = true; }
-    public void Unsubscribe(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void Clear() { _listeners.Clear(); _dirty = true; }
+    // The copy raised from goes too: it would hold a gone listener (and its whole scene) until the next raise.
+    public void Unsubscribe(Action<T> listener) { if (_listeners.Remove(listener)) { _dirty = true; _snapshot = []; } }
+    public void Clear() { _listeners.Clear(); _dirty = true; _snapshot = []; }
 
     public void Raise(T value)
     {

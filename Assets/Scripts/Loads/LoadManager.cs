@@ -14,6 +14,7 @@ namespace Haoli.Game;
 public sealed class LoadManager : Component
 {
     public const string SaveNameFormat = "MMdd_HH_mm_ss";
+    const long MaxSaveBytes = 4 << 20;
     /// <summary>The autosave's save name; a player's saves are named by the time and never take it.</summary>
     public const string AutosaveName = "autosave";
     static readonly HashSet<string> InvestigationScenes = ["Office", "DataRoom", "Lab"];
@@ -70,8 +71,8 @@ public sealed class LoadManager : Component
             if (saved.position != null && saved.position.Length >= 3)
             {
                 player.Position = new Vector3(saved.position[0], saved.position[1], saved.position[2]);
-                if (saved.rotation != null && saved.rotation.Length >= 4)
-                    player.Rotation = new Quaternion(saved.rotation[0], saved.rotation[1], saved.rotation[2], saved.rotation[3]);
+                if (saved.rotation != null && saved.rotation.Length >= 4 && TryRotation(saved.rotation, out var rotation))
+                    player.Rotation = rotation;
                 Log.Info(string.Format("Player位置已从保存数据设置: {0}", Maths.Format(player.Position)));
             }
             else
@@ -101,6 +102,16 @@ public sealed class LoadManager : Component
             Log.Info("自动存档: " + Runtime.Scenes.ActiveName);
             SavePicture.Take(Runtime, AutosaveName, _pictureBelow);
         }
+    }
+
+    // A hand-edited save may hold any four numbers; huge ones or (0, 0, 0, 0) turned the player's
+    // transform into NaN. Only a rotation (a quaternion of unit length) is applied; anything else
+    // counts as no rotation, and the player keeps its own.
+    static bool TryRotation(float[] r, out Quaternion rotation)
+    {
+        double length = Math.Sqrt((double)r[0] * r[0] + (double)r[1] * r[1] + (double)r[2] * r[2] + (double)r[3] * r[3]);
+        rotation = new Quaternion(r[0], r[1], r[2], r[3]);
+        return Math.Abs(length - 1) < 1e-3;
     }
 
     /// <summary>Writes the current record under <paramref name="filename"/>. False (and an error logged) when the file could not be written.</summary>
@@ -152,7 +163,9 @@ public sealed class LoadManager : Component
         var path = SavePath(filename);
         try
         {
-            if (!File.Exists(path)) return null;
+            var file = new FileInfo(path);
+            // A save is a few kilobytes: something far larger is not one, and reading it whole took all memory.
+            if (!file.Exists || file.Length > MaxSaveBytes) return null;
             return DataGameJson.Read(File.ReadAllText(path, System.Text.Encoding.UTF8));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

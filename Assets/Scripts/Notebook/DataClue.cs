@@ -21,16 +21,15 @@ public sealed class DataClue : Component
 
     protected override void OnCreated()
     {
-        // A copy that came with a reloaded scene goes away; its own read leaves the live table alone.
+        // A copy that came with a reloaded scene goes away without reading: the table is read once
+        // per run, and a large one took seconds at every scene change.
         if (Alive(instance) && instance != this)
         {
             SceneObject.Destroy();
+            return;
         }
-        else
-        {
-            instance = this;
-            SceneObject.KeepAcrossScenes();
-        }
+        instance = this;
+        SceneObject.KeepAcrossScenes();
         LoadData(actiLoad);
     }
 
@@ -41,7 +40,7 @@ public sealed class DataClue : Component
 
     protected override void Start()
     {
-        if (clues == null || clues.RowCount == 0) LoadData(actiLoad);
+        if (instance == this && (clues == null || clues.RowCount == 0)) LoadData(actiLoad);
     }
 
     public CsvTable GetData() => clues;

@@ -260,16 +260,21 @@ public sealed class NPCVision2D : Component
     void UpdateVisionBorder()
     {
         if (visionBorderLine == null) return;
-        int n = (int)Math.Round(viewAngle * 0.5, MidpointRounding.ToEven);
+        float angle = DrawnAngle;
+        int n = (int)Math.Round(angle * 0.5, MidpointRounding.ToEven);
         if (n < 1) n = 1;
         if (_borderPoints.Length < n + 1) _borderPoints = new Vector3[n + 1];
         for (int i = 0; i <= n; i++)
         {
-            float a = (viewAngle / n * i - viewAngle * 0.5f) * Maths.Deg2Rad;
+            float a = (angle / n * i - angle * 0.5f) * Maths.Deg2Rad;
             _borderPoints[i] = new Vector3(BaseSpriteRadiusUnits * MathF.Cos(a), BaseSpriteRadiusUnits * MathF.Sin(a), 0f);
         }
         visionBorderLine.SetPositions(_borderPoints.AsSpan(0, n + 1));
     }
+
+    // The cone as drawn: a scene may set any angle, but past a full turn there is nothing more to draw
+    // (a huge one asked for an arc of a billion points and took the game down).
+    float DrawnAngle => float.IsNaN(viewAngle) ? 0f : Math.Clamp(viewAngle, 0f, 360f);
 
     /// <summary>A white sector of <see cref="viewAngle"/> pointing along +x, the edges included; the display tints it.</summary>
     public Sprite CreateSectorSprite()
@@ -279,7 +284,7 @@ public sealed class NPCVision2D : Component
         var texture = new Texture(size, size, "VisionSector");
         var pixels = texture.Pixels;   // starts transparent black; rows from the bottom
         // Inclusive edge, with a hair of slack so that rounding in the angle does not drop pixels lying exactly on it.
-        double halfAngle = viewAngle * 0.5 + 1e-6;
+        double halfAngle = DrawnAngle * 0.5 + 1e-6;
         for (int y = 0; y < size; y++)
         {
             int dy = y - half;
