@@ -158,6 +158,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         // A stall (window drag, breakpoint, slow load) must not become one giant step.
         float seconds = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         if (_frame == 0) StartupTrace.Mark("first update");
+        FrameBegins?.Invoke();
         _scene.Update(seconds);
         base.Update(gameTime);
     }
@@ -211,6 +212,14 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     /// <summary>After each frame is on screen (measuring runs count and time them here).</summary>
     public event Action FramePresented;
 
+    /// <summary>At the start of each frame, before the game's logic (measuring runs act here).</summary>
+    public event Action FrameBegins;
+
+    /// <summary>Once the --screenshot file is written.</summary>
+    public event Action ScreenshotWritten;
+
+    internal QuadBatch Batch => _batch;
+
     // The window's own keys: F11 or Alt+Enter toggles fullscreen; Alt+F4 closes (window managers
     // usually turn it into a close request; without one it arrives as keys). Read in order, so a
     // quick scripted Alt+key that lets Alt go before the next frame still counts. True: close.
@@ -254,6 +263,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             using (var stream = File.Create(full))
                 _target.SaveAsPng(stream, _target.Width, _target.Height);
             HostLog.Info($"screenshot: frame {_frame} ({_target.Width}x{_target.Height}) saved to {full}");
+            ScreenshotWritten?.Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

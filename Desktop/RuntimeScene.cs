@@ -87,6 +87,7 @@ public sealed class RuntimeScene : IHostScene
     public Runtime Runtime => _runtime;
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
+    public string DataPath => _dataPath;
     public bool QuitRequested => _runtime is { QuitRequested: true };
 
     public void Load(HostServices services)

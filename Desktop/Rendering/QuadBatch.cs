@@ -57,6 +57,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
+    /// <summary>When set, every draw call and clear is also copied into it (the frame bench's recording).</summary>
+    public Bench.FrameRecorder Recorder { get; set; }
+
+    /// <summary>Clears the current target (through here, so a recording sees it).</summary>
+    public void Clear(Color color)
+    {
+        _device.Clear(color);
+        Recorder?.Clear(color);
+    }
+
     /// <summary>Pixels of a target, origin top left, y down (what text layout uses).</summary>
     public static Matrix ScreenPixels(int width, int height) =>
         Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
@@ -264,6 +274,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
         }
         DrawCalls++;
+        Recorder?.Draw(_texture, _blend, _sampler, _effect.Projection, _vertices, _quadCount);
         _quadCount = 0;
     }
 

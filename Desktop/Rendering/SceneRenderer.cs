@@ -60,9 +60,8 @@ public sealed class SceneRenderer
     public void Draw(Runtime runtime, int width, int height)
     {
         SpritesDrawn = LinesDrawn = ImagesDrawn = LabelsDrawn = 0;
-        var device = _batch.GraphicsDevice;
         var cameras = runtime.Cameras;
-        if (cameras.Count == 0) device.Clear(XnaColor.Black);
+        if (cameras.Count == 0) _batch.Clear(XnaColor.Black);
         else
         {
             runtime.CollectWorldDrawables(_world);
@@ -71,7 +70,7 @@ public sealed class SceneRenderer
             {
                 var camera = cameras[i];
                 var bg = camera.Background;
-                device.Clear(new XnaColor(Clamp(bg.R), Clamp(bg.G), Clamp(bg.B), 1f));
+                _batch.Clear(new XnaColor(Clamp(bg.R), Clamp(bg.G), Clamp(bg.B), 1f));
                 DrawWorld(camera, aspect, height);
             }
         }

@@ -97,20 +97,31 @@ public class HostTests : IDisposable
     }
 
     [Fact]
-    public void The_frame_bench_scene_is_built_in_code_with_every_sprite_and_label()
+    public void A_frame_recording_reads_back_as_written()
     {
-        var p = NewPlatform(1280, 720);
-        var r = p.Runtime;
-        Haoli.Desktop.Bench.BenchScene.Register(r);
-        Assert.True(r.Scenes.LoadNow(Haoli.Desktop.Bench.BenchScene.Name));
-        p.Step();
-        var sprites = new List<SpriteDisplay>();
-        r.Find("BenchSprites").GetComponentsInChildren(sprites, false);
-        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Sprites, sprites.Count(s => s.Sprite != null));
-        var labels = new List<Label>();
-        r.Find("BenchCanvas").GetComponentsInChildren(labels, false);
-        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Labels, labels.Count);
-        Assert.NotNull(r.MainCamera());
+        // The game writes it and the bench's bare program reads it: a drifting field would make the
+        // bare side draw something else and the frame ratio meaningless.
+        var f = new Haoli.Desktop.Bench.FrameRecording { Width = 64, Height = 36 };
+        f.Images.Add(new() { Width = 2, Height = 1, Pixels = [new Microsoft.Xna.Framework.Color(1, 2, 3, 4), Microsoft.Xna.Framework.Color.White] });
+        f.Steps.Add(new() { ClearColor = new Microsoft.Xna.Framework.Color(24, 34, 58, 255), Vertices = [] });
+        var v = new Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture(new(1, 2, 0), Microsoft.Xna.Framework.Color.Red, new(0.5f, 1));
+        f.Steps.Add(new()
+        {
+            Image = 0, Blend = Haoli.Desktop.Bench.FrameRecording.Blend.Additive, Sampling = Haoli.Desktop.Bench.FrameRecording.Sampling.Point,
+            Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, 64, 36, 0, -1, 1), Vertices = [v, v, v, v],
+        });
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "frame.bin");
+        f.Write(file);
+        var back = Haoli.Desktop.Bench.FrameRecording.Read(file);
+        Assert.Equal((64, 36, 1, 1), (back.Width, back.Height, back.DrawCalls, back.Quads));
+        Assert.Equal(f.Images[0].Pixels, back.Images[0].Pixels);
+        Assert.Equal((-1, f.Steps[0].ClearColor), (back.Steps[0].Image, back.Steps[0].ClearColor));
+        var d = back.Steps[1];
+        Assert.Equal((0, f.Steps[1].Blend, f.Steps[1].Sampling, f.Steps[1].Projection), (d.Image, d.Blend, d.Sampling, d.Projection));
+        Assert.Equal(f.Steps[1].Vertices, d.Vertices);
+        File.WriteAllBytes(file, [1, 2, 3, 4, 5, 6, 7, 8]);
+        Assert.Throws<InvalidDataException>(() => Haoli.Desktop.Bench.FrameRecording.Read(file));
     }
 
     [Fact]
@@ -274,7 +285,8 @@ public class HostTests : IDisposable
     [Theory]
     [InlineData(new[] { "--bench", "frames" }, "frames", HostOptions.BenchWarmupFrames + HostOptions.BenchMeasuredFrames)]
     [InlineData(new[] { "--bench=startup" }, "startup", 1)]
-    [InlineData(new[] { "--bench", "bare-frames", "--frames", "50" }, "bare-frames", 50)]
+    [InlineData(new[] { "--bench", "record", "--frames", "50" }, "record", 50)]
+    [InlineData(new[] { "--bench", "idle" }, "idle", 0)]
     public void Bench_modes_parse_with_their_frame_counts(string[] args, string mode, int frames)
     {
         var o = HostOptions.Parse(args);
