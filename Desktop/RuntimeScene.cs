@@ -100,6 +100,16 @@ public sealed class RuntimeScene : IHostScene
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         _sweptLoadCount = _runtime.Scenes.LoadCount;
+        LoadAhead();
+    }
+
+    // While a scene runs, the sprites of the scenes the player can go to next load on workers.
+    private void LoadAhead()
+    {
+        var scenes = _runtime.Scenes;
+        var next = SpritePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
+        for (int i = 0; i < next.Count; i++) next[i] = scenes.DocumentPath(next[i]);
+        _prefetch.Ahead(next);
     }
 
     // Runs on a worker while the window and its device are made: nothing here touches either.
@@ -203,6 +213,7 @@ public sealed class RuntimeScene : IHostScene
         // scene change and now and then (the collector frees the old scene's textures later).
         if (_runtime.Scenes.LoadCount != _sweptLoadCount || --_sweepCountdown <= 0)
         {
+            if (_runtime.Scenes.LoadCount != _sweptLoadCount) LoadAhead();
             _sweptLoadCount = _runtime.Scenes.LoadCount;
             _sweepCountdown = SweepFrames;
             _textures.Sweep();

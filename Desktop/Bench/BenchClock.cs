@@ -120,8 +120,10 @@ public sealed class BenchClock
     }
 
     /// <summary>Adds a figure of the run's own to the report (not on a measured frame: it allocates).</summary>
-    public void Note(string key, double value) =>
-        _notes.Append(' ').Append(key).Append('=').Append(value.ToString("0.0", CultureInfo.InvariantCulture));
+    public void Note(string key, double value)
+    {
+        lock (_notes) _notes.Append(' ').Append(key).Append('=').Append(value.ToString("0.0", CultureInfo.InvariantCulture));
+    }
 
     /// <summary>One line of key=value figures (milliseconds unless named otherwise), for scripts to read.</summary>
     public string Report()
@@ -139,6 +141,6 @@ public sealed class BenchClock
         }
         if (_cpuPercent >= 0)
             line.AppendFormat(c, " cpu-percent={0:0.0} fps={1:0.0} rss-mb={2:0}", _cpuPercent, _fps, _rssMb);
-        return line.Append(_notes).ToString();
+        lock (_notes) return line.Append(_notes).ToString();
     }
 }

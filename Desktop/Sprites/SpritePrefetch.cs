@@ -4,11 +4,13 @@ using Haoli.Engine;
 namespace Haoli.Desktop.Sprites;
 
 /// <summary>
-/// Start-up help: the sprites a scene names (directly, through the templates it places, or through
-/// animation controllers) are loaded in parallel from the moment the game starts, while the
-/// runtime is built and its document read, instead of one after another as the document asks for
-/// them. Every sprite, prefetched or not, comes from the <see cref="SpriteCache"/> when it holds
-/// the sprite, and is rasterized (and cached) otherwise.
+/// Loads sprites before they are asked for, on workers: the first scene's from the moment the game
+/// starts (while the runtime is built and the window opens), and later the sprites of the scenes
+/// the player can go to next (<see cref="Neighbours"/>) while the current one runs, so a scene
+/// switch finds its sprites ready, GPU pixels included. A scene's sprites are the ones its document
+/// names directly, through the templates it places, or through animation controllers. Every
+/// sprite, fetched ahead or not, comes from the <see cref="SpriteCache"/> when it holds the
+/// sprite, and is rasterized (and cached) otherwise.
 /// </summary>
 internal sealed class SpritePrefetch
 {
@@ -16,11 +18,19 @@ internal sealed class SpritePrefetch
     private static readonly string[] JsonExtension = [".json"];
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>The title's own way forward skips the build list: it can go straight to this scene.</summary>
+    public const string TitleScene = "Start", TitleShortcut = "Office";
+
     private readonly string _resources;
     private readonly SpriteSource _loader;
-    private readonly Task<Dictionary<string, Task<Sprite>>> _started;
-    // Emptied only by the thread that runs the runtime, once attached.
-    private Dictionary<string, Task<Sprite>> _jobs;
+    private readonly Task _first;
+    private readonly Log _log;
+    // Guarded by itself: filled by workers, emptied by the thread that runs the runtime.
+    private readonly Dictionary<string, Task<Sprite>> _jobs = new(StringComparer.Ordinal);
+    // Paths already started or handed to the runtime (which keeps what it loaded): never fetched twice.
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private Task _ahead = Task.CompletedTask;
+    private bool _attached;
 
     /// <summary>
     /// Starts loading the sprites of scene document <paramref name="sceneFile"/> (resource paths under
@@ -31,25 +41,9 @@ internal sealed class SpritePrefetch
     public SpritePrefetch(string sceneFile, string resourcesRoot, Log log, Func<(string File, int Index)> svgFont, SpriteCache cache)
     {
         _resources = Path.GetFullPath(resourcesRoot);
-        _loader = new SpriteSource(log, svgFont, cache);
-        _started = Task.Run(() =>
-        {
-            var sprites = new HashSet<string>(StringComparer.Ordinal);
-            Collect(sceneFile, sprites, new HashSet<string>(StringComparer.Ordinal));
-            var jobs = new Dictionary<string, Task<Sprite>>(StringComparer.Ordinal);
-            foreach (var path in sprites)
-            {
-                var file = FindFile(path, SpriteExtensions);
-                if (file != null) jobs[path] = Task.Run(() =>
-                {
-                    StartupTrace.Mark("sprite begins " + path);
-                    var sprite = _loader.Load(file, path);
-                    StartupTrace.Mark("sprite done " + path);
-                    return sprite;
-                });
-            }
-            return jobs;
-        });
+        _log = log;
+        _loader = new SpriteSource(log, svgFont, cache, forDrawing: true);
+        _first = Task.Run(() => Start(Collect([sceneFile]), keepOthers: true));
     }
 
     /// <summary>
@@ -58,12 +52,106 @@ internal sealed class SpritePrefetch
     /// </summary>
     public int Attach(Runtime runtime)
     {
-        _jobs = _started.GetAwaiter().GetResult();
-        // Started for another folder than the runtime reads: those sprites are not the ones it wants.
-        if (!string.Equals(runtime.Resources.Root, _resources, StringComparison.Ordinal)) _jobs.Clear();
+        _first.GetAwaiter().GetResult();
+        lock (_jobs)
+        {
+            _attached = true;
+            // Started for another folder than the runtime reads: those sprites are not the ones it wants.
+            if (!string.Equals(runtime.Resources.Root, _resources, StringComparison.Ordinal)) _jobs.Clear();
+        }
         runtime.Resources.Register(SpriteExtensions, (file, path) =>
-            _jobs.Remove(path, out var job) ? job.GetAwaiter().GetResult() : _loader.Load(file, path));
-        return _jobs.Count;
+        {
+            Task<Sprite> job;
+            lock (_jobs)
+            {
+                _seen.Add(path);
+                if (!_jobs.Remove(path, out job)) job = null;
+            }
+            return job != null ? job.GetAwaiter().GetResult() : _loader.Load(file, path);
+        });
+        lock (_jobs) return _jobs.Count;
+    }
+
+    /// <summary>
+    /// Starts loading the sprites of these scene documents (those not loaded or started already);
+    /// sprites fetched ahead for other scenes and not taken are let go.
+    /// </summary>
+    public void Ahead(IReadOnlyList<string> sceneFiles)
+    {
+        // One look ahead at a time: the newest waits for the one before, so nothing is started twice.
+        var before = _ahead;
+        _ahead = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            try { Start(Collect(sceneFiles), keepOthers: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Info($"Sprites could not be fetched ahead: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>Waits until every look ahead asked for so far has started its loads (tests).</summary>
+    public void WaitAhead() => _ahead.GetAwaiter().GetResult();
+
+    /// <summary>Sprites fetched ahead and not yet taken by the runtime.</summary>
+    public int Waiting
+    {
+        get { lock (_jobs) return _jobs.Count; }
+    }
+
+    /// <summary>
+    /// The scenes the player can reach from <paramref name="active"/>: the previous and the next one
+    /// in the build list, and from the title its shortcut.
+    /// </summary>
+    public static List<string> Neighbours(IReadOnlyList<string> buildList, string active)
+    {
+        var list = new List<string>();
+        int i = -1;
+        for (int k = 0; k < buildList.Count; k++) if (buildList[k] == active) i = k;
+        if (i > 0) list.Add(buildList[i - 1]);
+        if (i >= 0 && i + 1 < buildList.Count) list.Add(buildList[i + 1]);
+        if (active == TitleScene && !list.Contains(TitleShortcut)) list.Add(TitleShortcut);
+        list.Remove(active);
+        return list;
+    }
+
+    private void Start(HashSet<string> wanted, bool keepOthers)
+    {
+        lock (_jobs)
+        {
+            if (!keepOthers)
+            {
+                var drop = new List<string>();
+                foreach (var path in _jobs.Keys) if (!wanted.Contains(path)) drop.Add(path);
+                foreach (var path in drop)
+                {
+                    _jobs.Remove(path);
+                    _seen.Remove(path);
+                }
+            }
+            foreach (var path in wanted)
+            {
+                if (!_seen.Add(path)) continue;
+                var file = FindFile(path, SpriteExtensions);
+                if (file == null) continue;
+                _jobs[path] = Task.Run(() =>
+                {
+                    if (!_attached) StartupTrace.Mark("sprite begins " + path);
+                    var sprite = _loader.Load(file, path);
+                    if (!_attached) StartupTrace.Mark("sprite done " + path);
+                    return sprite;
+                });
+            }
+        }
+    }
+
+    private HashSet<string> Collect(IReadOnlyList<string> sceneFiles)
+    {
+        var sprites = new HashSet<string>(StringComparer.Ordinal);
+        var documents = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in sceneFiles) Collect(f, sprites, documents);
+        return sprites;
     }
 
     // The runtime's own rule for resource paths: plain relative paths inside the folder.
