@@ -41,6 +41,8 @@ public sealed class RuntimeScene : IHostScene
     private int _sweptLoadCount;
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
+    // A frame's share of uploading the next scenes' sprites: well inside a frame's idle time.
+    private const double UploadAheadMs = 2;
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
     private readonly SpritePrefetch _prefetch;
@@ -101,6 +103,9 @@ public sealed class RuntimeScene : IHostScene
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         _sweptLoadCount = _runtime.Scenes.LoadCount;
         LoadAhead();
+        // Right after a frame is shown the GPU has nothing queued, and the time until the next
+        // frame is idle anyway.
+        services.Host.FramePresented += () => _prefetch.UploadAhead(_textures, UploadAheadMs);
     }
 
     // While a scene runs, the sprites of the scenes the player can go to next load on workers.

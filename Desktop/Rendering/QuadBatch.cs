@@ -23,6 +23,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private BlendState _blend;
     private SamplerState _sampler;
     private bool _begun;
+    private bool _discarding;
     private bool _yUp;
 
     public QuadBatch(GraphicsDevice device, int maxQuads = 2048)
@@ -96,11 +97,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _effect.Projection = transform;
     }
 
+    /// <summary>
+    /// A batch that draws nothing: what goes into it is thrown away. Drawing text into it still
+    /// puts the text's new glyphs into the glyph atlas, ahead of the frame's real drawing.
+    /// </summary>
+    public void BeginDiscarding(in Matrix transform)
+    {
+        Begin(transform, yUp: false);
+        _discarding = true;
+    }
+
     public void End()
     {
         if (!_begun) throw new InvalidOperationException("End called without Begin");
         Flush();
         _begun = false;
+        _discarding = false;
     }
 
     /// <summary>Switches blending mid-batch (for additive glow passes), flushing what is queued.</summary>
@@ -263,6 +275,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private void Flush()
     {
         if (_quadCount == 0) return;
+        if (_discarding)
+        {
+            _quadCount = 0;
+            return;
+        }
         _device.BlendState = _blend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = _rasterizer;

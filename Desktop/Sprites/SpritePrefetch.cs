@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
+using Haoli.Desktop.Rendering;
 using Haoli.Engine;
 
 namespace Haoli.Desktop.Sprites;
@@ -7,7 +10,8 @@ namespace Haoli.Desktop.Sprites;
 /// Loads sprites before they are asked for, on workers: the first scene's from the moment the game
 /// starts (while the runtime is built and the window opens), and later the sprites of the scenes
 /// the player can go to next (<see cref="Neighbours"/>) while the current one runs, so a scene
-/// switch finds its sprites ready, GPU pixels included. A scene's sprites are the ones its document
+/// switch finds its sprites ready: loaded, and uploaded to the GPU a few a frame
+/// (<see cref="UploadAhead"/>) while the current scene runs. A scene's sprites are the ones its document
 /// names directly, through the templates it places, or through animation controllers. Every
 /// sprite, fetched ahead or not, comes from the <see cref="SpriteCache"/> when it holds the
 /// sprite, and is rasterized (and cached) otherwise.
@@ -29,6 +33,8 @@ internal sealed class SpritePrefetch
     private readonly Dictionary<string, Task<Sprite>> _jobs = new(StringComparer.Ordinal);
     // Paths already started or handed to the runtime (which keeps what it loaded): never fetched twice.
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    // Sprites fetched ahead, loaded and not uploaded yet.
+    private readonly ConcurrentQueue<(string Path, Task<Sprite> Job)> _loaded = new();
     private Task _ahead = Task.CompletedTask;
     private bool _attached;
 
@@ -91,6 +97,26 @@ internal sealed class SpritePrefetch
         });
     }
 
+    /// <summary>
+    /// Uploads sprites fetched ahead that have loaded, on the thread that draws, for about
+    /// <paramref name="budgetMs"/> (at least one), so the switch to their scene has nothing to upload.
+    /// </summary>
+    public int UploadAhead(TextureCache textures, double budgetMs)
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(budgetMs * Stopwatch.Frequency / 1000);
+        int uploaded = 0;
+        while (_loaded.TryDequeue(out var next))
+        {
+            bool wanted;
+            lock (_jobs) wanted = _jobs.TryGetValue(next.Path, out var job) && ReferenceEquals(job, next.Job);
+            if (!wanted) continue; // let go, or taken by its scene already
+            textures.Get(next.Job.Result.Texture);
+            uploaded++;
+            if (Stopwatch.GetTimestamp() >= end) break;
+        }
+        return uploaded;
+    }
+
     /// <summary>Waits until every look ahead asked for so far has started its loads (tests).</summary>
     public void WaitAhead() => _ahead.GetAwaiter().GetResult();
 
@@ -135,13 +161,19 @@ internal sealed class SpritePrefetch
                 if (!_seen.Add(path)) continue;
                 var file = FindFile(path, SpriteExtensions);
                 if (file == null) continue;
-                _jobs[path] = Task.Run(() =>
+                bool ahead = _attached;
+                Task<Sprite> job = null;
+                job = new Task<Sprite>(() =>
                 {
-                    if (!_attached) StartupTrace.Mark("sprite begins " + path);
+                    if (!ahead) StartupTrace.Mark("sprite begins " + path);
                     var sprite = _loader.Load(file, path);
-                    if (!_attached) StartupTrace.Mark("sprite done " + path);
+                    if (!ahead) StartupTrace.Mark("sprite done " + path);
+                    // The first scene's sprites are drawn at once; the others wait for a quiet moment.
+                    else if (sprite != null) _loaded.Enqueue((path, job));
                     return sprite;
                 });
+                _jobs[path] = job;
+                job.Start();
             }
         }
     }
