@@ -21,7 +21,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     public const string WindowTitle = "毫厘";
 
     private readonly HostOptions _options;
-    private readonly IHostScene _scene;
+    private IHostScene _scene;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowEvents _events = new();
     private readonly List<WindowEvent> _frameEvents = new(256);
@@ -40,6 +40,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private readonly Task<TextRenderer> _textReady;
     private readonly bool _uncapped;
 
+    /// <param name="scene">What the window runs; may be given later (<see cref="Attach"/>), before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</param>
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
     /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
     public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false)
@@ -66,6 +67,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         var lookup = _fonts;
         _textReady = Task.Run(async () => new TextRenderer(await lookup.ConfigureAwait(false)));
     }
+
+    /// <summary>Gives the window what it runs, when that was made while the window was.</summary>
+    public void Attach(IHostScene scene) => _scene = scene;
 
     /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>
     public int ExitCode { get; private set; }
@@ -146,7 +150,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        if (!_uncapped) _pacer.BeginFrame();
+        // Paced from the first shown frame on (the framework runs one update before its loop).
+        if (!_uncapped && _frame > 0) _pacer.BeginFrame();
         _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();

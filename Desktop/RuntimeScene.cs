@@ -39,6 +39,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly Task<Runtime> _prepare;
     private readonly Task<FontSelection> _fonts;
     private int _sweptLoadCount;
+    private int _aheadFor = -1;
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
     // A frame's share of uploading the next scenes' sprites: well inside a frame's idle time.
@@ -102,10 +103,19 @@ public sealed class RuntimeScene : IHostScene
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         _sweptLoadCount = _runtime.Scenes.LoadCount;
-        LoadAhead();
-        // Right after a frame is shown the GPU has nothing queued, and the time until the next
-        // frame is idle anyway.
-        services.Host.FramePresented += () => _prefetch.UploadAhead(_textures, UploadAheadMs);
+        services.Host.FramePresented += FramePresented;
+    }
+
+    // Right after a frame is shown the GPU has nothing queued, and the time until the next frame
+    // is idle anyway: the time to look ahead, once a new scene's first frame is out.
+    private void FramePresented()
+    {
+        if (_aheadFor != _runtime.Scenes.LoadCount)
+        {
+            _aheadFor = _runtime.Scenes.LoadCount;
+            LoadAhead();
+        }
+        else _prefetch.UploadAhead(_textures, UploadAheadMs);
     }
 
     // While a scene runs, the sprites of the scenes the player can go to next load on workers.
@@ -187,7 +197,9 @@ public sealed class RuntimeScene : IHostScene
         var view = _s.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         ReportInput(view);
+        if (_runtime.Time.Frame == 0) StartupTrace.Mark("first input reported");
         _runtime.BeginFrame(seconds);
+        if (_runtime.Time.Frame == 1) StartupTrace.Mark("first frame's logic done");
         _frameOpen = true;
     }
 
@@ -218,7 +230,6 @@ public sealed class RuntimeScene : IHostScene
         // scene change and now and then (the collector frees the old scene's textures later).
         if (_runtime.Scenes.LoadCount != _sweptLoadCount || --_sweepCountdown <= 0)
         {
-            if (_runtime.Scenes.LoadCount != _sweptLoadCount) LoadAhead();
             _sweptLoadCount = _runtime.Scenes.LoadCount;
             _sweepCountdown = SweepFrames;
             _textures.Sweep();
