@@ -42,7 +42,7 @@ public sealed class RuntimeScene : IHostScene
     private int _aheadFor = -1;
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
-    // A frame's share of uploading the next scenes' sprites: well inside a frame's idle time.
+    // A frame's share of uploading the next scenes' sprites and glyphs: well inside a frame's idle time.
     private const double UploadAheadMs = 2;
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
@@ -115,7 +115,16 @@ public sealed class RuntimeScene : IHostScene
             _aheadFor = _runtime.Scenes.LoadCount;
             LoadAhead();
         }
-        else _prefetch.UploadAhead(_textures, UploadAheadMs);
+        else
+        {
+            long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(UploadAheadMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+            bool any = _prefetch.UploadAhead(_textures, UploadAheadMs) > 0;
+            while ((!any || System.Diagnostics.Stopwatch.GetTimestamp() < end) && _prefetch.TryTakeText(out string text, out float size))
+            {
+                _renderer.MakeGlyphs(text, size * Canvas.ScaleFor(_runtime));
+                any = true;
+            }
+        }
     }
 
     // While a scene runs, the sprites of the scenes the player can go to next load on workers.

@@ -217,6 +217,18 @@ public sealed class SceneRenderer
         if (glyphs) _batch.End();
     }
 
+    /// <summary>
+    /// Puts a text's glyphs into the glyph atlas now, drawing nothing, so the frame that first shows
+    /// the text has none to make (a scene about to be switched to).
+    /// </summary>
+    public void MakeGlyphs(string text, float pixelSize)
+    {
+        if (!_text.HasFonts || string.IsNullOrEmpty(text)) return;
+        _batch.BeginDiscarding(QuadBatch.ScreenPixels(1, 1));
+        _text.DrawPlain(_batch, text, Vector2.Zero, pixelSize, XnaColor.White);
+        _batch.End();
+    }
+
     // A label's layout, set for this frame.
     private LabelBlock BlockFor(Label label, in Rect r, float scale)
     {

@@ -11,7 +11,8 @@ namespace Haoli.Desktop.Sprites;
 /// starts (while the runtime is built and the window opens), and later the sprites of the scenes
 /// the player can go to next (<see cref="Neighbours"/>) while the current one runs, so a scene
 /// switch finds its sprites ready: loaded, and uploaded to the GPU a few a frame
-/// (<see cref="UploadAhead"/>) while the current scene runs. A scene's sprites are the ones its document
+/// (<see cref="UploadAhead"/>) while the current scene runs. The labels' texts those scenes' documents
+/// give are handed out too (<see cref="TryTakeText"/>), so their glyphs can be drawn ahead. A scene's sprites are the ones its document
 /// names directly, through the templates it places, or through animation controllers. Every
 /// sprite, fetched ahead or not, comes from the <see cref="SpriteCache"/> when it holds the
 /// sprite, and is rasterized (and cached) otherwise.
@@ -33,6 +34,10 @@ internal sealed class SpritePrefetch
     private readonly Dictionary<string, Task<Sprite>> _jobs = new(StringComparer.Ordinal);
     // Paths already started or handed to the runtime (which keeps what it loaded): never fetched twice.
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    // Label texts (and sizes in reference units) of the scenes looked ahead to, not drawn yet.
+    private readonly ConcurrentQueue<(string Text, float Size)> _texts = new();
+    // Texts already handed out: each is drawn ahead once.
+    private readonly HashSet<(string, float)> _textsSeen = new();
     // Sprites fetched ahead, loaded and not uploaded yet.
     private readonly ConcurrentQueue<(string Path, Task<Sprite> Job)> _loaded = new();
     private Task _ahead = Task.CompletedTask;
@@ -49,7 +54,7 @@ internal sealed class SpritePrefetch
         _resources = Path.GetFullPath(resourcesRoot);
         _log = log;
         _loader = new SpriteSource(log, svgFont, cache, forDrawing: true);
-        _first = Task.Run(() => Start(Collect([sceneFile]), keepOthers: true));
+        _first = Task.Run(() => Start(Collect([sceneFile], null), keepOthers: true));
     }
 
     /// <summary>
@@ -89,7 +94,14 @@ internal sealed class SpritePrefetch
         _ahead = Task.Run(async () =>
         {
             await before.ConfigureAwait(false);
-            try { Start(Collect(sceneFiles), keepOthers: false); }
+            try
+            {
+                var texts = new List<(string, float)>();
+                Start(Collect(sceneFiles, texts), keepOthers: false);
+                lock (_textsSeen)
+                    foreach (var t in texts)
+                        if (_textsSeen.Add(t)) _texts.Enqueue(t);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.Info($"Sprites could not be fetched ahead: {e.Message}");
@@ -115,6 +127,14 @@ internal sealed class SpritePrefetch
             if (Stopwatch.GetTimestamp() >= end) break;
         }
         return uploaded;
+    }
+
+    /// <summary>A label text (with its font size in reference units) of a scene looked ahead to, not handed out before.</summary>
+    public bool TryTakeText(out string text, out float size)
+    {
+        bool got = _texts.TryDequeue(out var t);
+        (text, size) = t;
+        return got;
     }
 
     /// <summary>Waits until every look ahead asked for so far has started its loads (tests).</summary>
@@ -178,12 +198,19 @@ internal sealed class SpritePrefetch
         }
     }
 
-    private HashSet<string> Collect(IReadOnlyList<string> sceneFiles)
+    // The sprites the documents name, and (when asked for) their labels' texts.
+    private HashSet<string> Collect(IReadOnlyList<string> sceneFiles, List<(string, float)> texts)
     {
-        var sprites = new HashSet<string>(StringComparer.Ordinal);
-        var documents = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var f in sceneFiles) Collect(f, sprites, documents);
-        return sprites;
+        var found = new Found { Texts = texts };
+        foreach (var f in sceneFiles) Collect(f, found);
+        return found.Sprites;
+    }
+
+    private sealed class Found
+    {
+        public readonly HashSet<string> Sprites = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Documents = new(StringComparer.Ordinal);
+        public List<(string, float)> Texts;
     }
 
     // The runtime's own rule for resource paths: plain relative paths inside the folder.
@@ -199,13 +226,13 @@ internal sealed class SpritePrefetch
         return null;
     }
 
-    private void Collect(string file, HashSet<string> sprites, HashSet<string> documents)
+    private void Collect(string file, Found found)
     {
-        if (file == null || !documents.Add(file) || !File.Exists(file)) return;
+        if (file == null || !found.Documents.Add(file) || !File.Exists(file)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), Options);
-            Walk(doc.RootElement, sprites, documents);
+            Walk(doc.RootElement, found);
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
@@ -213,22 +240,37 @@ internal sealed class SpritePrefetch
         }
     }
 
-    private void Walk(JsonElement e, HashSet<string> sprites, HashSet<string> documents)
+    private void Walk(JsonElement e, Found found)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Walk(p.Value, sprites, documents);
+                string text = null;
+                float size = DefaultFontSize;
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (found.Texts != null && Named(p.Name, "Text") && p.Value.ValueKind == JsonValueKind.String) text = p.Value.GetString();
+                    else if (Named(p.Name, "FontSize") && p.Value.ValueKind == JsonValueKind.Number) size = p.Value.GetSingle();
+                    Walk(p.Value, found);
+                }
+                if (!string.IsNullOrWhiteSpace(text)) found.Texts.Add((text, size));
                 break;
             case JsonValueKind.Array:
-                foreach (var x in e.EnumerateArray()) Walk(x, sprites, documents);
+                foreach (var x in e.EnumerateArray()) Walk(x, found);
                 break;
             case JsonValueKind.String:
                 var s = e.GetString();
-                if (s.StartsWith("Sprite/", StringComparison.Ordinal)) sprites.Add(s);
+                if (s.StartsWith("Sprite/", StringComparison.Ordinal)) found.Sprites.Add(s);
                 else if (s.StartsWith("Prefabs/", StringComparison.Ordinal) || s.StartsWith("Anim/", StringComparison.Ordinal))
-                    Collect(FindFile(s, JsonExtension), sprites, documents);
+                    Collect(FindFile(s, JsonExtension), found);
                 break;
         }
     }
+
+    // A label's field as a document names it: "Text", or "Label.Text" in a template's settings.
+    private static bool Named(string name, string field) =>
+        name.Equals(field, StringComparison.OrdinalIgnoreCase)
+        || name.EndsWith("." + field, StringComparison.OrdinalIgnoreCase);
+
+    private static readonly float DefaultFontSize = new Label().FontSize;
 }
