@@ -66,24 +66,24 @@ public sealed class SceneInspector
         var j = _json;
         j.WriteStartObject();
         j.WriteString("scene", runtime.Scenes.ActiveName);
-        j.WriteNumber("sceneLoads", runtime.Scenes.LoadCount);
-        j.WriteNumber("timeScale", runtime.Time.Scale);
-        j.WriteNumber("frame", runtime.Time.Frame);
-        j.WriteNumber("realTime", Math.Round(runtime.Time.RealTime, 3));
+        Number("sceneLoads", runtime.Scenes.LoadCount);
+        Number("timeScale", runtime.Time.Scale);
+        Number("frame", runtime.Time.Frame);
+        Number("realTime", Math.Round(runtime.Time.RealTime, 3));
         j.WriteBoolean("cjkFont", facts.CjkFont);
         j.WriteBoolean("silent", facts.Silent);
         j.WriteStartObject("view");
-        j.WriteNumber("width", facts.View.Width);
-        j.WriteNumber("height", facts.View.Height);
+        Number("width", facts.View.Width);
+        Number("height", facts.View.Height);
         var topLeft = ToWindow(facts, 0, facts.View.Height);
-        j.WriteNumber("windowX", topLeft.X);
-        j.WriteNumber("windowY", topLeft.Y);
+        Number("windowX", topLeft.X);
+        Number("windowY", topLeft.Y);
         j.WriteEndObject();
         j.WriteStartObject("window");
-        j.WriteNumber("x", facts.Client.X);
-        j.WriteNumber("y", facts.Client.Y);
-        j.WriteNumber("width", facts.Client.Width);
-        j.WriteNumber("height", facts.Client.Height);
+        Number("x", facts.Client.X);
+        Number("y", facts.Client.Y);
+        Number("width", facts.Client.Width);
+        Number("height", facts.Client.Height);
         j.WriteEndObject();
         j.WriteStartArray("objects");
         var camera = runtime.MainCamera();
@@ -106,9 +106,9 @@ public sealed class SceneInspector
         j.WriteString("path", o.Path);
         var p = o.Position;
         j.WriteStartArray("position");
-        j.WriteNumberValue(Math.Round(p.X, 3));
-        j.WriteNumberValue(Math.Round(p.Y, 3));
-        j.WriteNumberValue(Math.Round(p.Z, 3));
+        NumberValue(Math.Round(p.X, 3));
+        NumberValue(Math.Round(p.Y, 3));
+        NumberValue(Math.Round(p.Z, 3));
         j.WriteEndArray();
         if (TryScreenRect(o, camera, out var r))
         {
@@ -120,8 +120,8 @@ public sealed class SceneInspector
             var b = ToWindow(facts, r.X + r.Width, r.Y);
             j.WriteStartObject("window");
             WriteRect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-            j.WriteNumber("centerX", MathF.Round((a.X + b.X) * 0.5f));
-            j.WriteNumber("centerY", MathF.Round((a.Y + b.Y) * 0.5f));
+            Number("centerX", MathF.Round((a.X + b.X) * 0.5f));
+            Number("centerY", MathF.Round((a.Y + b.Y) * 0.5f));
             j.WriteEndObject();
         }
         var label = o.GetComponent<Label>();
@@ -138,12 +138,33 @@ public sealed class SceneInspector
         for (int i = 0; i < o.ChildCount; i++) WriteObject(o.GetChild(i), camera, facts);
     }
 
+    // A position or size gone to infinity or NaN must not stop the snapshot (the writer refuses them).
+    private void Number(string name, double value)
+    {
+        if (double.IsFinite(value)) _json.WriteNumber(name, value);
+        else _json.WriteNull(name);
+    }
+
+    private void Number(string name, float value)
+    {
+        if (float.IsFinite(value)) _json.WriteNumber(name, value);
+        else _json.WriteNull(name);
+    }
+
+    private void Number(string name, long value) => _json.WriteNumber(name, value);
+
+    private void NumberValue(double value)
+    {
+        if (double.IsFinite(value)) _json.WriteNumberValue(value);
+        else _json.WriteNullValue();
+    }
+
     private void WriteRect(float x, float y, float w, float h)
     {
-        _json.WriteNumber("x", MathF.Round(x, 1));
-        _json.WriteNumber("y", MathF.Round(y, 1));
-        _json.WriteNumber("width", MathF.Round(w, 1));
-        _json.WriteNumber("height", MathF.Round(h, 1));
+        Number("x", MathF.Round(x, 1));
+        Number("y", MathF.Round(y, 1));
+        Number("width", MathF.Round(w, 1));
+        Number("height", MathF.Round(h, 1));
     }
 
     /// <summary>UI: its rectangle. Sprites: their world bounds through the main camera.</summary>

@@ -82,6 +82,17 @@ fi
 errors=$(log_errors "$work/data-shot")
 if [[ -z "$errors" ]]; then pass "screenshot runs: no error in the log"; else fail "screenshot runs: errors in the log"; echo "$errors" >&2; fi
 
+# Without a sound card the sound library's ALSA back end would print its own errors; the game says
+# once that it runs silent and the console shows nothing else of it. The Office makes sounds at once.
+set +e
+ALSOFT_DRIVERS=alsa xvfb dotnet "$bin" --windowed --data-dir "$work/data-alsa" --scene Office --screenshot "$work/alsa.png" --frames 120 >"$work/alsa.txt" 2>&1; rc=$?
+set -e
+if [[ $rc -eq 0 ]] && ! grep -q "ALSA lib" "$work/alsa.txt" && [[ $(grep -c "audio device" "$work/alsa.txt" || true) -le 1 ]]; then
+  pass "no sound card: at most one warning, no library chatter on the console"
+else
+  fail "no sound card: console output (rc=$rc)"; grep -v '^\[info\]' "$work/alsa.txt" >&2
+fi
+
 # 3. Playing in the window, then the quit sign; one virtual display for both.
 set +e
 xvfb bash -c 'python3 tools/e2e_window.py play "$1" "$2"; a=$?; python3 tools/e2e_window.py quit "$1" "$2"; b=$?; exit $((a | b))' \

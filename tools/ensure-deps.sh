@@ -10,6 +10,7 @@ packages=(
   libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxfixes3 libxss1  # what the window library opens
   fontconfig fonts-dejavu-core fonts-noto-cjk # font lookup, Latin and Chinese faces
   xdotool                                     # clicks and key taps in the window test
+  libasound2                                  # the sound library's ALSA back end (its console chatter is checked)
   python3                                     # screenshot check
 )
 

@@ -42,6 +42,7 @@ public sealed class SoundPlayer : IDisposable
     {
         _warn = warn ?? (_ => { });
         _silent = silent;
+        if (!silent) AlsaQuiet.Install();
     }
 
     /// <summary>True once the audio device failed; every call after that is a no-op.</summary>
@@ -142,7 +143,9 @@ public sealed class SoundPlayer : IDisposable
     {
         if (_silent) return;
         _silent = true;
-        _warn($"No usable audio device ({e.GetBaseException().Message.Trim()}); the game runs without sound.");
+        // The library's message points at console output that is no longer printed.
+        var reason = e.GetBaseException().Message.Replace(", see console output for details", "").Trim();
+        _warn($"No usable audio device ({reason}); the game runs without sound.");
     }
 
     public void Dispose()

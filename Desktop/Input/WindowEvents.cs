@@ -29,7 +29,7 @@ public sealed class WindowEvents
     // Left, middle, right, first and second extra, as the window library numbers them.
     private static readonly int[] PolledButtons = [1, 2, 3, 4, 5];
 
-    /// <summary>True when an event watch delivers button presses; polling then only tracks position.</summary>
+    /// <summary>True when an event watch delivers button presses and motion; polling then adds nothing.</summary>
     public bool ButtonEventsHooked { get; set; }
 
     public void OnKey(Keys key, bool down) => Add(new WindowEvent(WindowEventKind.Key, key, 0, down, default));
@@ -63,8 +63,10 @@ public sealed class WindowEvents
     /// </summary>
     public void Poll(in MouseState state)
     {
-        OnMouseMoved(state.X, state.Y);
+        // With the event watch its motion events say where the pointer is: the polled state can lag
+        // while a button is held (seen under X11) and would pin a drag to where it was pressed.
         if (ButtonEventsHooked) return;
+        OnMouseMoved(state.X, state.Y);
         PollButton(0, state.LeftButton, state.X, state.Y);
         PollButton(1, state.MiddleButton, state.X, state.Y);
         PollButton(2, state.RightButton, state.X, state.Y);

@@ -96,6 +96,9 @@ public sealed class TextBlock
     /// <summary>Size of the laid-out text in pixels.</summary>
     public Point Size => _measured;
 
+    /// <summary>The shown text of each laid-out line.</summary>
+    internal IEnumerable<string> Lines => _layout.Lines.Select(l => string.Concat(l.Chunks.OfType<TextChunk>().Select(t => t.Text)));
+
     /// <param name="text">Label text with optional colour markup.</param>
     /// <param name="wrapWidth">Wrap at this many pixels; null keeps each line whole.</param>
     /// <param name="rich">False shows the text as typed, tags included.</param>
@@ -112,7 +115,64 @@ public sealed class TextBlock
         _layout.Width = wrapWidth;
         // The layout only reads commands after a private-use prefix, so plain text passes through as typed.
         _layout.Text = rich ? _owner.Convert(text ?? string.Empty) : (text ?? string.Empty).Replace(RichText.CommandPrefix, ' ');
+        KeepBreaksWhereTheyBelong();
         _measured = _layout.Size;
+    }
+
+    /// <summary>Marks that open a quotation or an aside; a line must not end on one.</summary>
+    public const string OpeningMarks = "“‘「『《〈【〔（(";
+
+    /// <summary>Marks that close a clause or a quotation; a line must not start with one.</summary>
+    public const string ClosingMarks = "，。、；：？！…”’」』》〉】〕）),.;:?!%";
+
+    /// <summary>Whether a wrapped line may end between these two characters.</summary>
+    public static bool CanBreakBetween(char before, char after) =>
+        OpeningMarks.IndexOf(before) < 0 && ClosingMarks.IndexOf(after) < 0 && !(IsWordChar(before) && IsWordChar(after));
+
+    // Latin letters and digits with what joins them ("22:47", "3.5", "A-1") stay on one line.
+    private static bool IsWordChar(char c) => c < 128 && (char.IsLetterOrDigit(c) || c is ':' or '.' or '-' or '/' or '%');
+
+    // The layout breaks Chinese text between any two characters. Where a wrapped line ends at a
+    // place the rules above forbid, a line break at the last allowed place before it carries the
+    // rest over: an opening mark goes with the text it opens, a closing one stays with the text it
+    // closes, a time or a number stays whole.
+    private void KeepBreaksWhereTheyBelong()
+    {
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var texts = Lines.ToList();
+            int shown = 0, at = -1;
+            for (int l = 0; l < texts.Count - 1 && at < 0; l++)
+            {
+                string line = texts[l], next = texts[l + 1];
+                int lineStart = shown;
+                shown += line.Length;
+                if (line.Length == 0 || next.Length == 0 || line[^1] is '\n' or ' ') continue;
+                int cut = line.Length;
+                while (cut > 0 && !CanBreakBetween(line[cut - 1], cut < line.Length ? line[cut] : next[0])) cut--;
+                if (cut > 0 && cut < line.Length) at = lineStart + cut;
+            }
+            if (at < 0) return;
+            _layout.Text = _layout.Text.Insert(LayoutIndex(_layout.Text, at), "\n");
+        }
+    }
+
+    // Index in the layout's text of the n-th shown character: colour commands take no room on screen.
+    private static int LayoutIndex(string text, int shown)
+    {
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == RichText.CommandPrefix)
+            {
+                int close = i + 2 < text.Length && text[i + 2] == '[' ? text.IndexOf(']', i) : i + 2;
+                i = close < 0 ? text.Length : close + 1;
+                continue;
+            }
+            if (shown-- == 0) return i;
+            i++;
+        }
+        return text.Length;
     }
 
     /// <summary>Draws inside a rectangle of a y-down space, aligned as asked.</summary>

@@ -47,4 +47,23 @@ public sealed class LineDisplay : WorldDisplay
         var p = GetPosition(index);
         return UseWorldSpace ? p : SceneObject.TransformPoint(p);
     }
+
+    /// <summary>World-space box around the points, widened by half the wider end's width.</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (_count == 0) return new Bounds(SceneObject.Position, Vector3.Zero);
+            var min = GetWorldPosition(0);
+            var max = min;
+            for (int i = 1; i < _count; i++)
+            {
+                var p = GetWorldPosition(i);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var pad = new Vector3(MathF.Max(StartWidth, EndWidth) * 0.5f, MathF.Max(StartWidth, EndWidth) * 0.5f, 0);
+            return Bounds.FromMinMax(min - pad, max + pad);
+        }
+    }
 }

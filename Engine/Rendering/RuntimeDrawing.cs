@@ -41,6 +41,9 @@ public abstract class WorldDisplay : Component
     /// <summary>Null means the platform's default material for the kind of display.</summary>
     public Material Material { get; set; }
 
+    /// <summary>World-space axis-aligned box around what is drawn; zero-size at the object's position when nothing is.</summary>
+    public abstract Bounds Bounds { get; }
+
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
     internal static readonly Comparison<WorldDisplay> DrawOrder = static (a, b) =>
     {

@@ -42,7 +42,7 @@ public sealed class SpriteDisplay : WorldDisplay
     /// World-space axis-aligned box around the drawn sprite (rectangle, pivot, pixels per unit and the
     /// full transform). Without a sprite: a zero-size box at the object's position.
     /// </summary>
-    public Bounds Bounds
+    public override Bounds Bounds
     {
         get
         {

@@ -119,10 +119,10 @@ internal sealed class DocumentBuilder
         foreach (var r in _refs)
         {
             var target = r.Base.Resolve(r.Path);
-            if (target == null) throw Fail(r.Where, $"no object at path '{r.Path}'");
+            if (target == null) throw Fail(r.Where, $"no object at path '{Short(r.Path)}'");
             if (r.Type == typeof(SceneObject)) { r.Assign(target); continue; }
             var c = target.GetComponent(r.Type);
-            if (c == null) throw Fail(r.Where, $"object '{r.Path}' has no {r.Type.Name}");
+            if (c == null) throw Fail(r.Where, $"object '{Short(r.Path)}' has no {r.Type.Name}");
             r.Assign(c);
         }
         foreach (var (binding, where) in _bindings)
@@ -135,7 +135,7 @@ internal sealed class DocumentBuilder
 
     SceneDocumentException Fail(string where, string problem) => new($"{_file}: {where}: {problem}");
 
-    static string Where(string objPath, string field) => $"object '{objPath}', field '{field}'";
+    static string Where(string objPath, string field) => $"object '{Short(objPath)}', field '{Short(field)}'";
 
     /// <summary>Extends the field named in a location: "field 'a'" becomes "field 'a[0]'".</summary>
     static string Sub(string where, string suffix) => where.EndsWith('\'') ? where[..^1] + suffix + "'" : where + suffix;
@@ -144,15 +144,15 @@ internal sealed class DocumentBuilder
 
     SceneObject BuildObject(JsonElement e, SceneObject parent, RefBase rb, string parentPath)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Fail($"object under '{parentPath}'", "expected an object");
+        if (e.ValueKind != JsonValueKind.Object) throw Fail($"object under '{Short(parentPath)}'", "expected an object");
         if (e.TryGetProperty("template", out var tpl))
         {
             var where = Where(Join(parentPath, Str(e, "name") ?? "?"), "template");
             if (tpl.ValueKind != JsonValueKind.String) throw Fail(where, $"wrong value {Short(tpl.GetRawText())}");
             var path = tpl.GetString();
             var template = _runtime.Resources.Load<Template>(path);
-            if (template == null) throw Fail(where, $"template '{path}' not found");
-            if (_templateStack.Contains(template.Path)) throw Fail(where, $"template '{path}' places itself");
+            if (template == null) throw Fail(where, $"template '{Short(path)}' not found");
+            if (_templateStack.Contains(template.Path)) throw Fail(where, $"template '{Short(path)}' places itself");
             var o = BuildTemplate(template, parent, parentPath);
             ApplyObjectKeys(o, e, rb, o.Path, isPlacement: true);
             if (e.TryGetProperty("set", out var set)) ApplyOverrides(o, set, rb);
@@ -263,7 +263,7 @@ internal sealed class DocumentBuilder
             var childPath = slash < 0 ? "" : key[..slash];
             var member = slash < 0 ? key : key[(slash + 1)..];
             var target = childPath == "" ? root : root.FindChild(childPath);
-            if (target == null) throw Fail(Where(root.Path, key), $"the template has no child '{childPath}'");
+            if (target == null) throw Fail(Where(root.Path, key), $"the template has no child '{Short(childPath)}'");
             if (member.StartsWith('@')) { SetObjectProperty(target, member[1..], p.Value, target.Path); continue; }
             int dot = member.IndexOf('.');
             if (dot < 0) throw Fail(Where(root.Path, key), "expected 'Component.field' or '@key'");
@@ -281,7 +281,7 @@ internal sealed class DocumentBuilder
         if (ce.ValueKind != JsonValueKind.Object) throw Fail(Where(path, "components"), $"expected a component object, not {Short(ce.GetRawText())}");
         var typeName = Str(ce, "type");
         var type = _runtime.Types.Find(typeName);
-        if (type == null) throw Fail(Where(path, "type"), $"unknown component '{typeName}'");
+        if (type == null) throw Fail(Where(path, "type"), $"unknown component '{Short(typeName)}'");
         Component c;
         try { c = (Component)Activator.CreateInstance(type); }
         catch (TargetInvocationException ex) { throw Fail(Where(path, "type"), $"{typeName} could not be made: {ex.InnerException?.Message}"); }
@@ -318,7 +318,10 @@ internal sealed class DocumentBuilder
     {
         try
         {
-            if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+            // A null list would load and then throw wherever the component walks it.
+            if (v.ValueKind == JsonValueKind.Null)
+                return t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? throw Wrong(v, where, t)
+                    : t.IsValueType ? Activator.CreateInstance(t) : null;
             if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(v, where, t);
             if (t == typeof(float)) return v.GetSingle();
             if (t == typeof(double)) return v.GetDouble();
@@ -340,7 +343,7 @@ internal sealed class DocumentBuilder
             {
                 if (v.ValueKind != JsonValueKind.String) throw Wrong(v, where, t);
                 var res = _runtime.Resources.Load(t, v.GetString());
-                if (res == null) throw Fail(where, $"resource '{v.GetString()}' ({t.Name}) not found");
+                if (res == null) throw Fail(where, $"resource '{Short(v.GetString())}' ({t.Name}) not found");
                 return res;
             }
             if (t.IsArray)
@@ -400,9 +403,12 @@ internal sealed class DocumentBuilder
     }
 
     SceneDocumentException Wrong(JsonElement v, string where, Type t) =>
-        Fail(where, $"wrong value {Short(v.GetRawText())} for a {t.Name}");
+        Fail(where, $"wrong value {Short(v.GetRawText())} for a {TypeName(t)}");
 
-    static string Short(string s) => s.Length > 60 ? s[..60] + "..." : s;
+    static string TypeName(Type t) => t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
+
+    /// <summary>Quoted document text in messages stays readable, however long the text.</summary>
+    static string Short(string s) => s == null || s.Length <= 60 ? s : s[..60] + "...";
 
     static Vector3 ToVector3(JsonElement v, float defaultZ = 0)
     {

@@ -18,6 +18,7 @@ public static class SafeFile
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temp = path + TempSuffix;
+        RemoveLeftovers(folder, Path.GetFullPath(temp));
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -32,6 +33,30 @@ public static class SafeFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>Leftovers older than this are from writes that were cut off; younger ones may be another writer's.</summary>
+    static readonly TimeSpan LeftoverAge = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// A killed write leaves its temporary file behind. Writing into the folder again clears the old
+    /// ones, so they never pile up; the targets themselves are never touched.
+    /// </summary>
+    static void RemoveLeftovers(string folder, string ownTemp)
+    {
+        if (string.IsNullOrEmpty(folder)) return;
+        string[] leftovers;
+        try { leftovers = Directory.GetFiles(folder, "*" + TempSuffix); }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        var now = DateTime.UtcNow;
+        foreach (var file in leftovers)
+        {
+            if (file == ownTemp) continue;
+            try { if (now - File.GetLastWriteTimeUtc(file) < LeftoverAge) continue; }
+            catch (IOException) { continue; }
+            TryDelete(file);
         }
     }
 

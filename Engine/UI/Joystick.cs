@@ -6,7 +6,8 @@ namespace Haoli.Engine;
 /// An on-screen stick. It sits on the background image's object; the handle is the image of the child
 /// "Handle". A press on the background takes hold of it; while held the handle follows that pointer,
 /// kept within the background's radius (half its smaller side), and <see cref="Horizontal"/> and
-/// <see cref="Vertical"/> are the handle's offset divided by the radius, each in [-1, 1]. Release,
+/// <see cref="Vertical"/> are the handle's offset divided by the radius, each in [-1, 1], and both 0
+/// while the offset is within <see cref="DeadZone"/> of the centre. Release,
 /// disabling the stick or deactivating its object puts both back to 0. The images can be swapped at run time through
 /// <see cref="Background"/> and <see cref="Handle"/>.
 /// </summary>
@@ -17,6 +18,18 @@ public sealed class Joystick : Component, IPointerDown, IPointerUp, IDrag
     Vector2 _handleRest;
     bool _held;
     int _pointer;
+
+    float _deadZone = 0.15f;
+
+    /// <summary>
+    /// Fraction of the radius around the centre that reads as no deflection, so a light touch or a
+    /// press on the centre gives no direction. Beyond it the axes are the true deflection.
+    /// </summary>
+    public float DeadZone
+    {
+        get => _deadZone;
+        set => _deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.95f) : 0f;
+    }
 
     public float Horizontal { get; private set; }
     public float Vertical { get; private set; }
@@ -89,8 +102,12 @@ public sealed class Joystick : Component, IPointerDown, IPointerUp, IDrag
         var offset = rect.ScreenToLocal(screen) - (new Vector2(0.5f, 0.5f) - rect.Pivot) * r.Size;
         float len = offset.Length();
         if (len > radius) offset *= radius / len;
-        Horizontal = Math.Clamp(offset.X / radius, -1f, 1f);
-        Vertical = Math.Clamp(offset.Y / radius, -1f, 1f);
+        if (len < _deadZone * radius) Horizontal = Vertical = 0;
+        else
+        {
+            Horizontal = Math.Clamp(offset.X / radius, -1f, 1f);
+            Vertical = Math.Clamp(offset.Y / radius, -1f, 1f);
+        }
         var h = HandleRect;
         if (h != null) h.AnchoredPosition = _handleRest + offset;
     }

@@ -15,6 +15,8 @@ public sealed class KeyShortcut : Component
     protected override void OnFrame()
     {
         if (Key == Key.None || !Input.KeyWentDown(Key)) return;
+        // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
+        if (Input.KeyHeld(Key.LeftAlt) || Input.KeyHeld(Key.RightAlt)) return;
         for (int i = 0; i < Buttons.Count; i++)
         {
             var b = Buttons[i];

@@ -78,6 +78,28 @@ public class HostTests : IDisposable
 
     static readonly Microsoft.Xna.Framework.Vector2 NVector2One = Microsoft.Xna.Framework.Vector2.One;
 
+    [Fact]
+    public void With_the_event_watch_a_lagging_poll_does_not_pin_a_held_drag()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        System.Numerics.Vector2 Seen(bool poll)
+        {
+            var p = NewPlatform(view.Width, view.Height);
+            var events = new WindowEvents { ButtonEventsHooked = true };
+            var frame = new List<WindowEvent>();
+            void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
+            events.OnMouseButton(1, true, 100, 100);
+            Frame();
+            events.OnMouseMoved(400, 300);
+            // The polled state still says where the button went down.
+            if (poll) events.Poll(new MouseState(100, 100, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released));
+            Frame();
+            Assert.True(p.Input.MouseHeld);
+            return p.Input.MousePosition;
+        }
+        Assert.Equal(Seen(poll: false), Seen(poll: true));
+    }
+
     [Theory]
     [InlineData("Start", true)]
     [InlineData("Office", true)]
@@ -235,6 +257,32 @@ public class HostTests : IDisposable
         Assert.Equal(72, screen.GetProperty("width").GetDouble(), 1);
         // Window y runs down from the top of the window, 40 px of bar included.
         Assert.Equal(40 + 720 - (360 + 1.5 * 72), box.GetProperty("window").GetProperty("y").GetDouble(), 1);
+    }
+
+    [Fact]
+    public void Inspect_snapshot_survives_an_object_gone_to_infinity()
+    {
+        var view = GameViewport.Fit(1280, 720);
+        var p = NewPlatform(view.Width, view.Height);
+        var r = p.Runtime;
+        r.Batch(() =>
+        {
+            var cam = r.CreateObject("MainCamera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().OrthographicSize = 5f;
+            var lost = r.CreateObject("Lost");
+            lost.LocalPosition = new NVector3(float.PositiveInfinity, float.NaN, 0);
+            lost.AddComponent<SpriteDisplay>().Sprite = new Sprite(new Haoli.Engine.Texture(10, 10));
+        });
+        p.Step();
+
+        string file = Path.Combine(_dir, "state.json");
+        var facts = new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), WindowScale = NVector2One };
+        Assert.True(new SceneInspector(file).Tick(r, facts));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var lost = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Lost");
+        Assert.Equal(JsonValueKind.Null, lost.GetProperty("position")[0].ValueKind);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class AnimationTests
         p.RunFor(0.25f);
         Assert.Equal("walk_0", display.Sprite.Name);      // looped
 
-        anim.SetFloat("speed", 0.1f);                     // the threshold itself is standing
+        anim.SetFloat("speed", 0f);                       // any input walks; only none stands
         p.Step();
         Assert.Equal("idle", anim.State);
         Assert.Equal("stand_0", display.Sprite.Name);

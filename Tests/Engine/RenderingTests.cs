@@ -229,6 +229,30 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Any_drawable_has_world_bounds_a_line_around_its_points_and_width()
+    {
+        var rt = Platform().Runtime;
+        var o = rt.CreateObject("Outline");
+        o.Position = new Vector3(2, 1, 0);
+        o.LocalScale = new Vector3(2, 2, 1);
+        var line = o.AddComponent<LineDisplay>();
+        WorldDisplay drawable = line;
+        Near(new Vector3(2, 1, 0), drawable.Bounds.Center);
+        Assert.Equal(Vector3.Zero, drawable.Bounds.Size);
+
+        line.UseWorldSpace = false;
+        line.StartWidth = 0.1f;
+        line.EndWidth = 0.4f;
+        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(1, 0, 0), new Vector3(0, -0.5f, 0)]);
+        Near(new Vector3(-0.2f, -0.2f, 0), drawable.Bounds.Min);   // local points scaled by 2 about (2, 1), plus half of 0.4
+        Near(new Vector3(4.2f, 2.2f, 0), drawable.Bounds.Max);
+
+        line.UseWorldSpace = true;
+        Near(new Vector3(-1.2f, -0.7f, 0), drawable.Bounds.Min);
+        Near(new Vector3(1.2f, 0.7f, 0), drawable.Bounds.Max);
+    }
+
+    [Fact]
     public void Lines_keep_local_points_and_drawables_come_in_draw_order()
     {
         var rt = Platform().Runtime;

@@ -185,6 +185,8 @@ public class SceneDocumentTests : IDisposable
     [InlineData("""{ "template": "Prefabs/Loop" }""", "object 'Loop/?', field 'template': template 'Prefabs/Loop' places itself")]
     [InlineData("""{ "name": "A", "layer": 40 }""", "object 'A', field 'layer': layer 40 is outside 0..31")]
     [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "Positive": -1 } ] }""", "object 'A', field 'Linker.Positive': refused: must not be negative")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "onClick": null } ] }""", "object 'A', field 'Linker.onClick': wrong value null for a List<ClickBinding>")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "Linker", "table": "Data/0123456789012345678901234567890123456789012345678901234567890123456789" } ] }""", "object 'A', field 'Linker.table': resource 'Data/0123456789012345678901234567890123456789012345678901234...' (TextResource) not found")]
     public void Bad_documents_name_file_object_and_field(string obj, string expected)
     {
         Scene("Bad", $$"""{ "objects": [ {{obj}} ] }""");

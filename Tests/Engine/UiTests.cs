@@ -444,6 +444,26 @@ public class UiTests : IDisposable
         Assert.Equal(new Vector2(100, 100), handle.GetComponent<UiRect>().AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(4, -3, 0, 0)]          // a press on the centre that drifts a few pixels: no direction
+    [InlineData(14, 0, 0, 0)]          // a light touch inside the dead zone
+    [InlineData(10, 10, 0, 0)]         // the zone is round: 14 px along the diagonal
+    [InlineData(16, 0, 0.16, 0)]       // beyond it the axes are the true deflection
+    [InlineData(12, 12, 0.12, 0.12)]
+    public void Joystick_reads_nothing_inside_its_small_dead_zone(float dx, float dy, float h, float v)
+    {
+        var canvas = NewCanvas();
+        var back = Box(canvas, "JoystickBack", 300, 300, 200, 200);
+        Box(back, "Handle", 100, 100, 80, 80);
+        var stick = back.AddComponent<Joystick>();
+        Assert.Equal(0.15f, stick.DeadZone);
+        _p.Step();
+
+        _p.MouseDown(Screen(300 + dx, 300 + dy)); _p.Step();
+        Assert.Equal(h, stick.Horizontal, 3);
+        Assert.Equal(v, stick.Vertical, 3);
+    }
+
     [Fact]
     public void Joystick_follows_its_own_finger_and_keeps_swapped_images()
     {

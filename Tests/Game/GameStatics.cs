@@ -17,6 +17,7 @@ static class GameStatics
         Finish.LevelCompleted = false;
         SetLoad.loadSelect.Clear();
         ButtonInteract.GetTestPaper.Clear();
+        ButtonOption.buttonClicked.Clear();
         SafeFile.BeforeMove = null;
     }
 

@@ -31,6 +31,20 @@ public sealed class DataGame
         this.clues = clues;
     }
 
+    /// <summary>
+    /// Adds a not-obtained entry for every clue number 0..19 the list lacks, after the entries it has,
+    /// so that marking any clue finds its entry. A list the game wrote is left exactly as it is.
+    /// </summary>
+    internal void FillMissingClues()
+    {
+        clues ??= new List<DataClueInfo>(ClueCount);
+        Span<bool> present = stackalloc bool[ClueCount];
+        foreach (var c in clues)
+            if (c != null && c.index >= 0 && c.index < ClueCount) present[c.index] = true;
+        for (int i = 0; i < ClueCount; i++)
+            if (!present[i]) clues.Add(new DataClueInfo(i));
+    }
+
     static List<DataClueInfo> FreshClues()
     {
         var list = new List<DataClueInfo>(ClueCount);

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Haoli.Game;
@@ -9,7 +10,8 @@ namespace Haoli.Game;
 /// </summary>
 internal static class DataGameJson
 {
-    static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    // The default encoder escapes characters that matter only inside a web page ("+" became "\u002B").
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -72,7 +74,10 @@ internal static class DataGameJson
     // JSON has no NaN or infinity; a broken value is saved as 0 rather than making the whole file unreadable.
     static void WriteFloat(Utf8JsonWriter w, float v) => w.WriteNumberValue(float.IsFinite(v) ? v : 0f);
 
-    /// <summary>Parses a save's text (a leading byte-order mark is allowed); null when it is not a JSON record.</summary>
+    /// <summary>
+    /// Parses a save's text (a leading byte-order mark is allowed); null when it is not a JSON record or
+    /// holds a number that is not finite. Clue numbers the file lacks come back as not obtained.
+    /// </summary>
     public static DataGame Read(string text)
     {
         if (text == null) return null;
@@ -90,7 +95,9 @@ internal static class DataGameJson
             {
                 foreach (var item in ce.EnumerateArray()) clues.Add(ReadClue(item));
             }
-            return new DataGame(player, clues);
+            var data = new DataGame(player, clues);
+            data.FillMissingClues();
+            return data;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -109,7 +116,7 @@ internal static class DataGameJson
                 case "position": p.position = ReadFloats(m.Value); break;
                 case "rotation": p.rotation = ReadFloats(m.Value); break;
                 case "scene": p.scene = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString(); break;
-                case "score": p.score = m.Value.GetSingle(); break;
+                case "score": p.score = ReadFloat(m.Value); break;
                 case "createAt": p.createAt = m.Value.ValueKind == JsonValueKind.Null ? null : m.Value.GetString(); break;
             }
         }
@@ -143,7 +150,15 @@ internal static class DataGameJson
         if (e.ValueKind == JsonValueKind.Null) return [];
         var values = new float[e.GetArrayLength()];
         int i = 0;
-        foreach (var v in e.EnumerateArray()) values[i++] = v.GetSingle();
+        foreach (var v in e.EnumerateArray()) values[i++] = ReadFloat(v);
         return values;
+    }
+
+    // A number beyond a float reads as infinity: such a file would put the player nowhere, so it is not a record.
+    static float ReadFloat(JsonElement e)
+    {
+        float v = e.GetSingle();
+        if (!float.IsFinite(v)) throw new FormatException("not a finite number");
+        return v;
     }
 }

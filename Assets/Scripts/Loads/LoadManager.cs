@@ -207,6 +207,14 @@ public sealed class LoadManager : Component
         if (infoTextLoad != null) Show(infoTextLoad, "暂无可用存档", null);
     }
 
+    public const string SlotsUnavailableNotice = "存档列表无法显示：存档槽模板无法使用";
+
+    /// <summary>The load screen has saves it cannot show (its slot template is broken); stays like the no-saves notice.</summary>
+    public void InfoSlotsUnavailable()
+    {
+        if (infoTextLoad != null) Show(infoTextLoad, SlotsUnavailableNotice, null);
+    }
+
     // A load-screen notice that goes away after a few seconds.
     void Notice(string text)
     {

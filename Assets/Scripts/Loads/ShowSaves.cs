@@ -10,8 +10,11 @@ namespace Haoli.Game;
 public sealed class ShowSaves : Component
 {
     const int MaxManagerWaits = 10;
+    const string TemplatePath = "Prefabs/Load";
 
     [NotSetting] public Template loadTemplate;
+    // Set once the slot template has proved unusable; it is reported then and not tried again.
+    string _templateProblem;
     readonly Queue<SceneObject> pool = new();
     readonly List<SceneObject> activeItems = new();
     Sequence _listing;
@@ -19,7 +22,20 @@ public sealed class ShowSaves : Component
     /// <summary>The slots shown now, in listing order.</summary>
     public IReadOnlyList<SceneObject> ActiveItems => activeItems;
 
-    protected override void OnCreated() => loadTemplate = Runtime.Resources.Load<Template>("Prefabs/Load");
+    protected override void OnCreated()
+    {
+        try { loadTemplate = Runtime.Resources.Load<Template>(TemplatePath); }
+        catch (SceneDocumentException e) { TemplateUnusable(e.Message); }
+        if (loadTemplate == null) TemplateUnusable("没有可用的模板");
+    }
+
+    void TemplateUnusable(string why)
+    {
+        loadTemplate = null;
+        if (_templateProblem != null) return;
+        _templateProblem = why;
+        Log.Error("无法加载存档槽模板，请检查资源路径 " + TemplatePath + ": " + why);
+    }
 
     protected override void OnEnabled() => _listing = StartSequence(ListWhenReady());
 
@@ -63,30 +79,29 @@ public sealed class ShowSaves : Component
             files = [];
         }
 
+        int unshown = 0;
         foreach (var file in files)
         {
             var saveName = Path.GetFileNameWithoutExtension(file);
-            var slot = TakeSlot();
-            if (slot == null) break;
-            slot.SetParent(SceneObject, keepWorld: false);
-            slot.SetActive(true);
             var record = manager.LoadGame(saveName, false);
-            if (record?.player != null)
-            {
-                slot.GetComponent<SetLoad>()?.SetLoadInfo(saveName, record.player.scene, CreatedAt(record.player.createAt, file));
-                activeItems.Add(slot);
-            }
-            else
+            if (record?.player == null)
             {
                 Log.Warning(record != null
                     ? "存档 " + saveName + " 的玩家数据为空，跳过此存档"
                     : "无法加载存档: " + saveName + "，跳过此存档");
-                slot.SetActive(false);
-                pool.Enqueue(slot);
+                continue;
             }
+            var slot = TakeSlot();
+            if (slot == null) { unshown++; continue; }
+            slot.SetParent(SceneObject, keepWorld: false);
+            slot.SetActive(true);
+            slot.GetComponent<SetLoad>()?.SetLoadInfo(saveName, record.player.scene, CreatedAt(record.player.createAt, file));
+            activeItems.Add(slot);
         }
 
-        if (activeItems.Count == 0) manager.InfoNosave();
+        // A good save that cannot be shown is not "no saves": the screen says what is wrong.
+        if (unshown > 0) manager.InfoSlotsUnavailable();
+        else if (activeItems.Count == 0) manager.InfoNosave();
     }
 
     // Saves written here always carry a readable time; for anything else the file's own time will do.
@@ -124,11 +139,16 @@ public sealed class ShowSaves : Component
             var slot = pool.Dequeue();
             if (slot != null && !slot.IsDestroyed) return slot;
         }
-        if (loadTemplate == null)
+        if (loadTemplate == null) return null;
+        try
         {
-            Log.Error("无法加载存档槽模板，请检查资源路径 Prefabs/Load");
+            return Runtime.Instantiate(loadTemplate, SceneObject);
+        }
+        catch (Exception e)
+        {
+            // A template that reads but does not build is as unusable as a missing one.
+            TemplateUnusable(e.Message);
             return null;
         }
-        return Runtime.Instantiate(loadTemplate, SceneObject);
     }
 }

@@ -125,9 +125,11 @@ public sealed class DataClue : Component
     public static CsvTable OpenCSV(string filePath)
     {
         var table = new CsvTable();
-        using var reader = new StreamReader(filePath, new UTF8Encoding(false, throwOnInvalidBytes: false), detectEncodingFromByteOrderMarks: true);
+        // Always UTF-8: a UTF-16 or UTF-32 mark must not switch the decoding; UTF-8's own mark is skipped.
+        using var reader = new StreamReader(filePath, new UTF8Encoding(false, throwOnInvalidBytes: false), detectEncodingFromByteOrderMarks: false);
         var line = reader.ReadLine();
         if (line == null) return table;
+        if (line.Length > 0 && line[0] == '\uFEFF') line = line[1..];
         table.AddColumns(line.Split(','));
         while ((line = reader.ReadLine()) != null) table.AddRow(line.Split(','));
         return table;

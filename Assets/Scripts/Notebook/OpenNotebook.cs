@@ -2,7 +2,10 @@ using Haoli.Engine;
 
 namespace Haoli.Game;
 
-/// <summary>On the main canvas's notebook control: swaps the game controls for the notebook.</summary>
+/// <summary>
+/// On the main canvas's notebook control: swaps the game controls for the notebook and stops the
+/// game while it is open, so nothing walks or watches behind it; its back control lets time run again.
+/// </summary>
 public sealed class OpenNotebook : Component
 {
     public SceneObject notebook;
@@ -21,5 +24,6 @@ public sealed class OpenNotebook : Component
     {
         main?.SetActive(false);
         notebook?.SetActive(true);
+        Time.Scale = 0f;
     }
 }

@@ -5,7 +5,11 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The notebook's list: one entry per obtained clue, in table order, rebuilt every time the list is
-/// shown. Entries are pooled under the list container and never reordered.
+/// shown. Entries are pooled under the list container; an entry taken for the list becomes the container's
+/// last child, so the list's layout shows the entries in the order they were filled however the pool has
+/// turned over (hidden entries take no place in the layout). In the deduction scene an
+/// entry may be away from the list (in the evidence box, or being dragged); a rebuild leaves such an
+/// entry where it is and lets it stand for its clue, so the box keeps its evidence and no clue is listed twice.
 /// </summary>
 public sealed class ShowNotebook : Component
 {
@@ -13,6 +17,8 @@ public sealed class ShowNotebook : Component
     [NotSetting] public CsvTable clueData;
     readonly List<SceneObject> createdClues = new();
     readonly Queue<SceneObject> cluePool = new();
+    readonly List<SceneObject> _away = new();
+    string _templateProblem;
     public int poolSize = 20;
     [NotSetting] public bool poolInitialized;
 
@@ -21,7 +27,11 @@ public sealed class ShowNotebook : Component
 
     protected override void OnEnabled()
     {
-        clue ??= Runtime.Resources.Load<Template>("Prefabs/Clue");
+        if (clue == null && _templateProblem == null)
+        {
+            try { clue = Runtime.Resources.Load<Template>("Prefabs/Clue"); }
+            catch (SceneDocumentException e) { TemplateUnusable(e.Message); }
+        }
         if (!poolInitialized) InitializePool();
         LoadNotebook();
     }
@@ -30,6 +40,9 @@ public sealed class ShowNotebook : Component
 
     public void LoadNotebook()
     {
+        _away.Clear();
+        foreach (var entry in createdClues)
+            if (entry != null && !entry.IsDestroyed && entry.Parent != SceneObject) _away.Add(entry);
         ClearAllClues();
         var table = DataClue.instance;
         if (table == null || table.IsDestroyed)
@@ -57,7 +70,7 @@ public sealed class ShowNotebook : Component
             if (text.Length == 0) continue;
             var title = clueData.Get(row, "clueName") ?? "";
 
-            var entry = GetClueFromPool();
+            var entry = TakeAway(number) ?? GetClueFromPool();
             if (entry == null) return;
             createdClues.Add(entry);
             var setClue = entry.GetComponent<SetClue>();
@@ -81,10 +94,24 @@ public sealed class ShowNotebook : Component
         return clueData.Get(row, "isGet") == "TRUE";
     }
 
+    // The entry of this clue that is away from the list, if any; it keeps standing for its clue.
+    SceneObject TakeAway(string number)
+    {
+        for (int i = 0; i < _away.Count; i++)
+        {
+            if (_away[i].GetComponent<SetClue>()?.clueIndex != number) continue;
+            var entry = _away[i];
+            _away.RemoveAt(i);
+            return entry;
+        }
+        return null;
+    }
+
+    /// <summary>Pools the entries in the list; an entry away from it (in the evidence box, dragged) is left where it is.</summary>
     public void ClearAllClues()
     {
         foreach (var entry in createdClues)
-            if (entry != null && !entry.IsDestroyed) ReturnClueToPool(entry);
+            if (entry != null && !entry.IsDestroyed && entry.Parent == SceneObject) ReturnClueToPool(entry);
         createdClues.Clear();
         // Stray entries that were never taken from the pool (for example placed by hand).
         for (int i = SceneObject.ChildCount - 1; i >= 0; i--)
@@ -101,17 +128,43 @@ public sealed class ShowNotebook : Component
     {
         if (clue == null)
         {
-            Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue");
+            if (_templateProblem == null) TemplateUnusable(null);
             return;
         }
         for (int i = 0; i < poolSize; i++)
         {
-            var entry = Runtime.Instantiate(clue, SceneObject);
+            var entry = Build();
+            if (entry == null) return;
             entry.SetActive(false);
             cluePool.Enqueue(entry);
         }
         poolInitialized = true;
     }
+
+    // A template that reads but does not build is as unusable as a missing one.
+    SceneObject Build()
+    {
+        if (clue == null) return null;
+        try { return Runtime.Instantiate(clue, SceneObject); }
+        catch (Exception e)
+        {
+            TemplateUnusable(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reported once; the detail area says why the list is empty instead of looking like no clues.</summary>
+    void TemplateUnusable(string why)
+    {
+        clue = null;
+        if (_templateProblem != null) return;
+        _templateProblem = why ?? "";
+        Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue" + (why != null ? ": " + why : ""));
+        var detail = SceneObject.Parent?.FindChild("NotebookArea/Text (TMP)")?.GetComponent<Label>();
+        if (detail != null) detail.Text = TemplateProblemText;
+    }
+
+    public const string TemplateProblemText = "笔记无法显示：线索条目模板无法使用";
 
     SceneObject GetClueFromPool()
     {
@@ -123,9 +176,10 @@ public sealed class ShowNotebook : Component
         }
         if (entry == null)
         {
-            if (clue == null) return null;
-            entry = Runtime.Instantiate(clue, SceneObject);
+            entry = Build();
+            if (entry == null) return null;
         }
+        entry.SetAsLastSibling();
         entry.SetActive(true);
         var label = entry.GetComponent<SetClue>()?.FindLabel();
         if (label != null) label.Text = "";

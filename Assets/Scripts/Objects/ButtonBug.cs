@@ -80,9 +80,22 @@ public sealed class ButtonBug : Component
     IEnumerator<Wait> Report()
     {
         yield return Wait.RealSeconds(Runtime.Random.Range(3f, 8f));
-        if (bugSound != null) bugSound.Play();
-        else Log.Warning("窃听器传来消息音效未设置");
+        PlayReportSound();
         button?.SetShown(true);
+    }
+
+    // The source sits on this button, which the pause menu and the notebook hide with the other
+    // controls; the report is heard when it comes all the same.
+    void PlayReportSound()
+    {
+        if (bugSound == null || bugSound.IsDestroyed)
+        {
+            Log.Warning("窃听器传来消息音效未设置");
+            return;
+        }
+        if (bugSound.IsActiveAndEnabled) bugSound.Play();
+        else if (bugSound.Clip != null) Runtime.Audio.Play(bugSound.Clip, bugSound.Volume, false, bugSound.IgnoreListenerPause);
+        else Log.Warning("窃听器传来消息音效未设置");
     }
 
     IEnumerator<Wait> Exposure(ClueNPC carrier)

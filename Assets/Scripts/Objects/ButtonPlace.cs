@@ -153,9 +153,11 @@ public sealed class ButtonPlace : Component
         RestoreNoticeNow();
     }
 
+    // Only the refusal's own text goes: a notice another part wrote since keeps its colour and its time.
     void RestoreNoticeNow()
     {
         noticeShown = false;
+        if (info == null || info.IsDestroyed || info.Text != AlreadyPlacedText) return;
         info.Color = noticeColour;
         info.Enabled = false;
     }

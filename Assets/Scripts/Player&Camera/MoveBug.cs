@@ -4,19 +4,25 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The data room's fault: five seconds of play after entering "DataRoom" the controls reverse for
-/// the rest of the visit and the on-screen joystick switches to its abnormal art.
+/// the rest of the visit and the on-screen joystick switches to its abnormal art. A short notice
+/// tells the player that the room is doing it.
 /// </summary>
 public sealed class MoveBug : Component
 {
     public const string BuggedScene = "DataRoom";
     public const float DelaySeconds = 5f;
+    public const string Notice = "机房电磁干扰：移动方向全反了";
     static readonly Wait Delay = Wait.Seconds(DelaySeconds);
+    static readonly Wait NoticeWait = Wait.RealSeconds(3f);
+    static readonly Color NoticeColor = new(0.62f, 0.9f, 1f, 1f);
 
     [NotSetting] public PlayerMove playerMove;
     [NotSetting] public Image joystickHandle;
     [NotSetting] public Image joystickBack;
     [NotSetting] public Sprite abnormalBackSprite;
     [NotSetting] public Sprite abnormalHandleSprite;
+
+    Label _info;
 
     protected override void OnCreated()
     {
@@ -35,6 +41,7 @@ public sealed class MoveBug : Component
 
         abnormalBackSprite = Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBase");
         abnormalHandleSprite = Runtime.Resources.Load<Sprite>("Sprite/HandleAbnormalBtn");
+        _info = canvas?.FindChild("Info")?.GetComponent<Label>();
     }
 
     protected override void Start()
@@ -56,6 +63,16 @@ public sealed class MoveBug : Component
         {
             if (abnormalHandleSprite != null) joystickHandle.Sprite = abnormalHandleSprite;
             joystickHandle.Color = Color.White;
+        }
+        if (_info != null && !_info.IsDestroyed)
+        {
+            _info.Color = NoticeColor;
+            _info.Text = Notice;
+            if (!_info.SceneObject.ActiveSelf) _info.SceneObject.SetActive(true);
+            _info.Enabled = true;
+            // Real time, like the other notices; a later writer's text is left alone.
+            yield return NoticeWait;
+            if (!_info.IsDestroyed && _info.Text == Notice) _info.Enabled = false;
         }
     }
 }

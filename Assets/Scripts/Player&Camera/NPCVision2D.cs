@@ -46,6 +46,7 @@ public sealed class NPCVision2D : Component
     public static int SectorTexturesBuilt { get; private set; }
 
     Action _detect;
+    bool _started;
     Vector3[] _borderPoints = Array.Empty<Vector3>();
 
     protected override void OnCreated()
@@ -66,6 +67,21 @@ public sealed class NPCVision2D : Component
         }
         EnsureBuildCompatibility();
 
+        _started = true;
+        StartDetecting();
+    }
+
+    // The repeating test ends with the object's deactivation; it starts again whenever the staff
+    // member comes back, not only at start-up.
+    protected override void OnEnabled()
+    {
+        if (_started) StartDetecting();
+    }
+
+    protected override void OnDisabled() => CancelRepeats();
+
+    void StartDetecting()
+    {
         CancelRepeats();
         _detect ??= DetectTarget;
         Repeat(_detect, DetectInterval);
@@ -90,37 +106,45 @@ public sealed class NPCVision2D : Component
     {
         rotationTime += Time.PhysicsStep * rotationSpeed;
         normalizedRotation = MathF.Sin(rotationTime);
-        curveValue = rotationCurve != null ? rotationCurve.Evaluate((normalizedRotation + 1f) * 0.5f) : 0f;
+        curveValue = CurveAt(normalizedRotation);
         currentRotationOffset = curveValue * rotationRange;
     }
+
+    float CurveAt(float normalized) => rotationCurve != null ? rotationCurve.Evaluate((normalized + 1f) * 0.5f) : 0f;
+
+    /// <summary>The view direction the sweep gives at a phase (radians), as the physics steps reach it.</summary>
+    internal float ViewDirectionAtPhase(float phase) =>
+        enableViewRotation ? fixedViewDirection + CurveAt(MathF.Sin(phase)) * rotationRange : fixedViewDirection;
 
     void DetectTarget()
     {
         if (target == null || target.IsDestroyed) return;
+        if (Sees(target.Position, GetCurrentViewDirection())) Exposed();
+    }
 
+    /// <summary>Whether someone standing at <paramref name="position"/> is seen with the view turned to <paramref name="viewDirection"/>.</summary>
+    internal bool Sees(Vector3 position, float viewDirection)
+    {
         var self = SceneObject.Position;
-        var offset = target.Position - self;
+        var offset = position - self;
         float length = offset.Length();
         var d = length > 0.00001f ? offset / length : Vector3.Zero;
 
         float distance = new Vector2(offset.X, offset.Y).Length();
-        if (distance > viewRadius) return;
+        if (distance > viewRadius) return false;
 
         double bearing = SignedAngleFromRight(d.X, d.Y);
-        double delta = bearing - GetCurrentViewDirection();
+        double delta = bearing - viewDirection;
         delta -= 360.0 * Math.Floor(delta / 360.0);
         delta = Math.Clamp(delta, 0.0, 360.0);
         if (delta > 180.0) delta -= 360.0;
         // Strict: a player exactly on the cone's edge is not seen.
-        if (!(Math.Abs(delta) < viewAngle * 0.5)) return;
+        if (!(Math.Abs(delta) < viewAngle * 0.5)) return false;
 
         // With no obstacle layers nothing can block the line of sight.
-        if (obstacleMask != 0)
-        {
-            var hit = Runtime.Physics.Raycast(new Vector2(self.X, self.Y), new Vector2(d.X, d.Y), distance, obstacleMask);
-            if (hit.Collider != null) return;
-        }
-        Exposed();
+        if (obstacleMask == 0) return true;
+        var hit = Runtime.Physics.Raycast(new Vector2(self.X, self.Y), new Vector2(d.X, d.Y), distance, obstacleMask);
+        return hit.Collider == null;
     }
 
     /// <summary>Signed angle in degrees from +x to (x, y), in (-180, 180]; straight left is +180.</summary>

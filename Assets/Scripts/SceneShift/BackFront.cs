@@ -4,7 +4,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// Back exit: after the player has stood in the zone for two seconds, the door sound plays and the
-/// previous scene of the build list loads. It fires once; after that it no longer counts.
+/// previous scene of the build list loads. It fires once; after that it no longer counts, but the
+/// hint still goes away when the player steps out during the door wait.
 /// </summary>
 public sealed class BackFront : Component
 {
@@ -39,7 +40,7 @@ public sealed class BackFront : Component
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (_leaving || other.SceneObject.Tag != "Player") return;
+        if (other.SceneObject.Tag != "Player") return;
         if (infoText != null) infoText.Enabled = false;
         if (collisionCount == 0) return;   // a leave we never counted in
         collisionCount--;

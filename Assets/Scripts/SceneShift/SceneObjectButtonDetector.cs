@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Haoli.Engine;
 
@@ -182,7 +183,7 @@ public sealed class SceneObjectButtonDetector : Component
     public void SetClickCooldown(float cooldown)
     {
         clickCooldown = cooldown;
-        Log.Info(string.Format("点击冷却时间设置为: {0}秒", cooldown));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "点击冷却时间设置为: {0}秒", cooldown));
     }
 
     public bool IsButtonAvailable() => GameTime - lastClickTime >= clickCooldown;

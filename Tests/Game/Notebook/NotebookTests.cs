@@ -155,7 +155,25 @@ public class NotebookTests : IDisposable
         OpenNotebook();
         Assert.Equal(["零", "一", "二"], ShownTitles());
         Assert.Equal(3, ShownChildren());
-        Assert.Equal(children, Enumerable.Range(0, List.SceneObject.ChildCount).Select(i => List.SceneObject.GetChild(i)));
+        Assert.Equal(children.ToHashSet(), Enumerable.Range(0, List.SceneObject.ChildCount).Select(i => List.SceneObject.GetChild(i)).ToHashSet());
+    }
+
+    [Fact]
+    public void TheListKeepsTableOrderWhenThePoolTurnsOver()
+    {
+        // Three clues from a pool of 20 taken over and over: sooner or later one build takes the
+        // pool's last entries and then its first ones.
+        StartScene("0,A,零,FALSE,FALSE,甲,\n1,B,一,FALSE,FALSE,乙,\n2,C,二,FALSE,FALSE,丙,\n");
+        var gm = GameDataManager.Instance;
+        for (int i = 0; i < 3; i++) gm.MarkClueAsObtained(i);
+        for (int round = 0; round < 8; round++)
+        {
+            OpenNotebook();
+            var shown = Enumerable.Range(0, List.SceneObject.ChildCount).Select(i => List.SceneObject.GetChild(i))
+                .Where(c => c.ActiveSelf).Select(c => c.GetComponent<SetClue>().clueName);
+            Assert.Equal(["零", "一", "二"], shown);
+            CloseNotebook();
+        }
     }
 
     [Fact]

@@ -93,8 +93,8 @@ public sealed class ListeningDeviceTests
         Assert.InRange(after, 3.0, 8.0 + 2 * room.Platform.FrameSeconds);
         Assert.Equal(0f, room.Runtime.Time.Scale);
         Assert.True(room.Bug.text.Enabled);
-        // With the controls hidden the sound cannot play; with the panel open it does.
-        Assert.Equal(pauseMenu ? 0 : 1, room.Audio.PlayCount("Sound/device_report"));
+        // Heard when it comes, with the controls hidden too.
+        Assert.Equal(1, room.Audio.PlayCount("Sound/device_report"));
     }
 
     [Fact]

@@ -35,6 +35,33 @@ public sealed class MoveBugTests
         Assert.Equal(Color.White, handle.Color);
     }
 
+    [Fact]
+    public void TheReversalIsAnnouncedForThreeSecondsOfRealTimeAndLeavesALaterNoticeAlone()
+    {
+        using (var room = Open("DataRoom"))
+        {
+            room.Info.Enabled = false;
+            room.Platform.RunFor(4.9f);
+            Assert.False(room.Info.Enabled);
+            room.Platform.RunFor(0.2f);
+            Assert.True(room.Info.Enabled);
+            Assert.Equal(MoveBug.Notice, room.Info.Text);
+
+            room.Runtime.Time.Scale = 0f;   // paused: the notice still goes
+            room.Platform.RunFor(2.8f);
+            Assert.True(room.Info.Enabled);
+            room.Platform.RunFor(0.3f);
+            Assert.False(room.Info.Enabled);
+        }
+        using (var room = Open("DataRoom"))
+        {
+            room.Platform.RunFor(5.1f);
+            room.Info.Text = NPCVision2D.ExposedNotice;   // caught meanwhile
+            room.Platform.RunFor(3.5f);
+            Assert.True(room.Info.Enabled);
+        }
+    }
+
     [Theory]
     [InlineData("Office")]
     [InlineData("Lab")]

@@ -67,6 +67,7 @@ public sealed class PlayerMoveTests
         Assert.False(room.PlayerSprite.FlipX);
         Assert.Equal(new Vector2(0, 8), room.Velocity);
 
+        room.Joystick.DeadZone = 0f;   // the stick's own dead zone would hide so small a deflection
         room.Push(0.005f, 0.005f);   // too small to turn: the facing stays, the step still goes at full speed
         room.Platform.Step();
         Assert.False(room.PlayerSprite.FlipX);

@@ -218,6 +218,24 @@ public class LevelExitTests
     }
 
     [Fact]
+    public void Stepping_out_of_a_back_exit_that_has_fired_hides_its_hint()
+    {
+        var l = Build();
+        l.MoveTo(-10, -1);
+        l.P.RunFor(2.2f);
+        Assert.Equal(1, l.Audio.PlayCount("Sound/door"));
+        Assert.True(l.Hint.Enabled);
+
+        l.MoveTo(0, 0);   // out during the door wait
+        Assert.False(l.Hint.Enabled);
+        Assert.Equal(0, l.Back.collisionCount);
+        l.MoveTo(-10, -1);   // back in: a fired exit counts no more
+        Assert.Equal(0, l.Back.collisionCount);
+        Assert.True(l.P.RunUntil(() => l.Rt.Scenes.ActiveName == "First", 120));
+        Assert.Equal(1, l.Audio.PlayCount("Sound/door"));
+    }
+
+    [Fact]
     public void Leaving_the_scene_during_the_door_wait_does_not_jam_the_forward_exits()
     {
         var l = Build();

@@ -139,6 +139,13 @@ public class PauseMenuTests
         Assert.True(g.Playing);
         g.Cover.SetActive(false);
 
+        // Alt with the key belongs to the window (Alt+Enter toggles fullscreen), not to the controls.
+        g.P.HoldKey(Key.LeftAlt);
+        g.P.TapKey(Key.Escape);
+        g.P.Step();
+        g.P.ReleaseKey(Key.LeftAlt);
+        Assert.True(g.Playing);
+
         // A hidden pause control is not there for the key either.
         g.PauseButton.GetComponent<Image>().Enabled = false;
         g.P.TapKey(Key.Escape);

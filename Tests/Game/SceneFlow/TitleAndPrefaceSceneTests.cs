@@ -102,10 +102,7 @@ public class TitleAndPrefaceSceneTests
     }
 
     [Theory]
-    [InlineData("DataRoom")]
     [InlineData("Lab")]
-    [InlineData("Question")]
-    [InlineData("End")]
     public void Stand_in_scenes_show_their_name_and_lead_back_to_the_title(string scene)
     {
         var p = Open(scene);

@@ -88,4 +88,47 @@ public class TutorialOverlayTests
         p.Step();
         Assert.False(pcOnly.ActiveSelf);
     }
+
+    // The card takes the top edge unless someone stands under it where the camera comes to rest on
+    // the detective; then the bottom one. The camera area is the Office's.
+    [Theory]
+    [InlineData(0f, 0f, 0f, -5f, true)]     // staff below the detective: the top is clear
+    [InlineData(0f, 0f, 2f, 5.5f, false)]   // staff high up in the view: the bottom
+    [InlineData(-9.5f, 11f, -5f, 3f, false)]  // the detective by the top wall, the camera held below him
+    [InlineData(-9.5f, -11f, -5f, -3f, true)] // by the bottom wall, the camera held above him
+    public void The_device_introduction_keeps_clear_of_the_detective_and_the_staff(float px, float py, float nx, float ny, bool onTop)
+    {
+        using var game = new GameHarness();
+        game.LoadSceneDocument("Office", $$"""
+            { "objects": [
+              { "template": "Prefabs/MainCamera" },
+              { "template": "Prefabs/AreaMarker", "name": "CameraArea", "scale": [237.5, 133.3] },
+              { "template": "Prefabs/Player", "position": [{{px}}, {{py}}] },
+              { "template": "Prefabs/Staff", "name": "Watcher", "position": [{{nx}}, {{ny}}] },
+              { "template": "Prefabs/IntroCanvas" }
+            ] }
+            """);
+        game.Step();
+        var card = game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>();
+        Assert.Equal(onTop ? 1f : 0f, card.Pivot.Y);
+        var r = card.CanvasRect;
+        Assert.InRange(onTop ? Canvas.ReferenceHeight - r.Max.Y : r.Y, 1f, 100f);
+    }
+
+    [Fact]
+    public void After_loading_a_save_the_device_introduction_keeps_clear_of_the_detective_where_the_save_put_him()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Office");
+        game.Step();
+        Assert.Equal(1f, game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>().Pivot.Y);
+
+        // By the top wall, where a card at the top edge would cover him.
+        game.WriteSave("by_the_wall", "Office", 5f, 11f);
+        LoadManager.instance.selectLoad = "by_the_wall";
+        LoadManager.instance.OnLoadGame();
+        game.Step(2);
+        Assert.Equal(new Vector2(5f, 11f), new Vector2(game.Find("Player").Position.X, game.Find("Player").Position.Y));
+        Assert.Equal(0f, game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>().Pivot.Y);
+    }
 }

@@ -55,14 +55,18 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         _p.Step(10);
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
 
-        // Walk to the attendance terminal and read it.
-        WalkTo(-16.5f, -4.5f);
-        WalkTo(-19.8f, -4.5f);
+        // Read the attendance terminal by the door once 李姐's sweep has gone past it, then back off
+        // out of her reach.
+        var attendance = new Vector2(-16.6f, 3.2f);
+        var byTheDoor = new Vector2(-20.5f, 1.5f);
+        WaitForSweepToPass("NpcLiJie", attendance);
+        WalkTo(attendance.X, attendance.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 60), "the interact button did not show");
         _p.TapKey(Key.E); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
+        WalkTo(byTheDoor.X, byTheDoor.Y);
 
         // The notebook lists it.
         _p.TapKey(Key.Tab); _p.Step(3);
@@ -71,37 +75,39 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         Assert.False(Rt.Find("NotebookCanvas") != null, "the notebook did not close");
         Assert.Equal(1f, Rt.Time.Scale);
 
-        // Round 李姐 from behind and plant the device on her.
-        WalkTo(-19.8f, 1.2f);
-        WalkTo(-2.0f, 1.2f);
-        WalkTo(-2.0f, -4.3f);
+        // Slip up beside 李姐 behind her sweep, plant the device and get clear again.
+        var besideLiJie = new Vector2(-13.8f, 0.5f);
+        WaitForSweepToPass("NpcLiJie", besideLiJie);
+        WalkTo(besideLiJie.X, besideLiJie.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the place button did not show");
         _p.TapKey(Key.Q); _p.Step(2);
+        WalkTo(byTheDoor.X, byTheDoor.Y);
         // It reports after 3 to 8 seconds of real time; then listen to the whole conversation.
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
         _p.TapKey(Key.F); _p.Step(2);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
-        // Planting hid the place control; step out of her area and back in to take the device back.
-        WalkTo(-2.0f, -1.2f);
-        WalkTo(-2.0f, -4.3f);
+        // Back beside her the control offers to take the device back.
+        WaitForSweepToPass("NpcLiJie", besideLiJie);
+        WalkTo(besideLiJie.X, besideLiJie.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the recover control did not show");
         Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-        _p.TapKey(Key.Q); _p.Step(40);
+        _p.TapKey(Key.Q); _p.Step(2);
+        WalkTo(byTheDoor.X, byTheDoor.Y);
         Assert.Equal(1, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
 
-        // Step into her cone: caught, back to the spawn point.
+        // Step into her reach and wait: her sweep comes round and sends the detective back.
         var spawn = Rt.Find("SpawnPoint").Position;
-        Func<bool> caughtNow = () => Vector3.Distance(Player.Position, spawn) < 1.5f;
-        _p.HoldKey(Key.A);
-        _p.RunUntil(() => caughtNow() || Player.Position.X < -8f, 240);
-        _p.ReleaseKey(Key.A);
-        bool caught = _p.RunUntil(caughtNow, 600);   // her sweep comes round
+        Func<bool> caughtNow = () => Vector3.Distance(Player.Position, spawn) < 0.5f;
+        _p.HoldKey(Key.D);
+        _p.RunUntil(() => caughtNow() || Player.Position.X > -15f, 240);
+        _p.ReleaseKey(Key.D);
+        bool caught = _p.RunUntil(caughtNow, 900);
         Assert.True(caught, "walking into the cone did not send the detective back");
         _p.Step(20);
 
-        // Walk a little, then pause and save.
-        WalkTo(-13.5f, -6.5f);
+        // Walk a little, out of her reach, then pause and save.
+        WalkTo(byTheDoor.X, byTheDoor.Y + 1f);
         _p.Step(20);
         var saved = Player.Position;
         _p.TapKey(Key.Escape); _p.Step(2);
@@ -173,18 +179,48 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         return list.Select(c => c.clueIndex).ToList();
     }
 
+    /// <summary>
+    /// Waits until a staff member's sweep has turned onto a spot and off it again, so that a dash
+    /// there has the rest of the sweep's time (the cone's own angle, with some room at its edges).
+    /// </summary>
+    void WaitForSweepToPass(string npc, Vector2 spot)
+    {
+        var vision = Rt.Find(npc).GetComponent<NPCVision2D>();
+        bool Facing()
+        {
+            var eye = vision.SceneObject.Position;
+            float bearing = MathF.Atan2(spot.Y - eye.Y, spot.X - eye.X) * (180f / MathF.PI);
+            float delta = (bearing - vision.GetCurrentViewDirection()) % 360f;
+            if (delta < -180f) delta += 360f; else if (delta > 180f) delta -= 360f;
+            return MathF.Abs(delta) < vision.viewAngle * 0.5f + 10f;
+        }
+        Assert.True(_p.RunUntil(Facing, 60 * 20), $"{npc} never looked towards {spot}");
+        Assert.True(_p.RunUntil(() => !Facing(), 60 * 20), $"{npc} never looked away from {spot}");
+    }
+
     /// <summary>Holds the walking keys towards a point until the detective is near it.</summary>
     void WalkTo(float x, float y, float tolerance = 0.45f, int maxFrames = 900)
     {
         for (int f = 0; f < maxFrames; f++)
         {
-            var d = new Vector2(x, y) - new Vector2(Player.Position.X, Player.Position.Y);
-            bool right = d.X > tolerance, left = d.X < -tolerance, up = d.Y > tolerance, down = d.Y < -tolerance;
-            Set(Key.D, right); Set(Key.A, left); Set(Key.W, up); Set(Key.S, down);
-            if (!right && !left && !up && !down) { _p.Step(10); return; }
+            if (Steer(new Vector2(x, y), tolerance)) { _p.Step(10); return; }
             _p.Step();
         }
         Assert.Fail($"could not walk to ({x}, {y}); stuck at {Maths.Format(Player.Position)}");
+    }
+
+    /// <summary>
+    /// Holds the walking keys that lead towards a point, or releases them all when the detective is
+    /// there. Like a player who has noticed the reversed controls, it pushes the other way then.
+    /// </summary>
+    bool Steer(Vector2 to, float tolerance)
+    {
+        var d = to - new Vector2(Player.Position.X, Player.Position.Y);
+        bool right = d.X > tolerance, left = d.X < -tolerance, up = d.Y > tolerance, down = d.Y < -tolerance;
+        bool flip = Player.GetComponent<PlayerMove>().IsReverseMovementEnabled();
+        Set(Key.D, flip ? left : right); Set(Key.A, flip ? right : left);
+        Set(Key.W, flip ? down : up); Set(Key.S, flip ? up : down);
+        return !right && !left && !up && !down;
     }
 
     readonly HashSet<Key> _held = new();

@@ -1,0 +1,49 @@
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>One answer option: a click chooses it and shows its mark; every other option's mark goes.</summary>
+public sealed class ButtonOption : Component
+{
+    [NotSetting] public SubmitAnswer submitAnswer;
+    [NotSetting] public SceneObject effect;
+
+    /// <summary>Carries the name of the option just chosen to every live option.</summary>
+    public static readonly Notification<string> buttonClicked = new("buttonClicked");
+
+    Action<string> _listener;
+
+    protected override void OnCreated()
+    {
+        submitAnswer = SceneObject.Parent?.FindChild("ButtonConfirm")?.GetComponent<SubmitAnswer>();
+        effect = SceneObject.FindChild("Effect");
+        // The mark may be stored shown; it goes once the first frame has been drawn.
+        StartSequence(HideEffectAtEndOfFrame());
+        _listener = OnChoosed;
+        buttonClicked.Subscribe(_listener);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listener != null) buttonClicked.Unsubscribe(_listener);
+    }
+
+    IEnumerator<Wait> HideEffectAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        effect?.SetActive(false);
+    }
+
+    public void OnChoose()
+    {
+        if (submitAnswer != null) submitAnswer.SetChoice(SceneObject.Name);
+        else Log.Warning("选项 " + SceneObject.Name + " 找不到确认按钮上的 SubmitAnswer");
+        effect?.SetActive(true);
+        buttonClicked.Raise(SceneObject.Name);
+    }
+
+    public void OnChoosed(string name)
+    {
+        if (name != SceneObject.Name) effect?.SetActive(false);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.Question;
+
+/// <summary>Dragging notebook entries into the evidence box of the shipped scene, by mouse and by touch.</summary>
+[Collection("GameStatics")]
+public class EvidenceDragTests
+{
+    static readonly int[] Obtained = [1, 8, 12, 13, 18, 19];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drop_in_the_box_adds_the_number_at_once_and_the_entry_glides_in(bool touch)
+    {
+        using var s = new QuestionScene(Obtained);
+        var entry = s.Entry("12");
+        var grabOffset = new Vector2(60, 10);   // off the middle: that spot stays under the pointer
+        var grab = s.Center(entry) + grabOffset;
+        var drop = s.Center(s.Box) + new Vector2(-200, 40);
+
+        s.DragAndHold(grab, drop, touch);
+        // Dragged: on the canvas itself, drawn after everything else on it, following the pointer.
+        Assert.Same(s.Canvas, entry.Parent);
+        Assert.Equal(s.Canvas.ChildCount - 1, entry.SiblingIndex);
+        Assert.True(Vector2.Distance(drop - s.Center(entry), grabOffset) < 0.5f, "the grab point slipped");
+        Assert.DoesNotContain("12", s.ListedClues());
+
+        if (touch) s.P.Touch(HeadlessPlatform.FingerId, drop, TouchPhase.Ended); else s.P.MouseUp(drop);
+        s.P.Step();
+        Assert.Equal(["12"], s.Submit.clues);
+        Assert.Same(s.Canvas, entry.Parent);   // still on its way
+        s.P.Step(6);
+        var halfway = s.Center(entry);
+        Assert.True(Vector2.Distance(halfway, s.Center(s.Box)) < Vector2.Distance(drop - grabOffset, s.Center(s.Box)), "no glide towards the box");
+        s.Settle();
+        Assert.Equal(["12"], s.BoxedClues());
+        Assert.True(s.ScreenRect(s.Box).Contains(s.Center(entry)));
+        Assert.Equal(["12"], s.Submit.clues);
+        Assert.Null(s.Detail);   // the release that ended the drag opened nothing
+    }
+
+    [Fact]
+    public void A_drop_elsewhere_glides_back_to_its_place_in_the_list()
+    {
+        using var s = new QuestionScene(Obtained);
+        var entry = s.Entry("13");
+        var before = s.ScreenRect(entry);
+        var order = s.ListedClues();
+
+        s.Drag(before.Center, s.Center($"{QuestionScene.Area}/Option2"));
+        Assert.Empty(s.Submit.clues);
+        s.Settle();
+        Assert.Same(s.List, entry.Parent);
+        Assert.Equal(order, s.ListedClues());
+        Assert.Equal(before, s.ScreenRect(entry));
+        Assert.Null(s.Detail);
+        Assert.Null(s.Submit.choice);   // dropping on an option chooses nothing
+    }
+
+    [Fact]
+    public void A_full_box_sends_the_eighth_entry_back_unrecorded()
+    {
+        using var s = new QuestionScene(0, 1, 3, 4, 7, 8, 12, 13);
+        string[] first = ["0", "1", "3", "4", "7", "8", "12"];
+        foreach (var clue in first) s.DropInBox(clue);
+        Assert.Equal(first, s.BoxedClues());
+
+        s.DropInBox("13");
+        Assert.Equal(first, s.Submit.clues);
+        Assert.Equal(["13"], s.ListedClues());
+        Assert.Equal(7, s.Box.ChildCount);
+    }
+
+    [Fact]
+    public void Out_of_the_box_again_it_goes_home_and_its_number_stays_and_counts_again()
+    {
+        using var s = new QuestionScene(Obtained);
+        s.DropInBox("8");
+        s.DropInBox("12");
+        s.DropInBox("1");
+        Assert.Equal(["13", "18", "19"], s.ListedClues());
+
+        s.Drag(s.Center(s.Entry("12")), s.Center("QuestionCanvas/NotePanel/Title"), touch: true);
+        s.Settle();
+        s.Drag(s.Center(s.Entry("8")), new Vector2(960, 1040));
+        s.Settle();
+        // Home in the notebook's order, whatever order they came back in.
+        Assert.Equal(["8", "12", "13", "18", "19"], s.ListedClues());
+        Assert.Equal(["1"], s.BoxedClues());
+        Assert.Equal(["8", "12", "1"], s.Submit.clues);
+
+        s.DropInBox("12");
+        Assert.Equal(["8", "12", "1", "12"], s.Submit.clues);
+    }
+
+    [Fact]
+    public void A_tap_shows_the_clue_and_the_back_control_hides_it()
+    {
+        using var s = new QuestionScene(Obtained);
+        Assert.Null(s.Detail);
+        s.Click(s.Entry("18"));
+        Assert.NotNull(s.Detail);
+        var text = s.Find("QuestionCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text;
+        Assert.StartsWith("尸检摘要的复印件", text);
+        Assert.Contains("ClueOperate检测到点击", s.P.LogSink.Messages(LogLevel.Info));
+        Assert.Same(s.List, s.Entry("18").Parent);
+
+        s.Click("QuestionCanvas/Notebook/ButtonBack");
+        Assert.Null(s.Detail);
+        Assert.NotNull(s.Find(QuestionScene.Area));
+    }
+
+    [Fact]
+    public void Clearing_and_confirming_send_the_evidence_home_and_each_question_is_judged_on_its_own()
+    {
+        using var s = new QuestionScene(Obtained);
+        s.DropInBox("19");
+        s.DropInBox("1");
+        s.Click($"{QuestionScene.Area}/ButtonClear");
+        Assert.Empty(s.Submit.clues);
+        s.Settle();
+        Assert.Empty(s.BoxedClues());
+        Assert.Equal(["1", "8", "12", "13", "18", "19"], s.ListedClues());
+
+        s.Click($"{QuestionScene.Area}/Option3");
+        s.DropInBox("18");
+        s.DropInBox("12");
+        s.Press(Key.Enter);
+        Assert.Equal(40, s.Score);
+        Assert.Empty(s.Submit.clues);
+        s.Settle();
+        Assert.Empty(s.BoxedClues());
+        Assert.Equal(6, s.ListedClues().Count);
+
+        // The second question with nothing given: the choice carried over still counts as judged, -2 for the missing.
+        s.Press(Key.Enter);
+        Assert.Equal(40 + 18, s.Score);
+    }
+
+    [Fact]
+    public void A_glide_stands_still_while_the_game_is_paused()
+    {
+        using var s = new QuestionScene(Obtained);
+        var entry = s.Entry("12");
+        s.Drag(s.Center(entry), s.Center(s.Box));
+        s.Press(Key.Escape);
+        Assert.Equal(0f, s.Rt.Time.Scale);
+        var held = s.Center(entry);
+        s.P.Step(30);
+        Assert.Same(s.Canvas, entry.Parent);
+        Assert.Equal(held, s.Center(entry));
+
+        s.Press(Key.Escape);
+        s.Settle();
+        Assert.Same(s.Box, entry.Parent);
+    }
+
+    [Fact]
+    public void Rebuilding_the_list_leaves_the_evidence_in_the_box()
+    {
+        using var s = new QuestionScene(Obtained);
+        s.DropInBox("13");
+        var boxed = s.Entry("13");
+
+        var list = s.List;
+        list.SetActive(false);
+        list.SetActive(true);
+        s.P.Step();
+        Assert.Same(s.Box, boxed.Parent);
+        Assert.Same(boxed, s.Entry("13"));   // one entry per clue: not listed a second time
+        Assert.Equal(["1", "8", "12", "18", "19"], s.ListedClues());
+
+        s.Click($"{QuestionScene.Area}/ButtonClear");
+        s.Settle();
+        Assert.Equal(["1", "8", "12", "13", "18", "19"], s.ListedClues());
+    }
+
+    [Fact]
+    public void Outside_the_deduction_entries_are_not_dragged()
+    {
+        using var game = new GameHarness();
+        game.LoadSceneDocument("Office", """{ "objects": [ { "template": "Prefabs/GameData" }, { "template": "Prefabs/NotebookCanvas" } ] }""");
+        GameDataManager.Instance.MarkClueAsObtained(3);
+        var list = game.Find("NotebookCanvas/Notebook/ClueList");
+        list.SetActive(false);
+        list.SetActive(true);
+        var entry = list.GetComponent<ShowNotebook>().CreatedClues.Single();
+        Assert.False(entry.GetComponent<ClueOperate>().Enabled);
+
+        game.Runtime.ApplyUiLayouts();
+        var from = entry.GetComponent<UiRect>().ScreenRect.Center;
+        game.Platform.MouseDown(from);
+        game.Platform.Step();
+        game.Platform.MoveMouse(from + new Vector2(300, 0));
+        game.Platform.Step();
+        Assert.Same(list, entry.Parent);
+        game.Platform.MouseUp(from + new Vector2(300, 0));
+        game.Platform.Step();
+        Assert.Same(list, entry.Parent);
+    }
+}

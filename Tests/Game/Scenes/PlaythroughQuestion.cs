@@ -1,0 +1,56 @@
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.Scenes;
+
+public partial class PlaythroughTests
+{
+    [Fact]
+    public void From_the_lab_through_the_deduction_to_the_end() => Run(() =>
+    {
+        // What the investigation scenes would have marked, then the lab's forward exit.
+        _game.LoadScene("Lab");
+        _p.Step(2);
+        foreach (var clue in new[] { 0, 1, 2, 3, 5, 7, 8, 9, 11, 12, 13, 15, 16, 18, 19 })
+            GameDataManager.Instance.MarkClueAsObtained(clue);
+        SceneShiftLoader.LoadNeighbour(Rt, +1);
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Question", 10), "the lab's forward exit did not open the deduction");
+        PlayQuestion();
+    });
+
+    /// <summary>Answers the three questions with the right options and evidence, dragged from the notebook.</summary>
+    void PlayQuestion()
+    {
+        _p.Step(3);
+        const string area = "QuestionCanvas/QuestionArea";
+        Answer(area, "苏婉的真正死因是什么？", "Option3", "12", "18");
+        Answer(area, "谁最有可能是凶手？", "Option2", "1", "13");
+        Answer(area, "凶手的动机是什么？", "Option4", "8", "19");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "End", 10), "the third confirmation did not open the endings");
+        Assert.Equal(120f, GameDataManager.Instance.Current.player.score);
+        Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
+    }
+
+    void Answer(string area, string question, string option, params string[] evidence)
+    {
+        Assert.Equal(question, Rt.Find(area + "/Question/TextQuestion").GetComponent<Label>().Text);
+        ClickUi(area + "/" + option);
+        foreach (var clue in evidence)
+        {
+            _p.Drag(NotebookEntry(clue), Rt.Find(area + "/ClueBox"));
+            _p.Step(15);
+            Assert.Same(Rt.Find(area + "/ClueBox"), NotebookEntry(clue).Parent);
+        }
+        ClickUi(area + "/ButtonConfirm");
+    }
+
+    SceneObject NotebookEntry(string clue)
+    {
+        var entries = new List<SetClue>();
+        Rt.Find("QuestionCanvas").GetComponentsInChildren(entries);
+        var found = entries.FirstOrDefault(e => e.clueIndex == clue);
+        Assert.True(found != null, $"clue {clue} is not in the notebook");
+        return found.SceneObject;
+    }
+}
