@@ -49,11 +49,14 @@ public sealed class FramePacer
         public IntPtr DriverData;
     }
 
-    /// <summary>How long a frame beginning at <paramref name="now"/> must still wait (0: go on).</summary>
-    public long WaitTicks(long now)
+    /// <summary>
+    /// How long (in stopwatch ticks) a frame beginning at <paramref name="now"/> must still wait when
+    /// the previous one began at <paramref name="previousStart"/> (0: none yet); 0 means go on.
+    /// </summary>
+    public long WaitTicks(long previousStart, long now)
     {
-        if (_lastStart == 0) return 0;
-        long wait = _lastStart + _periodTicks - now;
+        if (previousStart == 0) return 0;
+        long wait = previousStart + _periodTicks - now;
         return wait >= MinWaitTicks ? wait : 0;
     }
 
@@ -61,7 +64,7 @@ public sealed class FramePacer
     public void BeginFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        long wait = WaitTicks(now);
+        long wait = WaitTicks(_lastStart, now);
         if (wait > 0)
         {
             SleepUntil(now + wait);

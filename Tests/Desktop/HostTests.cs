@@ -146,6 +146,38 @@ public class HostTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Haoli.Desktop.Bench.FrameRecording.Read(file));
     }
 
+    [Theory]
+    // refresh rate, previous frame began (ms before now; -1: none yet), expected wait (ms)
+    [InlineData(60, -1, 0)]        // the first frame goes at once
+    [InlineData(60, 4, 12.667)]    // a cheap frame without vsync waits out the period
+    [InlineData(60, 16.2, 0)]      // under a millisecond left: vsync's own jitter, no sleep
+    [InlineData(60, 40, 0)]        // a slow frame never waits
+    [InlineData(0, 4, 12.667)]     // a display that reports no rate counts as 60 Hz
+    [InlineData(144, 2, 4.944)]
+    public void The_frame_pacer_waits_out_one_refresh_period_from_the_previous_frame(int rate, double agoMs, double waitMs)
+    {
+        var pacer = new Haoli.Desktop.Rendering.FramePacer(rate);
+        long f = System.Diagnostics.Stopwatch.Frequency, now = 1000 * f;
+        long previous = agoMs < 0 ? 0 : now - (long)(agoMs * f / 1000);
+        Assert.Equal(waitMs, pacer.WaitTicks(previous, now) * 1000.0 / f, 2);
+    }
+
+    [Fact]
+    public void A_screenshot_png_reads_back_as_the_pixels_written()
+    {
+        const int w = 37, h = 5;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 % 251);
+        using var stream = new MemoryStream();
+        Haoli.Desktop.Rendering.PngWriter.Write(stream, w, h, rgba);
+        byte[] png = stream.ToArray();
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (image.Width, image.Height));
+        Assert.Equal(rgba, image.Data);
+        // Decoders differ in what they check; the closing chunk's checksum is the same in every PNG.
+        Assert.Equal(new byte[] { 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 }, png[^8..]);
+    }
+
     [Fact]
     public void Key_edges_are_replayed_in_order()
     {

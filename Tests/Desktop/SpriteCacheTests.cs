@@ -218,6 +218,59 @@ public class SpriteCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_next_scenes_sprites_and_texts_are_fetched_ahead_and_handed_over_once()
+    {
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "dot.svg"), Svg.Replace("40", "8"));
+        string next = Path.Combine(_dir, "Next.json");
+        File.WriteAllText(next, """
+            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"},
+                                                      {"type": "Label", "Text": "毫厘 B", "FontSize": 40}]},
+                         {"name": "C", "components": [{"type": "Label", "Text": "默认"}]}]}
+            """);
+        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
+        var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
+        var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        prefetch.Attach(p.Runtime);
+        Assert.NotNull(p.Runtime.Resources.Load<Sprite>(SpritePath)); // the scene now running took its own
+        Assert.Equal(0, prefetch.Waiting);
+
+        prefetch.Ahead([next]);
+        prefetch.WaitAhead();
+        Assert.Equal(1, prefetch.Waiting);
+        var texts = new List<(string, float)>();
+        while (prefetch.TryTakeText(out string text, out float size)) texts.Add((text, size));
+        Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.OrderByDescending(t => t.Item2));
+
+        // Looking ahead elsewhere lets the unused sprite go; looking back fetches it again, but hands
+        // out no text twice.
+        prefetch.Ahead([]);
+        prefetch.WaitAhead();
+        Assert.Equal(0, prefetch.Waiting);
+        prefetch.Ahead([next]);
+        prefetch.WaitAhead();
+        Assert.Equal(1, prefetch.Waiting);
+        Assert.False(prefetch.TryTakeText(out _, out _));
+
+        // The switch takes the fetched sprite, its GPU pixels already made, without loading it again.
+        int loads = cache.Hits + cache.Writes;
+        var dot = p.Runtime.Resources.Load<Sprite>("Sprite/T/dot");
+        Assert.Equal((8, 0), (dot.Texture.Width, prefetch.Waiting));
+        Assert.NotNull(dot.Texture.HostData);
+        Assert.Equal(loads, cache.Hits + cache.Writes);
+    }
+
+    [Theory]
+    [InlineData("Start", "Preface Office")]      // the title's own shortcut into the game
+    [InlineData("Preface", "Start Office")]
+    [InlineData("Office", "Preface DataRoom")]
+    [InlineData("DataRoom", "Office")]           // the last scene has no next one
+    [InlineData("Nowhere", "")]
+    public void The_scenes_looked_ahead_to_are_the_neighbours_in_the_build_list(string active, string expected)
+    {
+        Assert.Equal(expected, string.Join(' ', SpritePrefetch.Neighbours(["Start", "Preface", "Office", "DataRoom"], active)));
+    }
+
+    [Fact]
     public void The_bake_option_names_its_folder()
     {
         Assert.Equal("out/SpriteCache", HostOptions.Parse(["--bake-sprites", "out/SpriteCache"]).BakeDir);
