@@ -10,8 +10,8 @@ namespace Haoli.Desktop;
 /// <summary>
 /// The window: a resizable 16:9 letterboxed view, the window's input events, fullscreen toggle, the
 /// frame pacing and the frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
-/// The game draws straight into the back buffer through a viewport on the game view; only the
-/// screenshot frame goes through an off-screen target, to read its pixels back.
+/// The game draws straight into the back buffer through a viewport on the game view; the
+/// screenshot frame's pixels are read back from there before it is shown.
 /// </summary>
 public sealed class HostGame : Microsoft.Xna.Framework.Game
 {
@@ -31,7 +31,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     private QuadBatch _batch;
     private TextRenderer _text;
-    private RenderTarget2D _shotTarget;
     private Task _screenshot;
     private readonly FramePacer _pacer = new();
     private GameViewport _view;
@@ -56,6 +55,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
             IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is depth-tested: a depth buffer would only be cleared every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -137,7 +138,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _screenshot?.GetAwaiter().GetResult();
         _scene.Unload();
         SdlEventHook.Uninstall();
-        _shotTarget?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
     }
@@ -176,35 +176,14 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _events.Poll(Mouse.GetState(Window));
         _frame++;
         UpdateView();
-        bool shot = _options.ScreenshotFile != null && _options.Frames > 0 && _frame >= _options.Frames;
         var b = _view.Bounds;
-        if (shot)
-        {
-            _shotTarget ??= new RenderTarget2D(GraphicsDevice, _view.Width, _view.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
-                RenderTargetUsage.PreserveContents);
-            GraphicsDevice.SetRenderTarget(_shotTarget);
-            GraphicsDevice.Viewport = new Viewport(0, 0, _view.Width, _view.Height);
-        }
-        else
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
-        }
+        GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
         if (_frame == 1) StartupTrace.Mark("first draw begins");
         _scene.Draw(_view);
         if (_frame == 1) StartupTrace.Mark("first scene drawn");
-
-        if (shot)
-        {
+        FillBars();
+        if (_options.ScreenshotFile != null && _options.Frames > 0 && _frame >= _options.Frames)
             _screenshot = SaveScreenshot(_options.ScreenshotFile);
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
-            GraphicsDevice.Clear(Color.Black);
-            _batch.Begin(QuadBatch.ScreenPixels(_view.BackBufferWidth, _view.BackBufferHeight), false, BlendState.Opaque, SamplerState.PointClamp);
-            _batch.DrawTexture(_shotTarget, new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom), null, Color.White, false);
-            _batch.End();
-        }
-        else FillBars();
 
         WindowOpened = true;
         if ((_options.Frames > 0 && _frame >= _options.Frames) || _scene.QuitRequested) Exit();
@@ -279,9 +258,10 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     // shown and the loop winds down. The window closes only once the file is written.
     private Task SaveScreenshot(string file)
     {
-        int w = _shotTarget.Width, h = _shotTarget.Height;
+        var view = _view.Bounds;
+        int w = view.Width, h = view.Height;
         var pixels = new byte[w * h * 4];
-        _shotTarget.GetData(pixels);
+        GraphicsDevice.GetBackBufferData(view, pixels, 0, pixels.Length);
         long frame = _frame;
         return Task.Run(() =>
         {
