@@ -34,7 +34,8 @@ internal sealed partial class GameHarness : IDisposable
     /// <param name="seed">The runtime's random seed; null for an unseeded one.</param>
     /// <param name="step">The frame length, and the physics step too, in seconds; one physics step per frame keeps a test's arithmetic plain.</param>
     /// <param name="shippedScenes">Start with a copy of the game's own scene documents and scene list.</param>
-    public GameHarness(string dataPath = null, string clueTable = null, int? seed = 1, float? step = null, bool shippedScenes = false)
+    /// <param name="devMode">Run with the development option, under which the development aids act.</param>
+    public GameHarness(string dataPath = null, string clueTable = null, int? seed = 1, float? step = null, bool shippedScenes = false, bool devMode = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "haoli-test-" + Guid.NewGuid().ToString("N"));
         DataPath = dataPath ?? Path.Combine(Root, "data");
@@ -46,7 +47,7 @@ internal sealed partial class GameHarness : IDisposable
         }
         // Copied before the runtime starts, so it reads the scene list as the game does.
         if (shippedScenes) CopyShippedScenes();
-        Platform = GameStatics.NewPlatform(DataPath, SceneRoot, seed);
+        Platform = GameStatics.NewPlatform(DataPath, SceneRoot, seed, devMode);
         if (step is float s)
         {
             Runtime.Time.PhysicsStep = s;

@@ -16,13 +16,14 @@ static class GameStatics
         DataClue.ResetForTests();
         Finish.LevelCompleted = false;
         SetLoad.loadSelect.Clear();
-        ButtonInteract.GetTestPaper.Clear();
+        UseTestPaper.GetTestPaper.Clear();
+        TestPaperManager.ResetForTests();
         ButtonOption.buttonClicked.Clear();
         SafeFile.BeforeMove = null;
     }
 
     /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>
-    public static HeadlessPlatform NewPlatform(string dataPath = null, string sceneRoot = null, int? seed = 1)
+    public static HeadlessPlatform NewPlatform(string dataPath = null, string sceneRoot = null, int? seed = 1, bool devMode = false)
     {
         Reset();
         return new HeadlessPlatform(new RuntimeOptions
@@ -31,6 +32,7 @@ static class GameStatics
             SceneRoot = sceneRoot,
             ComponentAssemblies = { typeof(GameDataManager).Assembly },
             RandomSeed = seed,
+            DevMode = devMode,
         });
     }
 }

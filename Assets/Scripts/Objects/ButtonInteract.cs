@@ -8,9 +8,6 @@ namespace Haoli.Game;
 /// </summary>
 public sealed class ButtonInteract : Component
 {
-    /// <summary>Raised with true at every reading of the test-paper clue; the test-paper buttons listen to it.</summary>
-    public static readonly Notification<bool> GetTestPaper = new("GetTestPaper");
-
     public ClueItem interact;
     public Button button;
     public Image image;
@@ -56,7 +53,7 @@ public sealed class ButtonInteract : Component
         if (interact.clueIndex == "2")
         {
             Log.Info("检测到试纸线索，正在触发GetTestPaper事件");
-            GetTestPaper.Raise(true);
+            UseTestPaper.GetTestPaper.Raise(true);
             Log.Info("GetTestPaper事件已触发");
         }
         Hide();

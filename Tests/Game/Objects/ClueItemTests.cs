@@ -83,7 +83,7 @@ public sealed class ClueItemTests
     {
         using var room = GameHarness.WithClueFixture().Clue("TestPaper", 0).Clue("Desk", 10).LoadRoom();
         var raised = new List<bool>();
-        ButtonInteract.GetTestPaper.Subscribe(raised.Add);
+        UseTestPaper.GetTestPaper.Subscribe(raised.Add);
 
         for (int reading = 0; reading < 2; reading++)
         {

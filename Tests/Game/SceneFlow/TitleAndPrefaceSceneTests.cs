@@ -100,19 +100,4 @@ public class TitleAndPrefaceSceneTests
         p.Step();
         Assert.True(rt.QuitRequested);
     }
-
-    [Theory]
-    [InlineData("Lab")]
-    public void Stand_in_scenes_show_their_name_and_lead_back_to_the_title(string scene)
-    {
-        var p = Open(scene);
-        var rt = p.Runtime;
-        NoErrors(p);
-        Assert.Equal(scene, rt.Find("Canvas/SceneName").GetComponent<Label>().Text);
-        rt.Time.Scale = 0f;
-        p.Click(rt.Find("Canvas/ButtonHome").GetComponent<UiRect>().ScreenRect.Center);
-        p.Step(2);
-        Assert.Equal("Start", rt.Scenes.ActiveName);
-        Assert.Equal(1f, rt.Time.Scale);
-    }
 }

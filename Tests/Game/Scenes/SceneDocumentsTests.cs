@@ -41,6 +41,12 @@ public class SceneDocumentsTests
                      "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
                      "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
                      "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)"] },
+        { "Lab", ["Player", "Player/CameraTarget", "SpawnPoint", "MoveArea", "CameraArea",
+                  "MainCanvas/Info", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug", "MainCanvas/BugCount", "MainCanvas/UseTestPaper",
+                  "PlotCanvas/NameTag/Text (TMP)", "PlotCanvas/Content/Text (TMP)", "PlotCanvas/NpcMale", "PlotCanvas/NpcFemale", "PlotCanvas/Illustration1",
+                  "PauseCanvas", "SaveGameCanvas", "SaveGameCanvas/InfoText",
+                  "NotebookCanvas", "NotebookCanvas/Notebook", "NotebookCanvas/Notebook/NotebookArea/Text (TMP)",
+                  "TestPaper", "FumigantLedger", "FumigationCabinet", "SuThermos", "AutopsyCopy", "UnsentLetter", "NpcWangGong", "NpcLiuMin"] },
         { "DataRoom", ["Player", "Player/CameraTarget", "SpawnPoint", "MoveArea", "CameraArea",
                        "MainCanvas/Info", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug", "MainCanvas/BugCount",
                        "MainCanvas/Joystick/Handle", "MainCanvas/ExitHint/Text", "MainCanvas/BackHint/Text",
@@ -96,7 +102,7 @@ public class SceneDocumentsTests
             Assert.True(lines.Length >= 6, $"{name}: only {lines.Length} lines");
             Assert.All(lines, l => Assert.True(l.Split(':').Length == 2 && l.Split(':')[0].Length > 0, $"{name}: line '{l}' is not name:line"));
         }
-        if (scene == "Office") Assert.Equal(2, npcs.Count);
+        if (scene is "Office" or "Lab") Assert.Equal(2, npcs.Count);
         if (scene == "DataRoom")
         {
             string Index(string name) => table.Get(table.FindFirst("ObjectName", name), "Index");
@@ -142,4 +148,56 @@ public class SceneDocumentsTests
         Assert.Equal(4, sprites.Distinct().Count());
         Assert.DoesNotContain(null, sprites);
     }
+
+    /// <summary>
+    /// Detection mode in the lab: enough probe-able things, a probe that reaches only them (never a
+    /// clue area, an arrow, an exit or a staff member), one object under any point, and each of them
+    /// in the detection view clear of the on-screen controls, every control shown.
+    /// </summary>
+    [Fact]
+    public void The_labs_probes_reach_only_what_the_player_sees_and_all_of_it_lies_clear_in_the_detection_view()
+    {
+        var game = new GameHarness(shippedScenes: true);
+        var rt = game.Runtime;
+        game.LoadScene("Lab");
+        game.Step(2);
+        var touch = rt.FindFirst<TouchDetectionSystem>();
+        Assert.True(touch.detectableLayers != Layers.All && touch.detectableLayers != 0, "the lab does not narrow its probe layers");
+        var colliders = new List<Collider>();
+        rt.FindAll(colliders);
+        var probes = colliders.Where(c => (Layers.Bit(c.SceneObject.Layer) & touch.detectableLayers) != 0).ToList();
+        foreach (var c in probes)
+        {
+            var o = c.SceneObject;
+            Assert.True(o.GetComponent<SpriteDisplay>()?.Sprite != null, $"{o.Name} on the probe layer shows nothing to light");
+            Assert.True(o.GetComponent<ClueItem>() == null && o.GetComponent<ShowArrow>() == null && o.GetComponent<Finish>() == null
+                        && o.GetComponent<BackFront>() == null && o.GetComponent<ClueNPC>() == null && o.GetComponent<PlayerMove>() == null,
+                        $"{o.Name} on the probe layer is an area of play, not a thing to probe");
+        }
+        var things = probes.Select(c => c.SceneObject).Distinct().ToList();
+        Assert.True(things.Count >= 14, $"only {things.Count} probe-able things");
+        for (int i = 0; i < probes.Count; i++)
+            for (int j = i + 1; j < probes.Count; j++)
+                Assert.False(Overlap(probes[i].Bounds, probes[j].Bounds), $"{probes[i].SceneObject.Name} and {probes[j].SceneObject.Name} share taps");
+
+        // Every control drawn as it can be at once, in the detection view.
+        var buttons = new List<Button>();
+        rt.Find("MainCanvas").GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.SceneObject.GetComponent<Image>() is { } image) image.Enabled = true;
+        rt.FindFirst<TestPaperManager>().EnterDetectionMode();
+        game.Step();
+        var camera = Camera.Main(rt);
+        foreach (var o in things)
+        {
+            var centre = o.GetComponent<SpriteDisplay>().Bounds.Center;
+            var screen = camera.WorldToScreen(centre);
+            Assert.True(screen.X > 0 && screen.X < rt.Input.ScreenWidth && screen.Y > 0 && screen.Y < rt.Input.ScreenHeight, $"{o.Name} lies outside the detection view");
+            for (var hit = rt.Pointer.HitTest(new System.Numerics.Vector2(screen.X, screen.Y)); hit != null; hit = hit.Parent)
+                Assert.True(hit.GetComponent<Button>() == null && hit.GetComponent<Joystick>() == null, $"{o.Name} lies under the control {hit.Name}");
+        }
+    }
+
+    static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 }

@@ -16,7 +16,7 @@ namespace Haoli.Tests.Game.Scenes;
 [Collection(GameStaticsCollection.Name)]
 public class StealthTests
 {
-    public static readonly TheoryData<string> InvestigationScenes = new() { "Office", "DataRoom" };
+    public static readonly TheoryData<string> InvestigationScenes = new() { "Office", "DataRoom", "Lab" };
 
     [Theory]
     [MemberData(nameof(InvestigationScenes))]

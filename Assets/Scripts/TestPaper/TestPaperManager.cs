@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The scene's detection mode: parks the camera, freezes the detective, switches touch probing and
+/// highlighting on, and on leaving hands out clue 12 when enough different objects were lit.
+/// One per scene; it does not survive a scene change.
+/// </summary>
+public sealed class TestPaperManager : Component
+{
+    const int DetectionClue = 12;
+
+    static TestPaperManager instance;
+    // Every manager that came to life and is not gone yet, so Instance can fall back to one.
+    static readonly List<TestPaperManager> created = new();
+
+    public bool isDetectionMode;
+    /// <summary>Carried with the manager; touch detection keeps its own mask.</summary>
+    public int detectableLayers = Layers.All;
+    public Camera mainCamera;
+    public CameraFollow cameraFollow;
+    [NotSetting] public float originalCameraSize;
+    [NotSetting] public Vector3 originalCameraPosition;
+    public TouchDetectionSystem touchDetection;
+    public ObjectHighlightSystem highlightSystem;
+    public PlayerMove playerMove;
+    public int objNum = 12;
+    public SoundSource detectSound;
+    public PlotDisplay plotDisplay;
+
+    /// <summary>The registered manager; with none registered, the first live one is registered and returned.</summary>
+    public static TestPaperManager Instance
+    {
+        get
+        {
+            if (Alive(instance)) return instance;
+            instance = null;
+            foreach (var m in created)
+                if (Alive(m)) { instance = m; break; }
+            return instance;
+        }
+    }
+
+    static bool Alive(TestPaperManager m) => m != null && !m.IsDestroyed;
+
+    protected override void OnCreated()
+    {
+        // A manager of a scene that is gone (or of another runtime) counts as none.
+        if (Alive(instance) && instance != this && instance.Runtime == Runtime)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        instance = this;
+        created.Add(this);
+        plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        created.Remove(this);
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start() => InitializeComponents();
+
+    void InitializeComponents()
+    {
+        mainCamera ??= Camera.Main(Runtime);
+        cameraFollow ??= mainCamera?.GetComponent<CameraFollow>();
+        if (touchDetection == null)
+        {
+            touchDetection = GetComponent<TouchDetectionSystem>();
+            if (touchDetection == null)
+            {
+                // Added switched off: outside detection mode it would only log every click.
+                touchDetection = SceneObject.AddComponent<TouchDetectionSystem>();
+                touchDetection.Enabled = false;
+            }
+        }
+        highlightSystem ??= GetComponent<ObjectHighlightSystem>() ?? SceneObject.AddComponent<ObjectHighlightSystem>();
+        playerMove ??= Runtime.FindFirst<PlayerMove>();
+        if (mainCamera != null)
+        {
+            originalCameraSize = mainCamera.OrthographicSize;
+            originalCameraPosition = mainCamera.SceneObject.Position;
+        }
+        InitializeSubSystems();
+    }
+
+    void InitializeSubSystems()
+    {
+        touchDetection?.Initialize(this);
+        highlightSystem?.Initialize(this);
+    }
+
+    public void EnterDetectionMode()
+    {
+        if (isDetectionMode) return;
+        isDetectionMode = true;
+        Log.Info("试纸管理器：进入检测模式");
+        SetDetectionCameraSettings();
+        DisablePlayerMovement();
+        EnableTouchDetection();
+        EnableObjectHighlight();
+    }
+
+    public void ExitDetectionMode()
+    {
+        if (!isDetectionMode) return;
+        isDetectionMode = false;
+        Log.Info("试纸管理器：退出检测模式");
+        RestoreOriginalCameraSettings();
+        EnablePlayerMovement();
+        DisableTouchDetection();
+        DisableObjectHighlight();
+    }
+
+    public void OnObjectTouched(SceneObject hitObject)
+    {
+        if (!isDetectionMode || hitObject == null) return;
+        Log.Info("触摸到物体：" + hitObject.Name);
+        highlightSystem?.HighlightObject(hitObject);
+        // Every accepted probe sounds, also on an object already lit or one that cannot be lit.
+        if (detectSound != null) detectSound.Play();
+        else Log.Warning("音效未设置：检测物体");
+    }
+
+    public void GetClue()
+    {
+        GameDataManager.MarkOnLive(Log, DetectionClue);
+        if (plotDisplay == null || plotDisplay.IsDestroyed) return;
+        plotDisplay.SceneObject.SetActive(true);
+        // The panel's answer is not looked at: a busy panel drops the text, the clue stays marked.
+        var owner = DataClue.instance;
+        var table = owner != null && !owner.IsDestroyed ? owner.GetData() : null;
+        int row = table?.FindFirst("Index", DetectionClue.ToString(CultureInfo.InvariantCulture)) ?? -1;
+        if (row < 0)
+        {
+            plotDisplay.SetInfo("", [""]);
+            return;
+        }
+        var title = table.Get(row, "clueName") ?? "";
+        var text = (table.Get(row, "isBug") == "TRUE" ? table.Get(row, "Content-Bug") : table.Get(row, "Content")) ?? "";
+        plotDisplay.SetInfo(title, text.Split('\n'));
+    }
+
+    public bool IsDetectionMode() => isDetectionMode;
+
+    void SetDetectionCameraSettings()
+    {
+        if (mainCamera == null)
+        {
+            Log.Error("主相机为空！");
+            return;
+        }
+        if (cameraFollow != null) cameraFollow.EnterDetectionMode();
+        else Log.Warning("相机跟随组件为空");
+    }
+
+    void RestoreOriginalCameraSettings()
+    {
+        if (mainCamera == null) return;
+        if (cameraFollow != null)
+        {
+            cameraFollow.ExitDetectionMode();
+            Log.Info("调用相机跟随组件的退出检测模式");
+        }
+        else
+        {
+            mainCamera.OrthographicSize = originalCameraSize;
+            mainCamera.SceneObject.Position = originalCameraPosition;
+            Log.Info("直接恢复相机设置");
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "恢复原始相机：视野大小={0}, 位置={1}", originalCameraSize, Maths.Format(originalCameraPosition)));
+    }
+
+    void DisablePlayerMovement()
+    {
+        if (playerMove == null) return;
+        // Disabled first, so no later physics step sets a new velocity.
+        playerMove.Enabled = false;
+        playerMove.StopMoving();
+        Log.Info("禁用玩家移动");
+    }
+
+    void EnablePlayerMovement()
+    {
+        if (playerMove == null) return;
+        playerMove.Enabled = true;
+        Log.Info("启用玩家移动");
+    }
+
+    void EnableTouchDetection()
+    {
+        if (touchDetection == null) return;
+        touchDetection.Enabled = true;
+        Log.Info("启用触摸检测");
+    }
+
+    void DisableTouchDetection()
+    {
+        if (touchDetection == null) return;
+        touchDetection.Enabled = false;
+        Log.Info("禁用触摸检测");
+    }
+
+    void EnableObjectHighlight()
+    {
+        if (highlightSystem == null) return;
+        highlightSystem.Enabled = true;
+        Log.Info("启用物体高亮系统");
+    }
+
+    void DisableObjectHighlight()
+    {
+        if (highlightSystem == null) return;
+        if (highlightSystem.GetList().Count >= objNum) GetClue();
+        highlightSystem.Enabled = false;
+        highlightSystem.RestoreAllObjects();
+        Log.Info("禁用物体高亮系统并恢复所有物体");
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        created.Clear();
+    }
+}
