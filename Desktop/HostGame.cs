@@ -10,8 +10,10 @@ namespace Haoli.Desktop;
 /// <summary>
 /// The window: a resizable 16:9 letterboxed view, the window's input events, fullscreen toggle, the
 /// frame pacing and the frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
-/// The game draws straight into the back buffer through a viewport on the game view; the
-/// screenshot frame's pixels are read back from there before it is shown.
+/// The game draws straight into the back buffer through a viewport on the game view. Only the
+/// screenshot frame goes through an off-screen target of the view's size, read back from there:
+/// blending into the window's own pixel format can round a few pixels differently, and a
+/// screenshot must not depend on the window it was taken in.
 /// </summary>
 public sealed class HostGame : Microsoft.Xna.Framework.Game
 {
@@ -31,6 +33,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     private QuadBatch _batch;
     private TextRenderer _text;
+    private RenderTarget2D _shotTarget;
     private Task _screenshot;
     private readonly FramePacer _pacer = new();
     private GameViewport _view;
@@ -55,8 +58,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
             IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
-            // Nothing is depth-tested: a depth buffer would only be cleared every frame.
-            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -136,6 +137,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _screenshot?.GetAwaiter().GetResult();
+        _shotTarget?.Dispose();
         _scene.Unload();
         SdlEventHook.Uninstall();
         _text?.Dispose();
@@ -177,13 +179,29 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _frame++;
         UpdateView();
         var b = _view.Bounds;
-        GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
+        bool shot = _options.ScreenshotFile != null && _options.Frames > 0 && _frame >= _options.Frames && _screenshot == null;
+        if (shot)
+        {
+            _shotTarget = new RenderTarget2D(GraphicsDevice, b.Width, b.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(_shotTarget);
+            GraphicsDevice.Viewport = new Viewport(0, 0, b.Width, b.Height);
+        }
+        else GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
         if (_frame == 1) StartupTrace.Mark("first draw begins");
         _scene.Draw(_view);
         if (_frame == 1) StartupTrace.Mark("first scene drawn");
-        FillBars();
-        if (_options.ScreenshotFile != null && _options.Frames > 0 && _frame >= _options.Frames)
+        if (shot)
+        {
             _screenshot = SaveScreenshot(_options.ScreenshotFile);
+            // The frame is shown too: the target copied into the window as it is.
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
+            GraphicsDevice.Clear(Color.Black);
+            _batch.Begin(QuadBatch.ScreenPixels(_view.BackBufferWidth, _view.BackBufferHeight), false, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.DrawTexture(_shotTarget, new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom), null, Color.White, false);
+            _batch.End();
+        }
+        else FillBars();
 
         WindowOpened = true;
         if ((_options.Frames > 0 && _frame >= _options.Frames) || _scene.QuitRequested) Exit();
@@ -258,10 +276,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     // shown and the loop winds down. The window closes only once the file is written.
     private Task SaveScreenshot(string file)
     {
-        var view = _view.Bounds;
-        int w = view.Width, h = view.Height;
+        int w = _shotTarget.Width, h = _shotTarget.Height;
         var pixels = new byte[w * h * 4];
-        GraphicsDevice.GetBackBufferData(view, pixels, 0, pixels.Length);
+        _shotTarget.GetData(pixels);
         long frame = _frame;
         return Task.Run(() =>
         {

@@ -285,6 +285,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = _sampler;
         _effect.Texture = _texture;
+        // Making a texture (ours, or a new glyph atlas page) binds it behind the framework's back,
+        // which then believes the texture it last bound is still there: bind afresh every draw.
+        _device.Textures[0] = null;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
