@@ -1,5 +1,6 @@
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Settings;
 using Haoli.Desktop.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -23,13 +24,15 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     public const string WindowTitle = "毫厘";
 
     private readonly HostOptions _options;
-    private IHostScene _scene;
+    private readonly IHostScene _scene;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowEvents _events = new();
     private readonly List<WindowEvent> _frameEvents = new(256);
     private readonly bool[] _keysDown = new bool[256];   // to tell a new press from the window's auto-repeat
     private Point _windowedSize = new(DefaultWidth, DefaultHeight);
     private bool _applyingSize;
+    private readonly HostSettings _settings;
+    private readonly Point? _openAt;
 
     private QuadBatch _batch;
     private TextRenderer _text;
@@ -42,21 +45,27 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private readonly Task<TextRenderer> _textReady;
     private readonly bool _uncapped;
 
-    /// <param name="scene">What the window runs; may be given later (<see cref="Attach"/>), before <see cref="Microsoft.Xna.Framework.Game.Run()"/>.</param>
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
     /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
-    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false)
+    /// <param name="settings">The player's settings: the window's last size, place and mode (none: the defaults).</param>
+    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false, HostSettings settings = null)
     {
         _uncapped = uncapped;
         _options = options;
         _scene = scene;
+        _settings = settings;
+        bool fullscreen = options.Fullscreen == true;
+        if (settings != null)
+        {
+            (_windowedSize, _openAt, fullscreen) = settings.Opening(options.Fullscreen, Displays.UsableAreas(), _windowedSize);
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = _windowedSize.X,
+            PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = !uncapped,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
-            IsFullScreen = options.Fullscreen == true,
+            IsFullScreen = fullscreen,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
@@ -69,9 +78,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         var lookup = _fonts;
         _textReady = Task.Run(async () => new TextRenderer(await lookup.ConfigureAwait(false)));
     }
-
-    /// <summary>Gives the window what it runs, when that was made while the window was.</summary>
-    public void Attach(IHostScene scene) => _scene = scene;
 
     /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>
     public int ExitCode { get; private set; }
@@ -109,6 +115,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             HostLog.Warning($"mouse events are polled ({reason}); very short clicks may be missed");
 
         base.Initialize();
+        if (_openAt is { } at && !_graphics.IsFullScreen) Window.Position = at;
     }
 
     protected override void LoadContent()
@@ -138,6 +145,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         _screenshot?.GetAwaiter().GetResult();
         _shotTarget?.Dispose();
+        _settings?.Closing(_graphics.IsFullScreen, Window.ClientBounds);
         _scene.Unload();
         SdlEventHook.Uninstall();
         _text?.Dispose();
@@ -154,6 +162,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         }
         // Paced from the first shown frame on (the framework runs one update before its loop).
         if (!_uncapped && _frame > 0) _pacer.BeginFrame();
+        if (_settings != null && _settings.TakeFullscreenRequest(_graphics.IsFullScreen)) ToggleFullscreen();
         _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();
@@ -345,6 +354,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         {
             var client = Window.ClientBounds;
             if (client.Width > 0 && client.Height > 0) _windowedSize = new Point(client.Width, client.Height);
+            _settings?.RememberWindow(client);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -353,5 +363,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
         _applyingSize = false;
         UpdateView();
+        _settings?.FullscreenSwitched(_graphics.IsFullScreen);
     }
 }

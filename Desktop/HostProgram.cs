@@ -52,26 +52,24 @@ public static class HostProgram
             return ExitNoDisplay;
         }
 
-        // The game's side (its log, the scene loading on workers) is set up while the window is made.
-        var pending = Task.Run(() => new RuntimeScene(options, fonts));
+        RuntimeScene scene;
+        try
+        {
+            scene = new RuntimeScene(options, fonts);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a file named on the command line can fail this early.
+            Console.Error.WriteLine($"error: --inspect {options.InspectFile}: {e.Message}");
+            return ExitUsage;
+        }
+
         HostGame game = null;
         try
         {
             StartupTrace.Mark("scene preparing");
-            game = new HostGame(options, null, fonts, uncapped: Bench.BenchRun.Uncapped(options));
+            game = new HostGame(options, scene, fonts, uncapped: Bench.BenchRun.Uncapped(options), settings: scene.Settings);
             StartupTrace.Mark("window object made");
-            RuntimeScene scene;
-            try
-            {
-                scene = pending.GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Only a file named on the command line can fail this early (the window is not shown yet).
-                Console.Error.WriteLine($"error: --inspect {options.InspectFile}: {e.Message}");
-                return ExitUsage;
-            }
-            game.Attach(scene);
             var bench = options.Bench != null ? new Bench.BenchRun(options, game, scene) : null;
             game.Run();
             if (bench != null) Console.Out.WriteLine(bench.Report());

@@ -2,6 +2,7 @@ using Haoli.Desktop.Audio;
 using Haoli.Desktop.Input;
 using Haoli.Desktop.Sprites;
 using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Settings;
 using Haoli.Desktop.Text;
 using Haoli.Engine;
 using Haoli.Game;
@@ -47,6 +48,7 @@ public sealed class RuntimeScene : IHostScene
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
     private readonly SpritePrefetch _prefetch;
+    private readonly GamepadReader _pad = new();
 
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
     /// <param name="setup">Runs on the new runtime before the first scene loads (benches register their code-built scene there).</param>
@@ -80,6 +82,7 @@ public sealed class RuntimeScene : IHostScene
         StartupTrace.Mark("log file made");
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
+        Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
         // The first scene's sprites start loading now, while the runtime is made and the window opens.
         _prefetch = new SpritePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
@@ -88,6 +91,8 @@ public sealed class RuntimeScene : IHostScene
     }
 
     public Runtime Runtime => _runtime;
+    /// <summary>The player's settings, read before the window opens (it opens where they say).</summary>
+    public HostSettings Settings { get; }
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
     public string DataPath => _dataPath;
@@ -251,6 +256,7 @@ public sealed class RuntimeScene : IHostScene
     {
         InputBridge.Report(_s.Host.FrameEvents, _runtime.Input, view, _s.Host.WindowScale);
         ReportTouches(view, _runtime.Input);
+        _pad.Poll(_runtime.Input, _s.Host.IsActive, _runtime.Time.RealTime);
     }
 
     private void ReportTouches(in GameViewport view, Engine.Input input)

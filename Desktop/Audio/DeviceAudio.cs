@@ -6,6 +6,8 @@ namespace Haoli.Desktop.Audio;
 /// The runtime's audio output on the sound device. A clip becomes a device sound the first time it
 /// plays (kept in <see cref="SoundClip.HostData"/>); voices and their device instances are pooled,
 /// so steady play allocates nothing. Without a device every call still answers sensibly, silently.
+/// Every voice sounds at its own volume times the master volume times its group's (the player's
+/// settings, <see cref="SetMix"/>); a change of the mix reaches the voices already sounding.
 /// </summary>
 public sealed class DeviceAudio : IAudioOutput
 {
@@ -16,6 +18,7 @@ public sealed class DeviceAudio : IAudioOutput
         public bool IgnorePause;
         public bool Loop;
         public float Volume;
+        public AudioGroup Group;
         // Started under the global pause: it starts for real when the pause is lifted.
         public bool Waiting;
     }
@@ -26,6 +29,7 @@ public sealed class DeviceAudio : IAudioOutput
     private readonly List<int> _scratch = new();
     private int _nextId;
     private bool _paused;
+    private float _master = 1f, _music = 1f, _effects = 1f;
 
     public DeviceAudio(SoundPlayer player) => _player = player;
 
@@ -48,7 +52,24 @@ public sealed class DeviceAudio : IAudioOutput
         }
     }
 
-    public int Play(SoundClip clip, float volume, bool loop, bool ignorePause)
+    /// <summary>The player's volumes, each 0 to 1.</summary>
+    public void SetMix(float master, float music, float effects)
+    {
+        _master = Level(master);
+        _music = Level(music);
+        _effects = Level(effects);
+        foreach (var v in _voices.Values)
+            if (!v.Waiting) _player.SetVolume(v.Sound, Heard(v));
+    }
+
+    /// <summary>What a voice sounds at now, the mix included; 0 for an unknown voice.</summary>
+    public float HeardVolume(int voice) => _voices.TryGetValue(voice, out var v) ? Heard(v) : 0f;
+
+    private float Heard(Voice v) => v.Volume * _master * (v.Group == AudioGroup.Music ? _music : _effects);
+
+    private static float Level(float x) => float.IsFinite(x) ? Math.Clamp(x, 0f, 1f) : 1f;
+
+    public int Play(SoundClip clip, float volume, bool loop, bool ignorePause, AudioGroup group = AudioGroup.Effects)
     {
         if (clip == null) return 0;
         ReapFinished();
@@ -57,6 +78,7 @@ public sealed class DeviceAudio : IAudioOutput
         v.IgnorePause = ignorePause;
         v.Loop = loop;
         v.Volume = volume;
+        v.Group = group;
         if (_paused && !ignorePause) v.Waiting = true;
         else Start(v);
         if (++_nextId <= 0) _nextId = 1;
@@ -75,7 +97,7 @@ public sealed class DeviceAudio : IAudioOutput
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         v.Volume = volume;
-        _player.SetVolume(v.Sound, volume);
+        if (!v.Waiting) _player.SetVolume(v.Sound, Heard(v));
     }
 
     public bool IsPlaying(int voice) =>
@@ -84,7 +106,7 @@ public sealed class DeviceAudio : IAudioOutput
     private void Start(Voice v)
     {
         v.Waiting = false;
-        _player.Play(v.Clip, v.Volume, v.Loop, v.Sound);
+        _player.Play(v.Clip, Heard(v), v.Loop, v.Sound);
     }
 
     private LoadedSound SoundFor(SoundClip clip)

@@ -13,8 +13,8 @@ public interface IAudioOutput
     /// </summary>
     bool Paused { get; set; }
 
-    /// <summary>Starts a clip from its beginning on a new voice.</summary>
-    int Play(SoundClip clip, float volume, bool loop, bool ignorePause);
+    /// <summary>Starts a clip from its beginning on a new voice; <paramref name="group"/> says which volume setting it follows.</summary>
+    int Play(SoundClip clip, float volume, bool loop, bool ignorePause, AudioGroup group = AudioGroup.Effects);
 
     /// <summary>Stops a voice; an unknown or finished voice is ignored.</summary>
     void Stop(int voice);

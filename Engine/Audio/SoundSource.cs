@@ -5,7 +5,7 @@ namespace Haoli.Engine;
 /// beginning; <see cref="IsPlaying"/> follows real time from the start of the clip, leaving out time
 /// spent under the global audio pause unless <see cref="IgnoreListenerPause"/> is set, and turns
 /// false when a non-looping clip has run out. Disabling the source or its object stops it. Changes to
-/// <see cref="Clip"/>, <see cref="Loop"/> and <see cref="IgnoreListenerPause"/> apply from the next
+/// <see cref="Clip"/>, <see cref="Loop"/>, <see cref="Group"/> and <see cref="IgnoreListenerPause"/> apply from the next
 /// <see cref="Play"/>: the voice already sounding keeps what it was started with.
 /// </summary>
 public sealed class SoundSource : Component
@@ -33,6 +33,8 @@ public sealed class SoundSource : Component
     }
 
     public bool Loop { get; set; }
+    /// <summary>Which volume setting the source follows; like <see cref="Loop"/>, it applies from the next <see cref="Play"/>.</summary>
+    public AudioGroup Group { get; set; }
     /// <summary>Plays once when the source starts up (before its first frame).</summary>
     public bool PlayOnStart { get; set; }
     /// <summary>Keeps sounding while the global audio pause is on.</summary>
@@ -45,7 +47,7 @@ public sealed class SoundSource : Component
         if (!IsActiveAndEnabled) { Log.Warning($"{SceneObject?.Path}: a sound source that is not active cannot play"); return; }
         var audio = Runtime.Audio;
         if (_voice != 0) audio.Stop(_voice);
-        _voice = audio.Play(Clip, _volume, Loop, IgnoreListenerPause);
+        _voice = audio.Play(Clip, _volume, Loop, IgnoreListenerPause, Group);
         _playing = true;
         _playingDuration = Clip.Duration;
         _playingLoop = Loop;

@@ -6,6 +6,8 @@ namespace Haoli.Engine;
 /// Renders a small synthesis document into samples, once, at load:
 /// <code>
 /// { "volume": 0.8,                      master gain (default 1)
+///   "loop": 2,                           optional: a seamless loop; the last so many seconds are
+///                                        cross-faded into the start and the sound is that much shorter
 ///   "layers": [ {                        or the layer's keys at the top level for a single layer
 ///     "waveform": "sine" | "square" | "saw" | "triangle" | "noise" | "crackle",
 ///     "frequency": 440, "sweep": -800,   start pitch in Hz and its change in Hz per second
@@ -43,8 +45,13 @@ public static class SoundSynth
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}: a sound document must be a JSON object");
-        float master = 1f;
+        float master = 1f, loop = 0f;
         var layers = new List<Layer>();
+        if (root.TryGetProperty("loop", out var lv))
+        {
+            if (lv.ValueKind != JsonValueKind.Number || !(lv.GetSingle() >= 0)) throw new FormatException($"{name}: \"loop\" must be a number of seconds, 0 or more");
+            loop = lv.GetSingle();
+        }
         if (root.TryGetProperty("layers", out var ls))
         {
             if (ls.ValueKind != JsonValueKind.Array) throw new FormatException($"{name}: \"layers\" must be a list of layers");
@@ -70,8 +77,27 @@ public static class SoundSynth
         var mix = new float[(int)MathF.Ceiling(end * Rate)];
         foreach (var l in layers)
             for (int r = 0; r < l.Repeat; r++) AddLayer(mix, l, l.Start + r * l.Every, l.Seed + (uint)r * 7919u);
+        if (loop > 0) mix = FoldLoop(mix, loop, name);
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * master, -1f, 1f);
         return mix;
+    }
+
+    // The tail fades out over the head as the head fades in (equal power: the beds are mostly noise),
+    // so the last sample runs straight on into the first.
+    static float[] FoldLoop(float[] mix, float seconds, string name)
+    {
+        int fade = (int)(seconds * Rate);
+        int length = mix.Length - fade;
+        if (fade <= 0) return mix;
+        if (length < fade) throw new FormatException($"{name}: a {seconds:0.##} s loop needs a sound at least twice as long");
+        var looped = new float[length];
+        Array.Copy(mix, looped, length);
+        for (int i = 0; i < fade; i++)
+        {
+            float t = (i + 0.5f) / fade;
+            looped[i] = mix[i] * MathF.Sqrt(t) + mix[length + i] * MathF.Sqrt(1f - t);
+        }
+        return looped;
     }
 
     static Layer ReadLayer(JsonElement e, string name, uint index)
@@ -117,7 +143,7 @@ public static class SoundSynth
             case "repeat": l.Repeat = v.GetInt32(); break;
             case "every": l.Every = v.GetSingle(); break;
             case "seed": l.Seed = v.GetUInt32(); break;
-            case "layers": break;
+            case "layers": case "loop": break;
             default: return false;
         }
         return true;

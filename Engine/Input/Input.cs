@@ -7,11 +7,23 @@ namespace Haoli.Engine;
 /// events as they happen, in order; they are latched at the start of the next frame, so a press
 /// released before the frame began still counts as a press (and a tap shorter than a frame is never
 /// lost). Screen coordinates are pixels of the game view with the origin at the bottom left.
+/// <para>
+/// One gamepad at a time: the host reports its buttons like keys and its left stick as a position.
+/// The stick and the d-pad feed the same "Horizontal"/"Vertical" axes as the arrows and WASD.
+/// </para>
+/// <para>
+/// A key or pad press may be claimed by the control it pressed (<see cref="ClaimKeyPress"/>), so
+/// that a second control listening to the same key, which the first one's action has just brought
+/// forward, does not act on the same press in the same frame.
+/// </para>
 /// </summary>
 public sealed class Input
 {
     const int KeyCount = (int)Key.RightAlt + 1;
     const int ButtonCount = (int)MouseButton.Extra2 + 1;
+    const int PadCount = (int)PadButton.RightStick + 1;
+    /// <summary>Stick deflections below this (of its full range) read as 0: worn sticks never rest exactly centred.</summary>
+    public const float StickDeadZone = 0.2f;
 
     // reported since the last latch
     readonly bool[] _pendingDown = new bool[KeyCount];
@@ -23,6 +35,11 @@ public sealed class Input
     readonly bool[] _buttonPendingUp = new bool[ButtonCount];
     readonly bool[] _buttonPhysical = new bool[ButtonCount];
     Vector2 _pendingMouse;
+    readonly bool[] _padPendingDown = new bool[PadCount];
+    readonly bool[] _padPendingUp = new bool[PadCount];
+    readonly bool[] _padPhysical = new bool[PadCount];
+    Vector2 _pendingStick;
+    bool _padConnected;
     readonly List<Touch> _pendingTouches = new();
     bool _touchesReported;
 
@@ -33,8 +50,14 @@ public sealed class Input
     readonly bool[] _buttonHeld = new bool[ButtonCount];
     readonly bool[] _buttonWentDown = new bool[ButtonCount];
     readonly bool[] _buttonWentUp = new bool[ButtonCount];
+    readonly bool[] _padHeld = new bool[PadCount];
+    readonly bool[] _padWentDown = new bool[PadCount];
+    readonly bool[] _padWentUp = new bool[PadCount];
+    readonly bool[] _keyClaimed = new bool[KeyCount];
+    readonly bool[] _padClaimed = new bool[PadCount];
     readonly List<Touch> _touches = new();
     float _horizontal, _vertical;
+    Vector2 _stick;
 
     /// <summary>How fast the keyboard axes move towards the pressed value, per second.</summary>
     public float AxisSensitivity = 6f;
@@ -63,8 +86,26 @@ public sealed class Input
     /// <summary>Some mouse button, primary or not, is down.</summary>
     public bool AnyMouseButtonHeld { get; private set; }
 
-    /// <summary>Some key went down during this frame: a named one or any other the window reported.</summary>
+    /// <summary>Some key went down during this frame: a named one, any other the window reported, or a gamepad button.</summary>
     public bool AnyKeyWentDown { get; private set; }
+
+    /// <summary>A gamepad is connected (the host looks for one every so often, so a pad plugged in while playing is picked up).</summary>
+    public bool PadConnected { get; private set; }
+    public bool PadButtonHeld(PadButton button) => _padHeld[(int)button];
+    public bool PadButtonWentDown(PadButton button) => _padWentDown[(int)button];
+    public bool PadButtonWentUp(PadButton button) => _padWentUp[(int)button];
+    /// <summary>Some gamepad button went down during this frame.</summary>
+    public bool AnyPadButtonWentDown { get; private set; }
+    /// <summary>The left stick, each axis in [-1, 1] (up is +y), 0 inside the dead zone.</summary>
+    public Vector2 PadStick => _stick;
+
+    /// <summary>The key went down this frame and no control has claimed the press yet.</summary>
+    public bool KeyPressUnclaimed(Key key) => _wentDown[(int)key] && !_keyClaimed[(int)key];
+    /// <summary>Marks this frame's press of the key as used: <see cref="KeyPressUnclaimed"/> is false for it until the next frame.</summary>
+    public void ClaimKeyPress(Key key) => _keyClaimed[(int)key] = true;
+    /// <summary>The pad button went down this frame and no control has claimed the press yet.</summary>
+    public bool PadPressUnclaimed(PadButton button) => _padWentDown[(int)button] && !_padClaimed[(int)button];
+    public void ClaimPadPress(PadButton button) => _padClaimed[(int)button] = true;
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -74,21 +115,28 @@ public sealed class Input
     public bool KeyWentDown(Key key) => _wentDown[(int)key];
     public bool KeyWentUp(Key key) => _wentUp[(int)key];
 
-    /// <summary>Smoothed keyboard axis in [-1, 1]: "Horizontal" (A/D, arrows) or "Vertical" (S/W, arrows).</summary>
+    /// <summary>
+    /// An axis in [-1, 1]: "Horizontal" (A/D, arrows, d-pad, stick) or "Vertical" (S/W, arrows, d-pad,
+    /// stick). Keys and d-pad are smoothed; the stick is read as it stands, and wins when it is
+    /// deflected further than the keys.
+    /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => _horizontal,
-        "Vertical" => _vertical,
+        "Horizontal" => Stronger(_horizontal, _stick.X),
+        "Vertical" => Stronger(_vertical, _stick.Y),
         _ => 0f,
     };
 
-    /// <summary>The unsmoothed axis: -1, 0 or 1.</summary>
+    /// <summary>The unsmoothed axis: -1, 0 or 1 from keys and d-pad, or the stick's sign when they rest.</summary>
     public float GetAxisRaw(string name) => name switch
     {
-        "Horizontal" => RawHorizontal(),
-        "Vertical" => RawVertical(),
+        "Horizontal" => Raw(RawHorizontal(), _stick.X),
+        "Vertical" => Raw(RawVertical(), _stick.Y),
         _ => 0f,
     };
+
+    static float Stronger(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
+    static float Raw(float keys, float stick) => keys != 0 ? keys : MathF.Sign(stick);
 
     // ----- reporting (host window events, or test scripts) -----
 
@@ -114,6 +162,48 @@ public sealed class Input
     }
 
     public void ReportMouseMove(Vector2 screenPosition) => _pendingMouse = screenPosition;
+
+    /// <summary>A gamepad button went down or up. Ignored while no pad is connected.</summary>
+    public void ReportPadButton(PadButton button, bool down)
+    {
+        int b = (int)button;
+        if (button == PadButton.None || (uint)b >= PadCount || !_padConnected) return;
+        if (down) { if (!_padPhysical[b]) _padPendingDown[b] = true; }
+        else if (_padPhysical[b]) _padPendingUp[b] = true;
+        _padPhysical[b] = down;
+    }
+
+    /// <summary>The left stick as the pad reports it, each axis in [-1, 1] with up as +y.</summary>
+    public void ReportPadStick(Vector2 stick)
+    {
+        if (!_padConnected) return;
+        _pendingStick = DeadZoned(stick);
+    }
+
+    /// <summary>
+    /// A pad was connected, or the last one went away: on removal every pad button that was down is
+    /// let go and the stick goes back to the middle, so nothing stays pressed.
+    /// </summary>
+    public void ReportPadConnected(bool connected)
+    {
+        if (!connected && _padConnected)
+        {
+            for (int b = 0; b < PadCount; b++) if (_padPhysical[b]) ReportPadButton((PadButton)b, false);
+            _pendingStick = Vector2.Zero;
+        }
+        _padConnected = connected;
+    }
+
+    // Radial dead zone, rescaled so that the walk starts from 0 just outside it.
+    static Vector2 DeadZoned(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) return Vector2.Zero;
+        float len = stick.Length();
+        if (len <= StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min((len - StickDeadZone) / (1f - StickDeadZone), 1f);
+        var v = stick / len * scaled;
+        return new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+    }
 
     /// <summary>The primary button.</summary>
     public void ReportMouseButton(bool down, Vector2 screenPosition) => ReportMouseButton(MouseButton.Primary, down, screenPosition);
@@ -158,6 +248,21 @@ public sealed class Input
         }
         if (_otherPendingDown) AnyKeyWentDown = true;
         _otherPendingDown = false;
+        Array.Clear(_keyClaimed);
+
+        AnyPadButtonWentDown = false;
+        for (int b = 0; b < PadCount; b++)
+        {
+            _padWentDown[b] = _padPendingDown[b];
+            _padWentUp[b] = _padPendingUp[b];
+            _padHeld[b] = _padPhysical[b] || _padPendingDown[b] && !_padPendingUp[b];
+            AnyPadButtonWentDown |= _padWentDown[b];
+            _padPendingDown[b] = _padPendingUp[b] = false;
+        }
+        if (AnyPadButtonWentDown) AnyKeyWentDown = true;
+        Array.Clear(_padClaimed);
+        PadConnected = _padConnected;
+        _stick = _pendingStick;
 
         AnyMouseButtonWentDown = AnyMouseButtonHeld = false;
         for (int b = 0; b < ButtonCount; b++)
@@ -190,6 +295,8 @@ public sealed class Input
         return Maths.MoveTowards(current, target, rate * dt);
     }
 
-    float RawHorizontal() => (_held[(int)Key.D] || _held[(int)Key.Right] ? 1 : 0) - (_held[(int)Key.A] || _held[(int)Key.Left] ? 1 : 0);
-    float RawVertical() => (_held[(int)Key.W] || _held[(int)Key.Up] ? 1 : 0) - (_held[(int)Key.S] || _held[(int)Key.Down] ? 1 : 0);
+    float RawHorizontal() => (_held[(int)Key.D] || _held[(int)Key.Right] || _padHeld[(int)PadButton.DPadRight] ? 1 : 0)
+                           - (_held[(int)Key.A] || _held[(int)Key.Left] || _padHeld[(int)PadButton.DPadLeft] ? 1 : 0);
+    float RawVertical() => (_held[(int)Key.W] || _held[(int)Key.Up] || _padHeld[(int)PadButton.DPadUp] ? 1 : 0)
+                         - (_held[(int)Key.S] || _held[(int)Key.Down] || _padHeld[(int)PadButton.DPadDown] ? 1 : 0);
 }

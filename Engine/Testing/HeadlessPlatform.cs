@@ -7,7 +7,7 @@ namespace Haoli.Engine;
 /// goes through the same reporting calls the desktop host uses. Runs synchronously on the caller's thread.
 /// <para>
 /// The input vocabulary (<see cref="ClickOn(string)"/>, <see cref="Drag(Vector2, Vector2, int, bool)"/>,
-/// <see cref="TapWorld"/>, <see cref="PressKey"/>, <see cref="HoldKey(Key, int)"/>) queues events and runs
+/// <see cref="TapWorld"/>, <see cref="PressKey"/>, <see cref="HoldKey(Key, int)"/>, <see cref="PressPad"/>) queues events and runs
 /// the frames that carry them, so a script reads as what a player does. Screen points are pixels of the
 /// game view, origin bottom left.
 /// </para>
@@ -76,6 +76,37 @@ public sealed class HeadlessPlatform
         Step(frames);
         Input.ReportKey(key, false);
         Step();
+    }
+
+    // ----- a gamepad -----
+
+    /// <summary>Plugs a pad in (or pulls it out); seen from the next frame.</summary>
+    public void ConnectPad(bool connected = true) => Input.ReportPadConnected(connected);
+
+    /// <summary>A pad button pressed and let go before the next frame, then the frame that sees it (a pad is plugged in first if none is).</summary>
+    public void PressPad(PadButton button)
+    {
+        Input.ReportPadConnected(true);
+        Input.ReportPadButton(button, true);
+        Input.ReportPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>Holds a pad button through this many frames, then lets it go and runs the frame that sees it go up.</summary>
+    public void HoldPad(PadButton button, int frames)
+    {
+        Input.ReportPadConnected(true);
+        Input.ReportPadButton(button, true);
+        Step(frames);
+        Input.ReportPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>Holds the left stick where it is put until it is moved again (up is +y).</summary>
+    public void PadStick(Vector2 stick)
+    {
+        Input.ReportPadConnected(true);
+        Input.ReportPadStick(stick);
     }
 
     // ----- raw pointer reports -----

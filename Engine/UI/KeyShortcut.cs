@@ -1,38 +1,61 @@
 namespace Haoli.Engine;
 
 /// <summary>
-/// A desktop key for on-screen controls: a press of <see cref="Key"/> presses the first listed
-/// button that a click could reach now, exactly as a click would, and nothing when all are hidden
-/// or covered (an open dialogue panel covers the main canvas, so Escape does not pause under it).
-/// One key may serve a pair that replace each other (pause / resume): only one of them is pressed
-/// per key press, so the menu does not open and close again in the same frame.
+/// A desktop key, or a gamepad button, for on-screen controls: a press of <see cref="Key"/> or of
+/// <see cref="Pad"/> presses the first listed button that a click could reach now, exactly as a click
+/// would, and nothing when all are hidden or covered (an open dialogue panel covers the main canvas,
+/// so Escape does not pause under it). One key may serve a pair that replace each other (pause /
+/// resume): only one of them is pressed per key press, so the menu does not open and close again in
+/// the same frame. The press is then claimed, so that another shortcut of the same key does not act
+/// on what this one has just brought forward.
+/// <para>
+/// <see cref="ButtonPaths"/> names controls that not every room has: they are looked up when the key
+/// is pressed, after <see cref="Buttons"/>, and a path with nothing there is passed over.
+/// </para>
 /// </summary>
 public sealed class KeyShortcut : Component
 {
     public Key Key = Key.None;
+    public PadButton Pad = PadButton.None;
     public List<Button> Buttons = new();
+    public List<string> ButtonPaths = new();
 
     protected override void OnFrame()
     {
-        if (Key == Key.None || !Input.KeyWentDown(Key)) return;
         // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
-        if (Input.KeyHeld(Key.LeftAlt) || Input.KeyHeld(Key.RightAlt)) return;
-        for (int i = 0; i < Buttons.Count; i++)
-        {
-            var b = Buttons[i];
-            if (b == null || b.IsDestroyed || !b.CanPress || !Reachable(b)) continue;
-            if (b.Press()) return;
-        }
+        bool key = Key != Key.None && Input.KeyPressUnclaimed(Key) && !AltHeld(Input);
+        bool pad = Pad != PadButton.None && Input.PadPressUnclaimed(Pad);
+        if (!key && !pad) return;
+        if (!PressFirst()) return;
+        if (key) Input.ClaimKeyPress(Key);
+        if (pad) Input.ClaimPadPress(Pad);
     }
 
-    // Would a click in the middle of the button land on it rather than on something drawn over it?
-    bool Reachable(Button b)
+    bool PressFirst()
     {
-        var rect = b.SceneObject.GetComponent<UiRect>();
+        for (int i = 0; i < Buttons.Count; i++)
+            if (TryPress(Buttons[i])) return true;
+        for (int i = 0; i < ButtonPaths.Count; i++)
+            if (TryPress(Runtime.Find(ButtonPaths[i])?.GetComponent<Button>())) return true;
+        return false;
+    }
+
+    /// <summary>Alt is held: a key pressed with it belongs to the window, not to the game's controls.</summary>
+    public static bool AltHeld(Input input) => input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
+
+    static bool TryPress(Button b) => b != null && !b.IsDestroyed && b.CanPress && Reachable(b.SceneObject) && b.Press();
+
+    /// <summary>
+    /// Would a click in the middle of this UI object land on it (or on something inside it) rather
+    /// than on something drawn over it? An object without a rectangle counts as reachable.
+    /// </summary>
+    public static bool Reachable(SceneObject target)
+    {
+        var rect = target.GetComponent<UiRect>();
         if (rect == null) return true;
-        var hit = Runtime.Pointer.HitTest(rect.ScreenRect.Center);
+        var hit = target.Runtime.Pointer.HitTest(rect.ScreenRect.Center);
         for (var o = hit; o != null; o = o.Parent)
-            if (o == b.SceneObject) return true;
+            if (o == target) return true;
         return false;
     }
 }

@@ -145,6 +145,44 @@ public class AudioTests
         Assert.True(Math.Abs(clip.Samples[^1]) < 0.02f, $"last sample {clip.Samples[^1]}");
     }
 
+    // The scenes' beds loop: the last sample runs on into the first as smoothly as any two neighbours inside.
+    [Theory]
+    [InlineData("title")]
+    [InlineData("office")]
+    [InlineData("dataroom")]
+    [InlineData("lab")]
+    [InlineData("question")]
+    public void Ambient_loops_are_quiet_long_and_seamless(string name)
+    {
+        var clip = Platform().Runtime.Resources.Load<SoundClip>("Sound/Ambience/" + name);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.Duration, 10, 30);
+        var x = clip.Samples;
+        double sum = 0, steps = 0;
+        float peak = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            sum += x[i] * x[i];
+            peak = Math.Max(peak, Math.Abs(x[i]));
+            if (i > 0) steps += Math.Abs(x[i] - x[i - 1]);
+        }
+        Assert.InRange(Math.Sqrt(sum / x.Length), 0.02, 0.12);   // a bed under the effects, not over them
+        Assert.InRange(peak, 0.05f, 0.6f);
+        Assert.True(Math.Abs(x[0] - x[^1]) < 4 * steps / x.Length + 0.01, $"a jump of {Math.Abs(x[0] - x[^1])} at the loop");
+    }
+
+    [Fact]
+    public void A_loop_folds_its_tail_into_its_start()
+    {
+        // A steady tone the loop length does not divide: cut plainly it would jump; folded it does not.
+        var plain = SoundSynth.Render("""{ "waveform": "sine", "frequency": 97, "duration": 2, "attack": 0, "decay": 0 }""");
+        var looped = SoundSynth.Render("""{ "loop": 0.5, "waveform": "sine", "frequency": 97, "duration": 2, "attack": 0, "decay": 0 }""");
+        Assert.Equal(plain.Length - SoundClip.SampleRate / 2, looped.Length);
+        Assert.Equal(plain[looped.Length - 1], looped[^1]);   // the body is untouched
+        Assert.Equal(plain[looped.Length], looped[0], 2);      // and the start carries on from it
+        Assert.Equal(plain[looped.Length / 2], looped[looped.Length / 2]);
+    }
+
     [Fact]
     public void Device_report_is_two_beeps_with_a_gap()
     {
@@ -168,6 +206,8 @@ public class AudioTests
     [InlineData("""{"repeat": 2000000000, "duration": 0.01}""", "repeats at most 1000 times")]
     [InlineData("""{"layers": [{"duration": 25, "repeat": 9}]}""", "add up to 225 s")]
     [InlineData("""{"volume": "loud", "layers": []}""", "\"volume\" must be a number")]
+    [InlineData("""{"loop": -1, "duration": 4}""", "\"loop\" must be a number of seconds")]
+    [InlineData("""{"loop": 1, "duration": 1.5}""", "a 1 s loop needs a sound at least twice as long")]
     public void A_broken_sound_document_names_its_fault_quickly(string json, string message)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

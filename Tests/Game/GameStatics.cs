@@ -20,6 +20,7 @@ static class GameStatics
         TestPaperManager.ResetForTests();
         ButtonOption.buttonClicked.Clear();
         SafeFile.BeforeMove = null;
+        GameSettings.ResetForTests();
     }
 
     /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>

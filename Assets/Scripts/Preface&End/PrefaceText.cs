@@ -34,7 +34,8 @@ public sealed class PrefaceText : Component
         // One press per frame: a tap that also arrives as a mouse click, or a key in the same frame, is one page.
         bool pressed = Input.MouseWentDown
             || Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began
-            || Input.KeyWentDown(Key.Space) || Input.KeyWentDown(Key.Enter);
+            || Input.KeyWentDown(Key.Space) || Input.KeyWentDown(Key.Enter)
+            || Input.PadButtonWentDown(PadButton.A);
         if (pressed) ShowNextPlot();
     }
 

@@ -106,6 +106,15 @@ public sealed class SceneObjectButtonDetector : Component
         if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began) HandleClick(Input.GetTouch(0).Position);
     }
 
+    /// <summary>
+    /// A click at a screen point from another input (the keys or a gamepad choosing a sign): handled
+    /// exactly as a mouse click there, cooldown included, and ignored while the detector takes no clicks.
+    /// </summary>
+    public void ClickAt(Vector2 screen)
+    {
+        if (isInitialized && isActivate) HandleClick(screen);
+    }
+
     void HandleClick(Vector2 screen)
     {
         if (GameTime - lastClickTime < clickCooldown) return;

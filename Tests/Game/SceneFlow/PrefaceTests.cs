@@ -37,6 +37,7 @@ public class PrefaceTests
             case "tap": p.Touch(0, Middle, TouchPhase.Began); break;
             case "space": p.TapKey(Key.Space); break;
             case "enter": p.TapKey(Key.Enter); break;
+            case "pad A": p.ConnectPad(); p.Input.ReportPadButton(PadButton.A, true); p.Input.ReportPadButton(PadButton.A, false); break;
             case "tap+click+space": p.Touch(0, Middle, TouchPhase.Began); p.Click(Middle); p.TapKey(Key.Space); break;
         }
         p.Step();
@@ -47,6 +48,7 @@ public class PrefaceTests
     [InlineData("tap")]
     [InlineData("space")]
     [InlineData("enter")]
+    [InlineData("pad A")]
     [InlineData("tap+click+space")]
     public void Each_press_shows_one_page_and_the_third_leaves_for_the_office(string how)
     {

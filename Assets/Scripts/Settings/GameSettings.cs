@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
+/// dialogue text size and where the window stood. One instance per data folder serves the whole run:
+/// the window and the settings screens share it through <see cref="Open"/>.
+/// <para>
+/// A missing file gives the defaults; an unreadable or damaged one gives the defaults (or keeps the
+/// values that still read) and one warning, never a failure. Keys this version does not know are kept
+/// when the file is written again. Writes replace the file atomically.
+/// </para>
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const float DefaultMasterVolume = 0.8f;
+    public const float DefaultMusicVolume = 0.7f;
+    public const float DefaultEffectsVolume = 0.9f;
+    /// <summary>How much larger "large" dialogue text is than the panel's own size.</summary>
+    public const float LargeTextFactor = 1.2f;
+
+    // The file's keys.
+    const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
+    const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
+    const string Normal = "normal", Large = "large";
+
+    static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    static GameSettings s_shared;
+
+    readonly Log _log;
+    JsonObject _document = new();   // as read, so keys we do not know survive a rewrite
+    float _master = DefaultMasterVolume, _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
+    bool _fullscreen, _largeText;
+    WindowBounds? _window;
+
+    GameSettings(string filePath, Log log)
+    {
+        FilePath = filePath;
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Changed since it was read or last written.</summary>
+    public bool Dirty { get; private set; }
+
+    /// <summary>After any value changed, on the thread that changed it.</summary>
+    public event Action Changed;
+
+    public float MasterVolume { get => _master; set => Set(ref _master, Volume(value, _master)); }
+    public float MusicVolume { get => _music; set => Set(ref _music, Volume(value, _music)); }
+    public float EffectsVolume { get => _effects; set => Set(ref _effects, Volume(value, _effects)); }
+    public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
+    /// <summary>Dialogue text drawn <see cref="LargeTextFactor"/> times the panel's own size.</summary>
+    public bool LargeText { get => _largeText; set => Set(ref _largeText, value); }
+
+    /// <summary>The window's last place in a window (not full screen); null until it has been kept once.</summary>
+    public WindowBounds? Window
+    {
+        get => _window;
+        set
+        {
+            if (value is { Width: <= 0 } or { Height: <= 0 } || _window == value) return;
+            _window = value;
+            Dirty = true;
+            Raise();
+        }
+    }
+
+    /// <summary>The dialogue text size factor the settings ask for.</summary>
+    public float TextFactor => _largeText ? LargeTextFactor : 1f;
+
+    /// <summary>The settings of the data folder the runtime uses (read once per folder and run).</summary>
+    public static GameSettings For(Runtime runtime) => Open(runtime.DataPath, runtime.Log);
+
+    /// <summary>The settings of a data folder, read from its file the first time they are asked for.</summary>
+    public static GameSettings Open(string dataPath, Log log)
+    {
+        string file = Path.GetFullPath(Path.Combine(dataPath, FileName));
+        if (s_shared != null && s_shared.FilePath == file) return s_shared;
+        s_shared = Load(file, log);
+        return s_shared;
+    }
+
+    /// <summary>Reads a settings file into a new instance, not shared.</summary>
+    public static GameSettings Load(string filePath, Log log)
+    {
+        var s = new GameSettings(filePath, log);
+        s.Read();
+        return s;
+    }
+
+    internal static void ResetForTests() => s_shared = null;
+
+    /// <summary>Writes the file if anything changed; false (and a warning) when it could not be written.</summary>
+    public bool Save()
+    {
+        if (!Dirty) return true;
+        try
+        {
+            SafeFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(Write()));
+            Dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"设置无法保存到 {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ----- the file -----
+
+    void Read()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            text = File.ReadAllText(FilePath, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"设置文件无法读取，使用默认设置: {FilePath} ({e.Message})");
+            return;
+        }
+
+        JsonObject doc;
+        try { doc = JsonNode.Parse(text, documentOptions: ReadOptions) as JsonObject; }
+        catch (JsonException) { doc = null; }
+        if (doc == null)
+        {
+            _log?.Warning($"设置文件已损坏，使用默认设置: {FilePath}");
+            Dirty = true;   // written whole again at the next save
+            return;
+        }
+        _document = doc;
+
+        var bad = new List<string>();
+        ReadVolume(doc, MasterKey, ref _master, bad);
+        ReadVolume(doc, MusicKey, ref _music, bad);
+        ReadVolume(doc, EffectsKey, ref _effects, bad);
+        ReadBool(doc, FullscreenKey, ref _fullscreen, bad);
+        if (doc.TryGetPropertyValue(DialogueTextKey, out var size))
+        {
+            string v = Text(size);
+            if (v == Large) _largeText = true;
+            else if (v != Normal) bad.Add(DialogueTextKey);
+        }
+        if (doc.TryGetPropertyValue(WindowKey, out var window))
+        {
+            if (ReadWindow(window) is { } w) _window = w;
+            else bad.Add(WindowKey);
+        }
+        if (bad.Count > 0)
+        {
+            _log?.Warning($"设置文件中有无效的值（{string.Join(", ", bad)}），这些项使用默认设置: {FilePath}");
+            Dirty = true;
+        }
+    }
+
+    static void ReadVolume(JsonObject doc, string key, ref float value, List<string> bad)
+    {
+        if (!doc.TryGetPropertyValue(key, out var node)) return;
+        if (Number(node) is double d && d >= 0 && d <= 1) value = (float)d;
+        else bad.Add(key);
+    }
+
+    static void ReadBool(JsonObject doc, string key, ref bool value, List<string> bad)
+    {
+        if (!doc.TryGetPropertyValue(key, out var node)) return;
+        if (node is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) value = v.GetValue<bool>();
+        else bad.Add(key);
+    }
+
+    static WindowBounds? ReadWindow(JsonNode node)
+    {
+        if (node is not JsonObject o) return null;
+        if (Whole(o["x"]) is not int x || Whole(o["y"]) is not int y || Whole(o["width"]) is not int w || Whole(o["height"]) is not int h) return null;
+        if (w <= 0 || h <= 0) return null;
+        return new WindowBounds(x, y, w, h);
+    }
+
+    static double? Number(JsonNode node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && double.IsFinite(d) ? d : null;
+
+    static int? Whole(JsonNode node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) ? i : null;
+
+    static string Text(JsonNode node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    string Write()
+    {
+        var doc = (JsonObject)_document.DeepClone();
+        doc[MasterKey] = Round(_master);
+        doc[MusicKey] = Round(_music);
+        doc[EffectsKey] = Round(_effects);
+        doc[FullscreenKey] = _fullscreen;
+        doc[DialogueTextKey] = _largeText ? Large : Normal;
+        if (_window is { } w)
+            doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
+        return doc.ToJsonString(WriteOptions);
+    }
+
+    // Volumes are kept to the hundredth: the sliders move in steps of 0.05 and the file stays readable.
+    static double Round(float v) => Math.Round(v, 2, MidpointRounding.AwayFromZero);
+
+    // ----- changes -----
+
+    static float Volume(float value, float current) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : current;
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Dirty = true;
+        Raise();
+    }
+
+    // One failing listener must not keep the others from hearing of the change.
+    void Raise()
+    {
+        var handlers = Changed;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { _log?.Error($"设置变更处理失败: {e}"); }
+        }
+    }
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "master {0:0.00}, music {1:0.00}, effects {2:0.00}, fullscreen {3}, text {4}", _master, _music, _effects, _fullscreen, _largeText ? Large : Normal);
+}

@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.Settings;
+
+/// <summary>The settings file: what is kept, what a damaged file gives, and that nothing else in it is lost.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class GameSettingsTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "haoli-settings-" + Guid.NewGuid().ToString("N"));
+    readonly MemoryLogSink _sink = new();
+    readonly Log _log;
+
+    public GameSettingsTests()
+    {
+        _log = new Log(_sink);
+        Directory.CreateDirectory(_folder);
+        GameSettings.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        GameSettings.ResetForTests();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    string FilePath => Path.Combine(_folder, GameSettings.FileName);
+    GameSettings Load() => GameSettings.Load(FilePath, _log);
+    IEnumerable<string> Warnings => _sink.Messages(LogLevel.Warning);
+
+    [Fact]
+    public void What_is_saved_reads_back_the_same_and_a_missing_file_gives_the_defaults_quietly()
+    {
+        var s = Load();
+        Assert.Equal((GameSettings.DefaultMasterVolume, GameSettings.DefaultMusicVolume, GameSettings.DefaultEffectsVolume), (s.MasterVolume, s.MusicVolume, s.EffectsVolume));
+        Assert.False(s.Fullscreen);
+        Assert.False(s.LargeText);
+        Assert.Null(s.Window);
+        Assert.False(s.Dirty);
+        Assert.Empty(Warnings);
+        Assert.True(s.Save());
+        Assert.False(File.Exists(FilePath));   // nothing changed, nothing written
+
+        s.MasterVolume = 0.35f;
+        s.MusicVolume = 0f;
+        s.EffectsVolume = 1f;
+        s.Fullscreen = true;
+        s.LargeText = true;
+        s.Window = new WindowBounds(-1200, 40, 1600, 900);   // a window on a screen left of the main one
+        Assert.True(s.Dirty);
+        Assert.True(s.Save());
+        Assert.False(s.Dirty);
+        Assert.False(File.Exists(FilePath + SafeFile.TempSuffix));
+
+        var again = Load();
+        Assert.Equal((0.35f, 0f, 1f), (again.MasterVolume, again.MusicVolume, again.EffectsVolume));
+        Assert.True(again.Fullscreen);
+        Assert.True(again.LargeText);
+        Assert.Equal(GameSettings.LargeTextFactor, again.TextFactor);
+        Assert.Equal(new WindowBounds(-1200, 40, 1600, 900), again.Window);
+        Assert.False(again.Dirty);
+        Assert.Empty(Warnings);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"masterVolume\": 0.5")]
+    [InlineData("[0.5, 0.5]")]
+    [InlineData("null")]
+    [InlineData("\u0000\u0001 not json at all")]
+    public void A_damaged_file_gives_the_defaults_and_one_warning_and_is_written_whole_again(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var s = Load();
+        Assert.Equal(GameSettings.DefaultMasterVolume, s.MasterVolume);
+        Assert.False(s.Fullscreen);
+        Assert.Single(Warnings);
+        Assert.True(s.Save());
+        Assert.Equal(GameSettings.DefaultMusicVolume, Load().MusicVolume);
+        Assert.Single(Warnings);   // the rewritten file reads cleanly
+    }
+
+    [Fact]
+    public void Wrong_values_fall_back_one_by_one_with_one_warning_that_names_them()
+    {
+        File.WriteAllText(FilePath, """
+            { "masterVolume": 3, "musicVolume": "loud", "effectsVolume": 0.25, "fullscreen": "yes",
+              "dialogueText": "huge", "window": { "x": 10, "y": 10, "width": -5, "height": 700 } }
+            """);
+        var s = Load();
+        Assert.Equal(GameSettings.DefaultMasterVolume, s.MasterVolume);
+        Assert.Equal(GameSettings.DefaultMusicVolume, s.MusicVolume);
+        Assert.Equal(0.25f, s.EffectsVolume);   // the good value stays
+        Assert.False(s.Fullscreen);
+        Assert.False(s.LargeText);
+        Assert.Null(s.Window);
+        var warning = Assert.Single(Warnings);
+        foreach (var key in new[] { "masterVolume", "musicVolume", "fullscreen", "dialogueText", "window" }) Assert.Contains(key, warning);
+        Assert.DoesNotContain("effectsVolume", warning);
+    }
+
+    [Fact]
+    public void Keys_it_does_not_know_are_kept_when_the_file_is_written_again()
+    {
+        File.WriteAllText(FilePath, """
+            { "musicVolume": 0.4, "language": "zh-Hant", "keyboard": { "layout": "dvorak", "swap": [1, 2] } }
+            """);
+        var s = Load();
+        Assert.Equal(0.4f, s.MusicVolume);
+        s.MusicVolume = 0.6f;
+        Assert.True(s.Save());
+
+        var doc = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        Assert.Equal("zh-Hant", (string)doc["language"]!);
+        Assert.Equal("dvorak", (string)doc["keyboard"]!["layout"]!);
+        Assert.Equal(2, (int)doc["keyboard"]!["swap"]![1]!);
+        Assert.Equal(0.6, (double)doc["musicVolume"]!, 3);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void Values_are_kept_in_range_and_listeners_hear_each_real_change_once()
+    {
+        var s = Load();
+        int changes = 0;
+        s.Changed += () => changes++;
+        s.Changed += () => throw new InvalidOperationException("a broken listener");
+        s.MasterVolume = 7f;
+        s.MasterVolume = 1f;          // the same again: no change
+        s.EffectsVolume = float.NaN;  // refused
+        s.Window = new WindowBounds(0, 0, 0, 10);   // refused
+        Assert.Equal(1f, s.MasterVolume);
+        Assert.Equal(GameSettings.DefaultEffectsVolume, s.EffectsVolume);
+        Assert.Null(s.Window);
+        Assert.Equal(1, changes);
+        Assert.Single(_sink.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void One_data_folder_has_one_shared_instance_and_a_failed_write_keeps_the_old_file()
+    {
+        var a = GameSettings.Open(_folder, _log);
+        Assert.Same(a, GameSettings.Open(_folder, _log));
+        a.MusicVolume = 0.2f;
+        Assert.True(a.Save());
+
+        a.MusicVolume = 0.9f;
+        SafeFile.BeforeMove = _ => throw new IOException("disk full");
+        Assert.False(a.Save());
+        SafeFile.BeforeMove = null;
+        Assert.True(a.Dirty);
+        Assert.Single(Warnings);
+        Assert.Equal(0.2f, Load().MusicVolume);
+    }
+}

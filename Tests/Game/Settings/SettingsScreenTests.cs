@@ -1,0 +1,223 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.Settings;
+
+/// <summary>The settings screen in the shipped title and Office, the title's signs by pad, and the scenes' sound beds.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class SettingsScreenTests : IDisposable
+{
+    readonly GameHarness _game = new(shippedScenes: true);
+    HeadlessPlatform P => _game.Platform;
+    Runtime Rt => _game.Runtime;
+    GameSettings Settings => GameSettings.For(Rt);
+    string SettingsFile => Path.Combine(_game.DataPath, GameSettings.FileName);
+
+    public void Dispose() => _game.Dispose();
+
+    SceneObject Root(string name) => Rt.Roots.First(r => r.Name == name);
+    string Text(string path) => Rt.Find(path).GetComponent<Label>().Text;
+    SceneObjectButtonDetector Detector => Rt.Find("ButtonDetector").GetComponent<SceneObjectButtonDetector>();
+
+    void Title()
+    {
+        _game.LoadScene("Start");
+        P.Step(40);   // past the signs' click cooldown, which counts from the start
+    }
+
+    [Fact]
+    public void From_the_title_the_screen_changes_the_settings_and_keeps_them_when_left()
+    {
+        Title();
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        Assert.True(Root("SettingsCanvas").ActiveSelf);
+        Assert.False(Detector.isActivate);
+        Assert.Equal("80%", Text("SettingsCanvas/Panel/Master/Value"));
+
+        // The signs behind take no clicks: "离开" would quit.
+        var quit = Rt.Find("fbutton3").Position;
+        P.TapWorld(new Vector2(quit.X, quit.Y), mouse: true);
+        P.Step();
+        Assert.False(Rt.QuitRequested);
+
+        // A drag on the music slider to its left quarter, a click at the right end of the effects slider.
+        var music = Rt.Find("SettingsCanvas/Panel/Music/Slider").GetComponent<UiRect>().ScreenRect;
+        P.Drag(music.Center, new Vector2(music.X + music.Width * 0.25f, music.Center.Y));
+        Assert.Equal(0.25f, Settings.MusicVolume, 2);
+        Assert.Equal("25%", Text("SettingsCanvas/Panel/Music/Value"));
+        var effects = Rt.Find("SettingsCanvas/Panel/Effects/Slider").GetComponent<UiRect>().ScreenRect;
+        P.Click(new Vector2(effects.X + effects.Width, effects.Center.Y));
+        P.Step();
+        Assert.Equal(1f, Settings.EffectsVolume);
+        Assert.Contains(((RecordingAudio)Rt.Audio).Events, e => e.Clip == "Sound/click");   // what the effects now sound like
+
+        P.ClickOn("SettingsCanvas/Panel/Fullscreen/Button");
+        P.Step();
+        P.ClickOn("SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal("开", Text("SettingsCanvas/Panel/Fullscreen/Button/Text"));
+        Assert.Equal("大", Text("SettingsCanvas/Panel/TextSize/Button/Text"));
+        Assert.False(File.Exists(SettingsFile));   // written when the screen is left
+
+        P.PressKey(Key.Escape);
+        Assert.False(Root("SettingsCanvas").ActiveSelf);
+        Assert.True(Detector.isActivate);
+        var doc = JsonNode.Parse(File.ReadAllText(SettingsFile))!;
+        Assert.Equal(0.25, (double)doc["musicVolume"]!, 2);
+        Assert.Equal(1.0, (double)doc["effectsVolume"]!);
+        Assert.True((bool)doc["fullscreen"]!);
+        Assert.Equal("large", (string)doc["dialogueText"]!);
+
+        // Changes made elsewhere (the window's F11) show when the screen is open.
+        Settings.Fullscreen = false;
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        Assert.Equal("关", Text("SettingsCanvas/Panel/Fullscreen/Button/Text"));
+        Assert.Empty(P.LogSink.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_pad_chooses_the_title_signs_and_the_settings_sign_as_clicks_would()
+    {
+        Title();
+        var focus = Rt.Find("TitleKeys").GetComponent<TitleSignFocus>();
+        Assert.False(focus.MarkerShown);   // mouse play: no marker
+        P.ConnectPad();
+        P.Step();
+        Assert.True(focus.MarkerShown);
+        Assert.True(Rt.Find("fbutton1").FindChild("Focus").ActiveSelf);
+
+        P.PressPad(PadButton.DPadDown);
+        Assert.True(Rt.Find("fbutton2").FindChild("Focus").ActiveSelf);
+        Assert.False(Rt.Find("fbutton1").FindChild("Focus").ActiveSelf);
+        P.PressPad(PadButton.A);   // "继续调查": the load screen, as a click on the sign
+        P.Step();
+        Assert.True(Root("LoadGameCanvas").ActiveSelf);
+        Assert.False(Detector.isActivate);
+        Assert.Equal(1, P.LogSink.Count(LogLevel.Info, "点击了Conti按钮"));
+        P.Step();
+        P.PressPad(PadButton.A);   // now the load screen's menu has it: its first control, as a click would
+        Assert.Equal(1, P.LogSink.Count(LogLevel.Info, "请先选择想要读取的存档"));
+        Assert.Equal(1, P.LogSink.Count(LogLevel.Info, "点击了Conti按钮"));
+        P.PressPad(PadButton.B);
+        Assert.False(Root("LoadGameCanvas").ActiveSelf);
+        Assert.True(Detector.isActivate);
+
+        P.PadStick(new Vector2(0, -1));   // the stick: down to "离开", then past it to the settings sign
+        P.Step();
+        P.PadStick(Vector2.Zero);
+        P.Step();
+        P.PressPad(PadButton.DPadDown);
+        Assert.True(Rt.Find("TitleCanvas/ButtonSettings/Focus") != null);
+        P.PressPad(PadButton.A);
+        P.Step(3);
+        Assert.True(Root("SettingsCanvas").ActiveSelf);
+        Assert.False(Rt.QuitRequested);
+        var menu = Root("SettingsCanvas").GetComponent<MenuFocus>();
+        Assert.Equal("Slider", menu.Focused?.Name);   // the master volume, first in the screen
+        P.PressPad(PadButton.DPadLeft);
+        Assert.Equal(GameSettings.DefaultMasterVolume - 0.05f, Settings.MasterVolume, 3);
+        P.PressPad(PadButton.B);
+        P.Step();
+        Assert.False(Root("SettingsCanvas").ActiveSelf);
+        Assert.NotNull(Rt.Find("TitleCanvas/ButtonSettings/Focus"));   // the marker is back where it was
+        Assert.False(Rt.QuitRequested);
+    }
+
+    [Fact]
+    public void In_a_room_the_screen_takes_the_pause_menus_place_and_large_text_enlarges_the_dialogue()
+    {
+        _game.LoadScene("Office");
+        P.Step(3);
+        var page = Rt.Roots.First(r => r.Name == "PlotCanvas").FindChild("Content/Text (TMP)").GetComponent<Label>();
+        float size = page.FontSize;
+
+        P.PressKey(Key.Escape);
+        P.ClickOn("PauseCanvas/Panel/ButtonSettings");
+        P.Step();
+        Assert.True(Rt.Find("PauseCanvas/SettingsCanvas") != null);
+        Assert.Null(Rt.Find("PauseCanvas/Panel"));
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal(size * GameSettings.LargeTextFactor, page.FontSize, 3);
+
+        P.PressKey(Key.Escape);   // back to the pause menu, not out of it
+        Assert.True(Rt.Find("PauseCanvas/Panel") != null);
+        Assert.Equal(0f, Rt.Time.Scale);
+        P.PressKey(Key.Escape);
+        Assert.Equal(1f, Rt.Time.Scale);
+
+        // The next scene (and the next start) begins with the large text; normal gives the template's size back.
+        _game.LoadScene("Office");
+        P.Step(3);
+        page = Rt.Roots.First(r => r.Name == "PlotCanvas").FindChild("Content/Text (TMP)").GetComponent<Label>();
+        Assert.Equal(size * GameSettings.LargeTextFactor, page.FontSize, 3);
+        Settings.LargeText = false;
+        Assert.Equal(size, page.FontSize, 3);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_gives_one_warning_and_the_defaults_on_the_screen()
+    {
+        Directory.CreateDirectory(_game.DataPath);
+        File.WriteAllText(SettingsFile, "{ \"masterVolume\": ");
+        Title();
+        Assert.Single(P.LogSink.Messages(LogLevel.Warning));
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        Assert.Equal("80%", Text("SettingsCanvas/Panel/Master/Value"));
+        P.ClickOn("SettingsCanvas/Panel/ButtonBack");
+        P.Step();
+        Assert.Equal(GameSettings.DefaultMasterVolume, GameSettings.Load(SettingsFile, null).MasterVolume);
+        Assert.Single(P.LogSink.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Start", "Sound/Ambience/title")]
+    [InlineData("Office", "Sound/Ambience/office")]
+    public void Each_scene_has_a_quiet_loop_that_follows_the_music_volume(string scene, string clip)
+    {
+        _game.LoadScene(scene);
+        P.Step(120);
+        var audio = (RecordingAudio)Rt.Audio;
+        var play = Assert.Single(audio.Events, e => e.Kind == AudioEventKind.Play && e.Clip == clip);
+        Assert.True(play.Loop);
+        Assert.Equal(AudioGroup.Music, play.Group);
+        var bed = Rt.Find("Ambience").GetComponent<Ambience>();
+        Assert.Equal(bed.volume, audio.VolumeOf(play.Voice), 3);   // faded in from silence
+        Assert.True(Rt.Resources.Load<SoundClip>(clip).Duration >= 10);
+    }
+
+    [Fact]
+    public void The_rooms_bed_fades_out_under_the_pause_menu_and_back_in_after_it()
+    {
+        _game.LoadScene("Office");
+        P.Step(120);
+        var audio = (RecordingAudio)Rt.Audio;
+        int voice = audio.Events.Single(e => e.Clip == "Sound/Ambience/office").Voice;
+        var bed = Rt.Find("Ambience").GetComponent<Ambience>();
+        Assert.Equal(bed.volume, audio.VolumeOf(voice), 3);
+
+        P.PressKey(Key.Escape);
+        P.RunFor(bed.fadeSeconds + 0.1f);   // real time: the game stands still
+        Assert.Equal(0f, audio.VolumeOf(voice));
+        Assert.True(audio.IsPlaying(voice));   // held, not stopped
+
+        P.PressKey(Key.Escape);
+        P.RunFor(bed.fadeSeconds / 2);
+        Assert.InRange(audio.VolumeOf(voice), 0.01f, bed.volume - 0.01f);
+        P.RunFor(bed.fadeSeconds);
+        Assert.Equal(bed.volume, audio.VolumeOf(voice), 3);
+
+        // A conversation pauses the game too, but the room goes on sounding around it.
+        Rt.Find("PlotCanvas")?.SetActive(true);
+        Rt.Time.Scale = 0f;
+        P.RunFor(1f);
+        Assert.Equal(bed.volume, audio.VolumeOf(voice), 3);
+        Assert.Equal(1, audio.PlayCount("Sound/Ambience/office"));
+    }
+}
