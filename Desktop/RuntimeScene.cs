@@ -47,7 +47,7 @@ public sealed class RuntimeScene : IHostScene
     private const double UploadAheadMs = 2;
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
-    private readonly SpritePrefetch _prefetch;
+    private readonly ScenePrefetch _prefetch;
     private readonly GamepadReader _pad = new();
 
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
@@ -84,8 +84,8 @@ public sealed class RuntimeScene : IHostScene
         _audio = new DeviceAudio(_sound);
         Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
-        // The first scene's sprites start loading now, while the runtime is made and the window opens.
-        _prefetch = new SpritePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
+        // The first scene's sprites and sounds start loading now, while the runtime is made and the window opens.
+        _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
             _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _prepare = Task.Run(Prepare);
     }
@@ -136,7 +136,7 @@ public sealed class RuntimeScene : IHostScene
     private void LoadAhead()
     {
         var scenes = _runtime.Scenes;
-        var next = SpritePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
+        var next = ScenePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
         for (int i = 0; i < next.Count; i++) next[i] = scenes.DocumentPath(next[i]);
         _prefetch.Ahead(next);
     }
@@ -161,9 +161,9 @@ public sealed class RuntimeScene : IHostScene
         string scene = _options.Scene;
         StartupTrace.Mark("runtime made");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Sprites load through the prefetch; their text waits for the font lookup only if it must.
+        // Sprites and sounds load through the prefetch; a sprite with text waits for the font lookup only if it must.
         _prefetch.Attach(runtime);
-        StartupTrace.Mark("sprite prefetch attached");
+        StartupTrace.Mark("prefetch attached");
         if (!runtime.Scenes.LoadNow(scene))
             _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
         else

@@ -38,7 +38,7 @@ public class SpriteCacheTests : IDisposable
     {
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
         var cache = new SpriteCache(CacheFolder, p.Runtime.Log, shipped);
-        var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
         Assert.Equal(1, prefetch.Attach(p.Runtime));
         return (p.Runtime.Resources.Load<Sprite>(SpritePath), cache, p);
     }
@@ -218,25 +218,27 @@ public class SpriteCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_next_scenes_sprites_and_texts_are_fetched_ahead_and_handed_over_once()
+    public void The_next_scenes_sprites_sounds_and_texts_are_fetched_ahead_and_handed_over_once()
     {
         File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "dot.svg"), Svg.Replace("40", "8"));
+        Directory.CreateDirectory(Path.Combine(Resources, "Sound"));
+        File.WriteAllText(Path.Combine(Resources, "Sound", "beep.json"), """{"layers": [{"waveform": "sine", "frequency": 440, "duration": 0.05}]}""");
         string next = Path.Combine(_dir, "Next.json");
         File.WriteAllText(next, """
-            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"},
+            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"}, {"type": "SoundSource", "Clip": "Sound/beep"},
                                                       {"type": "Label", "Text": "毫厘 B", "FontSize": 40}]},
                          {"name": "C", "components": [{"type": "Label", "Text": "默认"}]}]}
             """);
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
         var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
-        var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
         prefetch.Attach(p.Runtime);
         Assert.NotNull(p.Runtime.Resources.Load<Sprite>(SpritePath)); // the scene now running took its own
         Assert.Equal(0, prefetch.Waiting);
 
         prefetch.Ahead([next]);
         prefetch.WaitAhead();
-        Assert.Equal(1, prefetch.Waiting);
+        Assert.Equal(2, prefetch.Waiting);
         var texts = new List<(string, float)>();
         while (prefetch.TryTakeText(out string text, out float size)) texts.Add((text, size));
         Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.OrderByDescending(t => t.Item2));
@@ -248,15 +250,17 @@ public class SpriteCacheTests : IDisposable
         Assert.Equal(0, prefetch.Waiting);
         prefetch.Ahead([next]);
         prefetch.WaitAhead();
-        Assert.Equal(1, prefetch.Waiting);
+        Assert.Equal(2, prefetch.Waiting);
         Assert.False(prefetch.TryTakeText(out _, out _));
 
-        // The switch takes the fetched sprite, its GPU pixels already made, without loading it again.
-        int loads = cache.Hits + cache.Writes;
+        // The switch takes what was fetched, the sprite's GPU pixels already made, loading nothing again.
+        int loads = prefetch.Loads;
         var dot = p.Runtime.Resources.Load<Sprite>("Sprite/T/dot");
+        var beep = p.Runtime.Resources.Load<SoundClip>("Sound/beep");
         Assert.Equal((8, 0), (dot.Texture.Width, prefetch.Waiting));
         Assert.NotNull(dot.Texture.HostData);
-        Assert.Equal(loads, cache.Hits + cache.Writes);
+        Assert.Equal(SoundClip.FromFile(Path.Combine(Resources, "Sound", "beep.json"), "Sound/beep").Samples, beep.Samples);
+        Assert.Equal(loads, prefetch.Loads);
     }
 
     [Theory]
@@ -267,7 +271,7 @@ public class SpriteCacheTests : IDisposable
     [InlineData("Nowhere", "")]
     public void The_scenes_looked_ahead_to_are_the_neighbours_in_the_build_list(string active, string expected)
     {
-        Assert.Equal(expected, string.Join(' ', SpritePrefetch.Neighbours(["Start", "Preface", "Office", "DataRoom"], active)));
+        Assert.Equal(expected, string.Join(' ', ScenePrefetch.Neighbours(["Start", "Preface", "Office", "DataRoom"], active)));
     }
 
     [Fact]

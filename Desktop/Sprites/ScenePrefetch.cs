@@ -7,19 +7,21 @@ using Haoli.Engine;
 namespace Haoli.Desktop.Sprites;
 
 /// <summary>
-/// Loads sprites before they are asked for, on workers: the first scene's from the moment the game
-/// starts (while the runtime is built and the window opens), and later the sprites of the scenes
-/// the player can go to next (<see cref="Neighbours"/>) while the current one runs, so a scene
-/// switch finds its sprites ready: loaded, and uploaded to the GPU a few a frame
-/// (<see cref="UploadAhead"/>) while the current scene runs. The labels' texts those scenes' documents
-/// give are handed out too (<see cref="TryTakeText"/>), so their glyphs can be drawn ahead. A scene's sprites are the ones its document
-/// names directly, through the templates it places, or through animation controllers. Every
-/// sprite, fetched ahead or not, comes from the <see cref="SpriteCache"/> when it holds the
-/// sprite, and is rasterized (and cached) otherwise.
+/// Loads what a scene needs before it is asked for, on workers: the first scene's sprites and
+/// sounds from the moment the game starts (while the runtime is built and the window opens), and
+/// later those of the scenes the player can go to next (<see cref="Neighbours"/>) while the current
+/// one runs, so a scene switch finds them ready. Sprites fetched ahead are also uploaded to the GPU
+/// a few a frame (<see cref="UploadAhead"/>), and the labels' texts of those scenes are handed out
+/// (<see cref="TryTakeText"/>) so their glyphs can be drawn ahead. What a scene needs is what its
+/// document names, directly, through the templates it places, or through animation controllers.
+/// Every sprite, fetched ahead or not, comes from the <see cref="SpriteCache"/> when it holds the
+/// sprite, and is rasterized (and cached) otherwise; sounds (synthesized ones take tens of
+/// milliseconds) load as the runtime would load them.
 /// </summary>
-internal sealed class SpritePrefetch
+internal sealed class ScenePrefetch
 {
     private static readonly string[] SpriteExtensions = SpriteSource.Extensions;
+    private static readonly string[] SoundExtensions = [".json", ".wav"];   // the runtime's order
     private static readonly string[] JsonExtension = [".json"];
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -27,39 +29,39 @@ internal sealed class SpritePrefetch
     public const string TitleScene = "Start", TitleShortcut = "Office";
 
     private readonly string _resources;
-    private readonly SpriteSource _loader;
+    private readonly SpriteSource _sprites;
     private readonly Task _first;
     private readonly Log _log;
-    // Guarded by itself: filled by workers, emptied by the thread that runs the runtime.
-    private readonly Dictionary<string, Task<Sprite>> _jobs = new(StringComparer.Ordinal);
+    // Guarded by itself: filled by workers, emptied by the thread that runs the runtime. Keyed by
+    // resource path ("Sprite/..." or "Sound/...").
+    private readonly Dictionary<string, Task<object>> _jobs = new(StringComparer.Ordinal);
     // Paths already started or handed to the runtime (which keeps what it loaded): never fetched twice.
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
-    // Label texts (and sizes in reference units) of the scenes looked ahead to, not drawn yet.
-    private readonly ConcurrentQueue<(string Text, float Size)> _texts = new();
-    // Texts already handed out: each is drawn ahead once.
-    private readonly HashSet<(string, float)> _textsSeen = new();
     // Sprites fetched ahead, loaded and not uploaded yet.
-    private readonly ConcurrentQueue<(string Path, Task<Sprite> Job)> _loaded = new();
+    private readonly ConcurrentQueue<(string Path, Task<object> Job)> _loaded = new();
+    // Label texts (and sizes in reference units) of the scenes looked ahead to, not handed out yet.
+    private readonly ConcurrentQueue<(string Text, float Size)> _texts = new();
+    private readonly HashSet<(string, float)> _textsSeen = new();
     private Task _ahead = Task.CompletedTask;
     private bool _attached;
 
     /// <summary>
-    /// Starts loading the sprites of scene document <paramref name="sceneFile"/> (resource paths under
+    /// Starts loading what scene document <paramref name="sceneFile"/> needs (resource paths under
     /// <paramref name="resourcesRoot"/>) on workers. <paramref name="svgFont"/> names the font for
     /// text inside SVG files; it is asked for (and may wait for the font lookup) only once a sprite
     /// with text needs it. <paramref name="cache"/> may be null (no caching).
     /// </summary>
-    public SpritePrefetch(string sceneFile, string resourcesRoot, Log log, Func<(string File, int Index)> svgFont, SpriteCache cache)
+    public ScenePrefetch(string sceneFile, string resourcesRoot, Log log, Func<(string File, int Index)> svgFont, SpriteCache cache)
     {
         _resources = Path.GetFullPath(resourcesRoot);
         _log = log;
-        _loader = new SpriteSource(log, svgFont, cache, forDrawing: true);
+        _sprites = new SpriteSource(log, svgFont, cache, forDrawing: true);
         _first = Task.Run(() => Start(Collect([sceneFile], null), keepOthers: true));
     }
 
     /// <summary>
-    /// Takes over the runtime's sprite loading: sprites started here are handed over when asked
-    /// for, the rest load on demand. Returns how many sprites were started.
+    /// Takes over the runtime's sprite and sound loading: what was started here is handed over when
+    /// asked for, the rest loads on demand. Returns how many loads were started.
     /// </summary>
     public int Attach(Runtime runtime)
     {
@@ -67,25 +69,44 @@ internal sealed class SpritePrefetch
         lock (_jobs)
         {
             _attached = true;
-            // Started for another folder than the runtime reads: those sprites are not the ones it wants.
+            // Started for another folder than the runtime reads: those are not the ones it wants.
             if (!string.Equals(runtime.Resources.Root, _resources, StringComparison.Ordinal)) _jobs.Clear();
         }
-        runtime.Resources.Register(SpriteExtensions, (file, path) =>
-        {
-            Task<Sprite> job;
-            lock (_jobs)
-            {
-                _seen.Add(path);
-                if (!_jobs.Remove(path, out job)) job = null;
-            }
-            return job != null ? job.GetAwaiter().GetResult() : _loader.Load(file, path);
-        });
+        runtime.Resources.Register(SpriteExtensions, (file, path) => Take(path, out object s) ? (Sprite)s : Counted(() => _sprites.Load(file, path)));
+        runtime.Resources.Register(SoundExtensions, (file, path) => Take(path, out object c) ? (SoundClip)c : Counted(() => SoundClip.FromFile(file, path)));
         lock (_jobs) return _jobs.Count;
     }
 
+    /// <summary>Loads begun so far, ahead or on demand (each resource is loaded once).</summary>
+    public int Loads => _loads;
+    private int _loads;
+
+    private T Counted<T>(Func<T> load)
+    {
+        Interlocked.Increment(ref _loads);
+        return load();
+    }
+
+    // A load started here, waited for (a failed one fails here as it would have failed anyway).
+    private bool Take(string path, out object loaded)
+    {
+        Task<object> job;
+        lock (_jobs)
+        {
+            _seen.Add(path);
+            if (!_jobs.Remove(path, out job))
+            {
+                loaded = null;
+                return false;
+            }
+        }
+        loaded = job.GetAwaiter().GetResult();
+        return true;
+    }
+
     /// <summary>
-    /// Starts loading the sprites of these scene documents (those not loaded or started already);
-    /// sprites fetched ahead for other scenes and not taken are let go.
+    /// Starts loading what these scene documents need (what is not loaded or started already);
+    /// what was fetched ahead for other scenes and not taken is let go.
     /// </summary>
     public void Ahead(IReadOnlyList<string> sceneFiles)
     {
@@ -104,7 +125,7 @@ internal sealed class SpritePrefetch
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log.Info($"Sprites could not be fetched ahead: {e.Message}");
+                _log.Info($"Scenes could not be loaded ahead: {e.Message}");
             }
         });
     }
@@ -122,7 +143,7 @@ internal sealed class SpritePrefetch
             bool wanted;
             lock (_jobs) wanted = _jobs.TryGetValue(next.Path, out var job) && ReferenceEquals(job, next.Job);
             if (!wanted) continue; // let go, or taken by its scene already
-            textures.Get(next.Job.Result.Texture);
+            textures.Get(((Sprite)next.Job.Result).Texture);
             uploaded++;
             if (Stopwatch.GetTimestamp() >= end) break;
         }
@@ -140,7 +161,7 @@ internal sealed class SpritePrefetch
     /// <summary>Waits until every look ahead asked for so far has started its loads (tests).</summary>
     public void WaitAhead() => _ahead.GetAwaiter().GetResult();
 
-    /// <summary>Sprites fetched ahead and not yet taken by the runtime.</summary>
+    /// <summary>Loads fetched ahead and not yet taken by the runtime.</summary>
     public int Waiting
     {
         get { lock (_jobs) return _jobs.Count; }
@@ -162,55 +183,68 @@ internal sealed class SpritePrefetch
         return list;
     }
 
-    private void Start(HashSet<string> wanted, bool keepOthers)
+    private void Start(Found wanted, bool keepOthers)
     {
         lock (_jobs)
         {
             if (!keepOthers)
             {
                 var drop = new List<string>();
-                foreach (var path in _jobs.Keys) if (!wanted.Contains(path)) drop.Add(path);
+                foreach (var path in _jobs.Keys) if (!wanted.Sprites.Contains(path) && !wanted.Sounds.Contains(path)) drop.Add(path);
                 foreach (var path in drop)
                 {
                     _jobs.Remove(path);
                     _seen.Remove(path);
                 }
             }
-            foreach (var path in wanted)
+            bool ahead = _attached;
+            foreach (var path in wanted.Sprites)
             {
-                if (!_seen.Add(path)) continue;
-                var file = FindFile(path, SpriteExtensions);
+                string file = _seen.Contains(path) ? null : FindFile(path, SpriteExtensions);
                 if (file == null) continue;
-                bool ahead = _attached;
-                Task<Sprite> job = null;
-                job = new Task<Sprite>(() =>
+                Run(path, job =>
                 {
                     if (!ahead) StartupTrace.Mark("sprite begins " + path);
-                    var sprite = _loader.Load(file, path);
+                    var sprite = _sprites.Load(file, path);
                     if (!ahead) StartupTrace.Mark("sprite done " + path);
                     // The first scene's sprites are drawn at once; the others wait for a quiet moment.
                     else if (sprite != null) _loaded.Enqueue((path, job));
                     return sprite;
                 });
-                _jobs[path] = job;
-                job.Start();
+            }
+            foreach (var path in wanted.Sounds)
+            {
+                string file = _seen.Contains(path) ? null : FindFile(path, SoundExtensions);
+                if (file != null) Run(path, _ => SoundClip.FromFile(file, path));
             }
         }
     }
 
-    // The sprites the documents name, and (when asked for) their labels' texts.
-    private HashSet<string> Collect(IReadOnlyList<string> sceneFiles, List<(string, float)> texts)
+    // Under the lock: the job is known before it can finish.
+    private void Run(string path, Func<Task<object>, object> load)
     {
-        var found = new Found { Texts = texts };
-        foreach (var f in sceneFiles) Collect(f, found);
-        return found.Sprites;
+        _seen.Add(path);
+        Interlocked.Increment(ref _loads);
+        Task<object> job = null;
+        job = new Task<object>(() => load(job));
+        _jobs[path] = job;
+        job.Start(TaskScheduler.Default);
     }
 
     private sealed class Found
     {
         public readonly HashSet<string> Sprites = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Sounds = new(StringComparer.Ordinal);
         public readonly HashSet<string> Documents = new(StringComparer.Ordinal);
         public List<(string, float)> Texts;
+    }
+
+    // What the documents name, and (when asked for) their labels' texts.
+    private Found Collect(IReadOnlyList<string> sceneFiles, List<(string, float)> texts)
+    {
+        var found = new Found { Texts = texts };
+        foreach (var f in sceneFiles) Collect(f, found);
+        return found;
     }
 
     // The runtime's own rule for resource paths: plain relative paths inside the folder.
@@ -261,6 +295,7 @@ internal sealed class SpritePrefetch
             case JsonValueKind.String:
                 var s = e.GetString();
                 if (s.StartsWith("Sprite/", StringComparison.Ordinal)) found.Sprites.Add(s);
+                else if (s.StartsWith("Sound/", StringComparison.Ordinal)) found.Sounds.Add(s);
                 else if (s.StartsWith("Prefabs/", StringComparison.Ordinal) || s.StartsWith("Anim/", StringComparison.Ordinal))
                     Collect(FindFile(s, JsonExtension), found);
                 break;
