@@ -38,6 +38,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly DeviceAudio _audio;
     private readonly SceneInspector _inspector;
     private readonly Task<Runtime> _prepare;
+    private readonly Task _audioOpened;
     private readonly Task<FontSelection> _fonts;
     private int _sweptLoadCount;
     private int _aheadFor = -1;
@@ -82,6 +83,7 @@ public sealed class RuntimeScene : IHostScene
         StartupTrace.Mark("log file made");
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
+        _audioOpened = Task.Run(OpenAudioDevice);
         Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
         // The first scene's sprites and sounds start loading now, while the runtime is made and the window opens.
@@ -105,6 +107,7 @@ public sealed class RuntimeScene : IHostScene
         _renderer = new SceneRenderer(services.Batch, services.Text, _textures);
         // The scene has been loading while the window opened; what failed there fails here.
         _runtime = _prepare.GetAwaiter().GetResult();
+        _audioOpened.GetAwaiter().GetResult();
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         _sweptLoadCount = _runtime.Scenes.LoadCount;
@@ -139,6 +142,24 @@ public sealed class RuntimeScene : IHostScene
         var next = ScenePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
         for (int i = 0; i < next.Count; i++) next[i] = scenes.DocumentPath(next[i]);
         _prefetch.Ahead(next);
+    }
+
+    // The framework opens the audio device with the first sound made, and the title starts its
+    // ambience on its first frame: open it on a worker while the window opens instead. The first
+    // frame waits for this, so the framework's audio is never started from two threads at once.
+    // A failure here is the sound player's to report, when it makes its first sound.
+    private static void OpenAudioDevice()
+    {
+        StartupTrace.Mark("audio device opening");
+        try
+        {
+            using var warm = new Microsoft.Xna.Framework.Audio.SoundEffect(new byte[4], SoundPlayer.SampleRate, Microsoft.Xna.Framework.Audio.AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Audio.NoAudioHardwareException or TypeInitializationException
+                                       or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+        }
+        StartupTrace.Mark("audio device open");
     }
 
     // Runs on a worker while the window and its device are made: nothing here touches either.
