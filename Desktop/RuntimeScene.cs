@@ -37,6 +37,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly SoundPlayer _sound;
     private readonly DeviceAudio _audio;
     private readonly SceneInspector _inspector;
+    private readonly ScreenCapture _capture = new();
     private readonly Task<Runtime> _prepare;
     private readonly Task _audioOpened;
     private readonly Task<FontSelection> _fonts;
@@ -174,6 +175,7 @@ public sealed class RuntimeScene : IHostScene
             ComponentAssemblies = { GameAssembly.Assembly },
             Log = _log,
             Audio = _audio,
+            ScreenCapture = _capture,
             ScreenWidth = HostGame.DefaultWidth,
             ScreenHeight = HostGame.DefaultHeight,
         });
@@ -240,6 +242,8 @@ public sealed class RuntimeScene : IHostScene
 
     public void Draw(in GameViewport view)
     {
+        // Pictures asked for since the last frame show this frame, taken before it is drawn.
+        _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
         _renderer.Draw(_runtime, view.Width, view.Height);
         if (_frameOpen) EndFrame();
     }
@@ -321,6 +325,7 @@ public sealed class RuntimeScene : IHostScene
     {
         if (_frameOpen && _runtime != null) { _frameOpen = false; _runtime.EndFrame(); }
         _textures?.Dispose();
+        _capture.Dispose();
         _sound.Dispose();
         HostLog.InfoSink = _oldInfo;
         HostLog.WarningSink = _oldWarning;

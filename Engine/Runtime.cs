@@ -33,6 +33,8 @@ public sealed partial class Runtime
     public PhysicsWorld Physics { get; }
     public PointerRouter Pointer { get; }
     public IAudioOutput Audio { get; set; }
+    /// <summary>Pictures of the game, when the host can take them; null headless.</summary>
+    public IScreenCapture ScreenCapture { get; set; }
 
     /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
     public string DataPath { get; }
@@ -61,6 +63,7 @@ public sealed partial class Runtime
         Physics = new PhysicsWorld(this);
         Pointer = new PointerRouter(this);
         Audio = options.Audio ?? new RecordingAudio();
+        ScreenCapture = options.ScreenCapture;
         MediaLoaders.Register(this, options);
     }
 

@@ -19,6 +19,8 @@ public sealed class RuntimeOptions
     public List<Assembly> ComponentAssemblies = new();
     public Log Log;
     public IAudioOutput Audio;
+    /// <summary>The host's pictures of the game (save pictures); none headless.</summary>
+    public IScreenCapture ScreenCapture;
     public int? RandomSeed;
     /// <summary>A font file (and face index, for collections) that text inside SVG sprites is drawn with; none: SVG text is left out.</summary>
     public string SvgFontFile;

@@ -37,6 +37,9 @@ public sealed class InputBridge
                 case WindowEventKind.MouseMove:
                     input.ReportMouseMove(ToView(view, e.Position, windowToBackBuffer));
                     break;
+                case WindowEventKind.Wheel:
+                    input.ReportWheel(e.Notches);
+                    break;
                 case WindowEventKind.FocusLost:
                     input.ReleaseAll();
                     break;

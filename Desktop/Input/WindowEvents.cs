@@ -8,11 +8,13 @@ public enum WindowEventKind : byte
     Key,
     MouseButton,
     MouseMove,
+    /// <summary>The wheel turned by <see cref="WindowEvent.Notches"/> (positive away from the player).</summary>
+    Wheel,
     FocusLost,
 }
 
 /// <summary>One thing the window reported. Positions are window pixels, y down.</summary>
-public readonly record struct WindowEvent(WindowEventKind Kind, Keys Key, int Button, bool Down, Vector2 Position);
+public readonly record struct WindowEvent(WindowEventKind Kind, Keys Key, int Button, bool Down, Vector2 Position, float Notches = 0);
 
 /// <summary>
 /// The window's input events, in the order they arrived, until the frame takes them. No latching
@@ -25,6 +27,10 @@ public sealed class WindowEvents
     private readonly object _gate = new();
     private readonly List<WindowEvent> _queue = new(256);
     private readonly bool[] _polledHeld = new bool[PolledButtons.Length];
+    private int? _wheel;
+
+    /// <summary>What the window library counts for one notch of the wheel.</summary>
+    public const int WheelUnitsPerNotch = 120;
 
     // Left, middle, right, first and second extra, as the window library numbers them.
     private static readonly int[] PolledButtons = [1, 2, 3, 4, 5];
@@ -63,6 +69,7 @@ public sealed class WindowEvents
     /// </summary>
     public void Poll(in MouseState state)
     {
+        PollWheel(state.ScrollWheelValue);
         // With the event watch its motion events say where the pointer is: the polled state can lag
         // while a button is held (seen under X11) and would pin a drag to where it was pressed.
         if (ButtonEventsHooked) return;
@@ -72,6 +79,18 @@ public sealed class WindowEvents
         PollButton(2, state.RightButton, state.X, state.Y);
         PollButton(3, state.XButton1, state.X, state.Y);
         PollButton(4, state.XButton2, state.X, state.Y);
+    }
+
+    // The library keeps a running total of the wheel: the change since the last poll is what turned.
+    private void PollWheel(int total)
+    {
+        int turned;
+        lock (_gate)
+        {
+            turned = _wheel is int last ? total - last : 0;
+            _wheel = total;
+        }
+        if (turned != 0) Add(new WindowEvent(WindowEventKind.Wheel, Keys.None, 0, false, default, turned / (float)WheelUnitsPerNotch));
     }
 
     private void PollButton(int i, ButtonState state, float x, float y)

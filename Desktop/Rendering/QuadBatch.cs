@@ -18,6 +18,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly short[] _indices;
     private readonly int _maxQuads;
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    private readonly RasterizerState _clipping = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private Rectangle? _clip;
     private int _quadCount;
     private Texture2D _texture;
     private BlendState _blend;
@@ -113,6 +115,18 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         Flush();
         _begun = false;
         _discarding = false;
+        _clip = null;
+    }
+
+    /// <summary>
+    /// From here on (until changed, or <see cref="End"/>), draws only inside <paramref name="viewportPixels"/>,
+    /// pixels of the current viewport from its top left; null draws everywhere again. Flushes what is queued.
+    /// </summary>
+    public void SetClip(Rectangle? viewportPixels)
+    {
+        if (_clip == viewportPixels) return;
+        Flush();
+        _clip = viewportPixels;
     }
 
     /// <summary>Switches blending mid-batch (for additive glow passes), flushing what is queued.</summary>
@@ -282,7 +296,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
         _device.BlendState = _blend;
         _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = _rasterizer;
+        if (_clip is Rectangle clip)
+        {
+            // The scissor counts in the target's pixels; the viewport may sit inside it.
+            var vp = _device.Viewport;
+            _device.RasterizerState = _clipping;
+            _device.ScissorRectangle = Rectangle.Intersect(new Rectangle(clip.X + vp.X, clip.Y + vp.Y, clip.Width, clip.Height), vp.Bounds);
+        }
+        else _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = _sampler;
         _effect.Texture = _texture;
         // Making a texture (ours, or a new glyph atlas page) binds it behind the framework's back,
@@ -303,5 +324,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _effect.Dispose();
         White.Dispose();
         _rasterizer.Dispose();
+        _clipping.Dispose();
     }
 }

@@ -41,6 +41,7 @@ public sealed class SceneRenderer
     private readonly TextureCache _textures;
     private readonly List<WorldDisplay> _world = new(256);
     private readonly List<Component> _ui = new(256);
+    private readonly List<UiClip> _clips = new(8);
     private readonly Dictionary<Label, LabelBlock> _blocks = new();
     private readonly List<Label> _staleBlocks = new();
     private Vector2[] _points = new Vector2[64];
@@ -60,13 +61,14 @@ public sealed class SceneRenderer
     public int ImagesDrawn { get; private set; }
     public int LabelsDrawn { get; private set; }
 
-    public void Draw(Runtime runtime, int width, int height)
+    /// <param name="belowSortingOrder">Draws only the canvases below this sorting order (a picture of the game without its menus).</param>
+    public void Draw(Runtime runtime, int width, int height, int belowSortingOrder = int.MaxValue)
     {
         SpritesDrawn = LinesDrawn = ImagesDrawn = LabelsDrawn = 0;
         var cameras = runtime.Cameras;
         if (cameras.Count > 0) runtime.CollectWorldDrawables(_world);
         else _world.Clear();
-        runtime.CollectUiDrawables(_ui);
+        runtime.CollectUiDrawables(_ui, _clips, belowSortingOrder);
         UploadFirst(runtime, width, height);
         if (!_traced) StartupTrace.Mark($"first uploads done ({_textures.Uploads} uploads)");
         if (cameras.Count == 0) _batch.Clear(XnaColor.Black);
@@ -261,8 +263,12 @@ public sealed class SceneRenderer
         float scale = Canvas.ScaleFor(runtime);
         // y down, like text layout; rectangles are flipped from the runtime's bottom-left origin.
         _batch.Begin(QuadBatch.ScreenPixels(width, height), yUp: false, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        int run = 0;
         for (int i = 0; i < _ui.Count; i++)
         {
+            // What a scroll view holds is drawn clipped to its viewport, one scissor per run.
+            while (run < _clips.Count && _clips[run].End <= i) run++;
+            _batch.SetClip(run < _clips.Count && _clips[run].Start <= i ? ClipPixels(_clips[run].Rect, scale, height) : null);
             var rect = _ui[i].SceneObject.GetComponent<UiRect>();
             if (rect == null) continue;
             var r = rect.ScreenRect;
@@ -274,6 +280,14 @@ public sealed class SceneRenderer
             }
         }
         _batch.End();
+    }
+
+    // Reference units (origin bottom left) to whole view pixels from the top left, covering every touched pixel.
+    private static Rectangle ClipPixels(in Rect r, float scale, int height)
+    {
+        int x0 = (int)MathF.Floor(r.X * scale), x1 = (int)MathF.Ceiling((r.X + r.Width) * scale);
+        int top = (int)MathF.Floor(height - (r.Y + r.Height) * scale), bottom = (int)MathF.Ceiling(height - r.Y * scale);
+        return new Rectangle(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
     }
 
     private void DrawImage(Image image, Vector2 min, Vector2 max)

@@ -68,7 +68,7 @@ public static class SpriteLoader
     }
 
     // Skia keeps rows top-down and may hold premultiplied or other formats; textures are straight RGBA bottom-up.
-    static Texture ToTexture(SKBitmap bitmap)
+    internal static Texture ToTexture(SKBitmap bitmap)
     {
         int w = bitmap.Width, h = bitmap.Height, row = w * 4;
         var texture = new Texture(w, h);

@@ -35,6 +35,7 @@ public sealed class Input
     readonly bool[] _buttonPendingUp = new bool[ButtonCount];
     readonly bool[] _buttonPhysical = new bool[ButtonCount];
     Vector2 _pendingMouse;
+    float _pendingWheel;
     readonly bool[] _padPendingDown = new bool[PadCount];
     readonly bool[] _padPendingUp = new bool[PadCount];
     readonly bool[] _padPhysical = new bool[PadCount];
@@ -72,6 +73,8 @@ public sealed class Input
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
 
     public Vector2 MousePosition { get; private set; }
+    /// <summary>How far the mouse wheel turned during this frame, in notches: positive away from the player (up), negative towards.</summary>
+    public float WheelDelta { get; private set; }
     /// <summary>The primary mouse button is down.</summary>
     public bool MouseHeld => _buttonHeld[0];
     /// <summary>The primary mouse button went down during this frame.</summary>
@@ -162,6 +165,12 @@ public sealed class Input
     }
 
     public void ReportMouseMove(Vector2 screenPosition) => _pendingMouse = screenPosition;
+
+    /// <summary>The wheel turned by this many notches (positive up); turns before the next frame add up.</summary>
+    public void ReportWheel(float notches)
+    {
+        if (float.IsFinite(notches)) _pendingWheel += notches;
+    }
 
     /// <summary>A gamepad button went down or up. Ignored while no pad is connected.</summary>
     public void ReportPadButton(PadButton button, bool down)
@@ -275,6 +284,8 @@ public sealed class Input
             _buttonPendingDown[b] = _buttonPendingUp[b] = false;
         }
         MousePosition = _pendingMouse;
+        WheelDelta = _pendingWheel;
+        _pendingWheel = 0;
 
         _touches.Clear();
         if (_touchesReported)

@@ -16,6 +16,8 @@ public sealed class Scenes
     public string Root { get; }
     public IReadOnlyList<string> BuildList => _buildList;
     public string ActiveName { get; private set; } = "";
+    /// <summary>The scene that was active before the active one; empty for the first.</summary>
+    public string PreviousName { get; private set; } = "";
     /// <summary>Position of the active scene in the build list, or -1.</summary>
     public int ActiveIndex => _buildList.IndexOf(ActiveName);
     public bool LoadPending => _pending != null;
@@ -95,6 +97,7 @@ public sealed class Scenes
             catch (SceneDocumentException e) { _runtime.Log.Error(e.Message); return false; }
         }
         _runtime.ClearScene();
+        PreviousName = ActiveName;
         ActiveName = name;
         LoadCount++;
         if (roots != null)

@@ -14,6 +14,7 @@ internal sealed class ShownComponents
     public readonly List<LineDisplay> Lines = new();
     public readonly List<Canvas> Canvases = new();
     public readonly List<LayoutGroup> Layouts = new();
+    public readonly List<ScrollView> ScrollViews = new();
 
     public void Add(Component c)
     {
@@ -23,6 +24,7 @@ internal sealed class ShownComponents
             case LineDisplay l: Lines.Add(l); break;
             case Canvas v: Canvases.Add(v); break;
             case LayoutGroup g: Layouts.Add(g); break;
+            case ScrollView sv: ScrollViews.Add(sv); break;
             case Camera m: Cameras.Add(m); break;
         }
     }
@@ -35,6 +37,7 @@ internal sealed class ShownComponents
             case LineDisplay l: Lines.Remove(l); break;
             case Canvas v: Canvases.Remove(v); break;
             case LayoutGroup g: Layouts.Remove(g); break;
+            case ScrollView sv: ScrollViews.Remove(sv); break;
             case Camera m: Cameras.Remove(m); break;
         }
     }

@@ -7,7 +7,7 @@ namespace Haoli.Engine;
 /// goes through the same reporting calls the desktop host uses. Runs synchronously on the caller's thread.
 /// <para>
 /// The input vocabulary (<see cref="ClickOn(string)"/>, <see cref="Drag(Vector2, Vector2, int, bool)"/>,
-/// <see cref="TapWorld"/>, <see cref="PressKey"/>, <see cref="HoldKey(Key, int)"/>, <see cref="PressPad"/>) queues events and runs
+/// <see cref="TapWorld"/>, <see cref="PressKey"/>, <see cref="HoldKey(Key, int)"/>, <see cref="PressPad"/>, <see cref="Scroll(Vector2, float)"/>) queues events and runs
 /// the frames that carry them, so a script reads as what a player does. Screen points are pixels of the
 /// game view, origin bottom left.
 /// </para>
@@ -194,6 +194,17 @@ public sealed class HeadlessPlatform
     /// <inheritdoc cref="Drag(string, Vector2, int, bool)"/>
     public void Drag(SceneObject from, Vector2 toScreen, int frames = 10, bool touch = false) =>
         Drag(ScreenPointOf(from), toScreen, frames, touch);
+
+    /// <summary>The mouse moved to a screen point and its wheel turned by this many notches (positive up), then one frame.</summary>
+    public void Scroll(Vector2 screen, float notches)
+    {
+        MoveMouse(screen);
+        Input.ReportWheel(notches);
+        Step();
+    }
+
+    /// <summary>The wheel turned over the centre of a UI element, then one frame.</summary>
+    public void Scroll(string path, float notches) => Scroll(ScreenPointOf(path), notches);
 
     /// <summary>
     /// A tap on a world point through the main camera: a finger that begins in one frame and ends in the

@@ -112,7 +112,14 @@ public sealed class MenuFocus : Component
     void FocusFirst()
     {
         Gather();
-        _focused = _items.Count > 0 ? _items[0].Object : null;
+        Focus(_items.Count > 0 ? _items[0].Object : null);
+    }
+
+    // A control in a scroll view's list is brought into sight as it is highlighted.
+    void Focus(SceneObject o)
+    {
+        _focused = o;
+        if (o != null) ScrollView.Of(o)?.ScrollIntoView(o);
     }
 
     void Work(Dir dir, bool confirm)
@@ -124,9 +131,9 @@ public sealed class MenuFocus : Component
         {
             _shown = true;
             // The first press only shows where the highlight is, unless a click already chose a control.
-            if (i < 0) { _focused = _items[0].Object; return; }
+            if (i < 0) { Focus(_items[0].Object); return; }
         }
-        if (i < 0) { _focused = _items[0].Object; return; }
+        if (i < 0) { Focus(_items[0].Object); return; }
 
         if (confirm)
         {
@@ -145,7 +152,7 @@ public sealed class MenuFocus : Component
             return;
         }
         int step = dir is Dir.Up or Dir.Left ? -1 : 1;
-        _focused = _items[(i + step + _items.Count) % _items.Count].Object;
+        Focus(_items[(i + step + _items.Count) % _items.Count].Object);
     }
 
     // A click moves the focus to the control under it and hides the highlight: the mouse is in use.
@@ -172,12 +179,19 @@ public sealed class MenuFocus : Component
     void Collect(SceneObject o)
     {
         if (!o.ActiveInHierarchy || (_highlight != null && o == _highlight.SceneObject)) return;
-        if (Usable(o) && KeyShortcut.Reachable(o))
+        // A control scrolled out of a list on top still counts: the highlight brings it into sight.
+        if (Usable(o) && (KeyShortcut.Reachable(o) || InListOnTop(o)))
         {
             var rect = o.GetComponent<UiRect>();
             _items.Add(new Item { Object = o, Centre = rect != null ? rect.ScreenRect.Center : Vector2.Zero });
         }
         for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
+    }
+
+    static bool InListOnTop(SceneObject o)
+    {
+        var list = ScrollView.Of(o);
+        return list != null && KeyShortcut.Reachable(list.SceneObject);
     }
 
     static bool Usable(SceneObject o)
@@ -252,7 +266,7 @@ public sealed class MenuFocus : Component
 
     void PlaceHighlight()
     {
-        bool show = _shown && _open && IsItem(_focused);
+        bool show = _shown && _open && IsItem(_focused) && (ScrollView.Of(_focused)?.Shows(_focused) ?? true);
         if (!show)
         {
             if (_highlight != null && _highlight.SceneObject.ActiveSelf) _highlight.SceneObject.SetActive(false);

@@ -7,7 +7,8 @@ namespace Haoli.Engine;
 /// every-frame hooks). The mouse's primary button is one pointer and every finger is its own.
 /// <para>
 /// A press goes to the topmost UI element under the point: canvases by sorting order, inside a
-/// canvas later siblings over earlier ones and children over their parents; an element is an
+/// canvas later siblings over earlier ones and children over their parents, nothing inside a
+/// <see cref="ScrollView"/> outside its viewport; an element is an
 /// active object whose enabled image (with <see cref="Image.RaycastTarget"/>) or label (with
 /// <see cref="Label.RaycastTarget"/>) contains the point. Each kind of event goes to the nearest
 /// object, from the element up, that has an enabled component handling it; every such component on
@@ -90,6 +91,8 @@ public sealed class PointerRouter
             var ui = o.GetComponent<UiRect>();
             if (ui != null) r = ui.PlaceIn(parent);
         }
+        // What a scroll view clips away cannot be hit either.
+        if (!r.Contains(p) && o.GetComponent<ScrollView>() is { Enabled: true, IsDestroyed: false }) return null;
         var ch = o._children;
         for (int i = ch.Count - 1; i >= 0; i--)
         {

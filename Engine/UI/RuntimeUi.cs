@@ -5,8 +5,9 @@ namespace Haoli.Engine;
 public sealed partial class Runtime
 {
     /// <summary>
-    /// Runs every enabled layout once, innermost first. The frame does this before pointer events and
-    /// <see cref="CollectUiDrawables"/> does it before drawing; call it to see the effect of a change at once.
+    /// Runs every enabled layout once, innermost first, then places every scroll view's content (by then
+    /// sized by its layout). The frame does this before pointer events and <see cref="CollectUiDrawables(List{Component})"/>
+    /// does it before drawing; call it to see the effect of a change at once.
     /// </summary>
     public void ApplyUiLayouts()
     {
@@ -32,6 +33,14 @@ public sealed partial class Runtime
             try { l.Apply(); }
             catch (Exception e) { Log.Error($"{l}: {e}"); }
         }
+        var views = _shown.ScrollViews;
+        for (int i = 0; i < views.Count; i++)
+        {
+            var v = views[i];
+            if (!v.IsActiveAndEnabled) continue;
+            try { v.Place(); }
+            catch (Exception e) { Log.Error($"{v}: {e}"); }
+        }
     }
 
     /// <summary>
@@ -53,28 +62,77 @@ public sealed partial class Runtime
     /// Runs the layouts, then fills <paramref name="into"/> with every shown <see cref="Image"/> and
     /// <see cref="Label"/> back to front: canvases bottom to top; inside one, parents before children and
     /// earlier siblings before later ones; an image before a label on the same object. Allocates nothing
-    /// once the list has grown.
+    /// once the list has grown. Clipping is ignored here: see the overload with clips.
     /// </summary>
-    public void CollectUiDrawables(List<Component> into)
+    public void CollectUiDrawables(List<Component> into) => CollectUiDrawables(into, null);
+
+    /// <summary>
+    /// As <see cref="CollectUiDrawables(List{Component})"/>, and fills <paramref name="clips"/> (when given)
+    /// with the runs of drawables that a scroll view clips, in order, each with the rectangle to clip
+    /// them to; drawables outside every run are not clipped. What lies wholly outside its clip is left
+    /// out. Only canvases whose sorting order is below <paramref name="belowSortingOrder"/> are collected
+    /// (a picture of the game without its menus).
+    /// </summary>
+    public void CollectUiDrawables(List<Component> into, List<UiClip> clips, int belowSortingOrder = int.MaxValue)
     {
         into.Clear();
+        clips?.Clear();
         ApplyUiLayouts();
         SortCanvases();
         for (int i = 0; i < _shown.Canvases.Count; i++)
         {
             var c = _shown.Canvases[i];
-            if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) CollectDrawables(c.SceneObject, into);
+            if (c.SortingOrder >= belowSortingOrder) break;
+            if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) CollectDrawables(c.SceneObject, into, clips, null);
         }
     }
 
-    static void CollectDrawables(SceneObject o, List<Component> into)
+    void CollectDrawables(SceneObject o, List<Component> into, List<UiClip> clips, Rect? clip)
     {
         if (!o._activeInHierarchy || o._destroyed) return;
         var cs = o._components;
-        for (int i = 0; i < cs.Count; i++) if (cs[i] is Image { Enabled: true, IsDestroyed: false } im) into.Add(im);
-        for (int i = 0; i < cs.Count; i++) if (cs[i] is Label { Enabled: true, IsDestroyed: false } lb) into.Add(lb);
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Image { Enabled: true, IsDestroyed: false } im) Add(im, into, clips, clip);
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Label { Enabled: true, IsDestroyed: false } lb) Add(lb, into, clips, clip);
+        // A scroll view clips what is inside it; its own image fills its rectangle anyway.
+        if (clips != null)
+        {
+            for (int i = 0; i < cs.Count; i++)
+            {
+                if (cs[i] is not ScrollView { Enabled: true, IsDestroyed: false } view) continue;
+                var r = view.Viewport;
+                clip = clip is Rect outer ? Intersect(outer, r) : r;
+                break;
+            }
+        }
         var ch = o._children;
-        for (int i = 0; i < ch.Count; i++) CollectDrawables(ch[i], into);
+        for (int i = 0; i < ch.Count; i++) CollectDrawables(ch[i], into, clips, clip);
+    }
+
+    static void Add(Component c, List<Component> into, List<UiClip> clips, Rect? clip)
+    {
+        if (clip is Rect r)
+        {
+            if (r.Width <= 0 || r.Height <= 0 || !Overlaps(c.SceneObject, r)) return;
+            int last = clips.Count - 1;
+            if (last >= 0 && clips[last].End == into.Count && clips[last].Rect == r) clips[last] = clips[last] with { End = into.Count + 1 };
+            else clips.Add(new UiClip(into.Count, into.Count + 1, r));
+        }
+        into.Add(c);
+    }
+
+    static bool Overlaps(SceneObject o, in Rect clip)
+    {
+        var rect = o.GetComponent<UiRect>();
+        if (rect == null) return true;
+        var r = rect.CanvasRect;
+        return r.X < clip.X + clip.Width && clip.X < r.X + r.Width && r.Y < clip.Y + clip.Height && clip.Y < r.Y + r.Height;
+    }
+
+    static Rect Intersect(in Rect a, in Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     internal void SortCanvases()

@@ -223,6 +223,50 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_is_read_from_the_windows_running_total_in_notches()
+    {
+        var p = NewPlatform(1280, 720);
+        var view = GameViewport.Fit(1280, 720);
+        var events = new WindowEvents();
+        var frame = new List<WindowEvent>();
+        void Frame() { events.TakeAll(frame); InputBridge.Report(frame, p.Input, view, NVector2One); p.Step(); }
+        static MouseState At(int wheel) => new(100, 100, wheel, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
+        events.Poll(At(360));   // whatever the total is at start is no turn
+        Frame();
+        Assert.Equal(0f, p.Input.WheelDelta);
+
+        // Two notches towards the player, seen by the update's poll and the draw's poll: counted once.
+        events.Poll(At(360 - 2 * WindowEvents.WheelUnitsPerNotch));
+        events.Poll(At(360 - 2 * WindowEvents.WheelUnitsPerNotch));
+        Frame();
+        Assert.Equal(-2f, p.Input.WheelDelta);
+        Frame();
+        Assert.Equal(0f, p.Input.WheelDelta);
+    }
+
+    [Fact]
+    public void A_picture_is_shrunk_by_box_means_keeping_its_shape_with_rows_bottom_up()
+    {
+        // 8x4, top half red, bottom half blue, with one white pixel in the top-left 2x2 box.
+        var px = new byte[8 * 4 * 4];
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 8; x++)
+        {
+            int i = (y * 8 + x) * 4;
+            px[i] = (byte)(y < 2 ? 200 : 0); px[i + 2] = (byte)(y < 2 ? 0 : 100); px[i + 3] = 255;
+        }
+        px[0] = px[1] = px[2] = 255;
+
+        var t = ScreenCapture.Shrink(px, 8, 4, 4, 4);   // fits 4 wide: 4x2
+
+        Assert.Equal((4, 2), (t.Width, t.Height));
+        Assert.Equal(new byte[] { (255 + 3 * 200) / 4, 255 / 4, 255 / 4, 255 }, t.Pixels.AsSpan(4 * 4, 4).ToArray());   // top left, in the top row (row 1)
+        Assert.Equal(new byte[] { 200, 0, 0, 255 }, t.Pixels.AsSpan(4 * 4 + 4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 100, 255 }, t.Pixels.AsSpan(0, 4).ToArray());   // bottom row: blue
+    }
+
+    [Fact]
     public void Every_runtime_key_is_read_from_a_window_key()
     {
         var mapped = new HashSet<Key>();

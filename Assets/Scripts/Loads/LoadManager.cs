@@ -5,14 +5,20 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// Writes, reads and deletes save files, and puts the player where a loaded save left it. One per
-/// scene with a save or load screen. Starts after the player's own start-up, which must see
-/// <see cref="IsLoadingFromSave"/> still set.
+/// Writes, reads and deletes save files (each with its picture), and puts the player where a loaded
+/// save left it. One per scene with a save or load screen. Starts after the player's own start-up,
+/// which must see <see cref="IsLoadingFromSave"/> still set. Entering an investigation scene through
+/// an exit writes the one autosave.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class LoadManager : Component
 {
     public const string SaveNameFormat = "MMdd_HH_mm_ss";
+    /// <summary>The autosave's save name; a player's saves are named by the time and never take it.</summary>
+    public const string AutosaveName = "autosave";
+    static readonly HashSet<string> InvestigationScenes = ["Office", "DataRoom", "Lab"];
+    // The scenes whose exits lead into an investigation scene (the deduction scene's back control too).
+    static readonly HashSet<string> ExitScenes = ["Office", "DataRoom", "Lab", "Question"];
     const float NoticeSeconds = 3f;
     static readonly Wait NoticeWait = Wait.RealSeconds(NoticeSeconds);
 
@@ -24,6 +30,8 @@ public sealed class LoadManager : Component
     [NotSetting] public string loadName;
     [NotSetting] public SceneObject player;
     [NotSetting] public string selectLoad;
+    // Pictures show the room without its controls and without any screen over them.
+    int _pictureBelow = int.MinValue;
 
     /// <summary>The folder of save files and of the clue table's saved copy.</summary>
     public static string LoadsFolder(Runtime runtime) => Path.Combine(runtime.DataPath, "loads");
@@ -41,6 +49,8 @@ public sealed class LoadManager : Component
         infoTextSave = Runtime.Find("SaveGameCanvas/InfoText")?.GetComponent<Label>();
         infoTextLoad = Runtime.Find("LoadGameCanvas/InfoText")?.GetComponent<Label>();
         player = Runtime.Find("Player");
+        var controls = Runtime.Find("MainCanvas")?.GetComponent<Canvas>();
+        if (controls != null) _pictureBelow = controls.SortingOrder;
     }
 
     protected override void OnDestroyed()
@@ -73,14 +83,35 @@ public sealed class LoadManager : Component
             IsLoadingFromSave = false;
             return;
         }
+        bool arrived = !IsLoadingFromSave;
         Log.Info(IsLoadingFromSave ? "初始化完成，但未设置Player位置（缺少Player或数据）" : "场景跳转，玩家位置将由PlayerMove设置为出生点");
         IsLoadingFromSave = false;
+        var scenes = Runtime.Scenes;
+        if (arrived && InvestigationScenes.Contains(scenes.ActiveName) && ExitScenes.Contains(scenes.PreviousName)) Autosave();
+    }
+
+    /// <summary>
+    /// Writes the autosave: the record as it is on arrival, the player on the spawn point. It replaces
+    /// the last autosave in one move (never half a file) and never touches a player's own save.
+    /// </summary>
+    void Autosave()
+    {
+        if (WriteSave(AutosaveName))
+        {
+            Log.Info("自动存档: " + Runtime.Scenes.ActiveName);
+            SavePicture.Take(Runtime, AutosaveName, _pictureBelow);
+        }
     }
 
     /// <summary>Writes the current record under <paramref name="filename"/>. False (and an error logged) when the file could not be written.</summary>
     public bool SaveGame(string filename)
     {
         loadName = filename;
+        return WriteSave(filename);
+    }
+
+    bool WriteSave(string filename)
+    {
         var manager = GameDataManager.Instance;
         var data = manager?.Current;
         if (data == null)
@@ -135,6 +166,7 @@ public sealed class LoadManager : Component
         var name = DateTime.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture);
         loadName = name;
         bool saved = SaveGame(name);
+        if (saved) SavePicture.Take(Runtime, name, _pictureBelow);
         if (infoTextSave == null) return;
         Show(infoTextSave, saved ? "游戏进度已成功保存" : "游戏进度保存失败", Color.White);
         StartSequence(CloseInfo(infoTextSave));
@@ -182,6 +214,7 @@ public sealed class LoadManager : Component
                 try
                 {
                     File.Delete(path);
+                    SavePicture.Delete(Runtime, selectLoad);
                     Log.Info("成功删除存档: " + selectLoad);
                     message = "成功删除存档";
                 }

@@ -3,13 +3,18 @@ using Haoli.Engine;
 
 namespace Haoli.Game;
 
-/// <summary>One save slot of the load screen: shows a save's scene and date and selects it when tapped.</summary>
+/// <summary>
+/// One save slot of the load screen: shows a save's picture, scene and date (and that it is the
+/// autosave) and selects it when tapped.
+/// </summary>
 public sealed class SetLoad : Component
 {
     public string loadName;
     [NotSetting] public Label date;
     [NotSetting] public Label sceneText;
     [NotSetting] public SceneObject selectEffect;
+    [NotSetting] public Image picture;
+    [NotSetting] public Label autoTag;
 
     /// <summary>Tells every slot which save was just selected, so only that one keeps its mark.</summary>
     public static readonly Notification<string> loadSelect = new("loadSelect");
@@ -30,6 +35,13 @@ public sealed class SetLoad : Component
         date = SceneObject.FindChild("DateText")?.GetComponent<Label>();
         sceneText = SceneObject.FindChild("SceneText")?.GetComponent<Label>();
         selectEffect = SceneObject.FindChild("SelectEffect");
+        picture = SceneObject.FindChild("PictureFrame/Picture")?.GetComponent<Image>();
+        autoTag = SceneObject.FindChild("AutoTag")?.GetComponent<Label>();
+        // Hidden before it is ever drawn: a slot made while the list fills is drawn that same frame,
+        // before any start-up step of its own.
+        selectEffect?.SetActive(false);
+        if (picture != null) picture.Enabled = false;
+        if (autoTag != null) autoTag.Enabled = false;
         // Once in the slot's life; a pooled slot stays subscribed while it waits for reuse.
         _listener = OnSelectTrigger;
         loadSelect.Subscribe(_listener);
@@ -40,8 +52,6 @@ public sealed class SetLoad : Component
         if (_listener != null) loadSelect.Unsubscribe(_listener);
     }
 
-    protected override void Start() => selectEffect?.SetActive(false);
-
     public static string DisplayName(string scene) =>
         scene != null && sceneNames.TryGetValue(scene, out var shown) ? shown : UnknownScene;
 
@@ -50,6 +60,15 @@ public sealed class SetLoad : Component
         this.loadName = loadName;
         if (sceneText != null) sceneText.Text = DisplayName(scene);
         if (date != null) date.Text = createAt.ToString("g", CultureInfo.CurrentCulture);
+        if (autoTag != null) autoTag.Enabled = loadName == LoadManager.AutosaveName;
+    }
+
+    /// <summary>The save's picture, or none: the slot then shows its plain frame.</summary>
+    public void SetPicture(Sprite sprite)
+    {
+        if (picture == null) return;
+        picture.Sprite = sprite;
+        picture.Enabled = sprite != null;
     }
 
     public void OnSelect()

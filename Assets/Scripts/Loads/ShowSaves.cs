@@ -4,8 +4,10 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The load screen's list: one slot per save file, rebuilt every time the screen is shown. Slots are
-/// pooled and reused, so showing the screen again makes no new objects.
+/// The load screen's list: one slot per save file, newest first, rebuilt every time the screen is
+/// shown, each with the save's picture. It is the content of a scroll view, which holds any number
+/// of slots and starts at the top. Slots are pooled and reused, so showing the screen again makes no
+/// new objects; pictures are read again only when their file changed.
 /// </summary>
 public sealed class ShowSaves : Component
 {
@@ -17,6 +19,8 @@ public sealed class ShowSaves : Component
     string _templateProblem;
     readonly Queue<SceneObject> pool = new();
     readonly List<SceneObject> activeItems = new();
+    readonly List<(SceneObject slot, DateTime createdAt, string name)> _listed = new();
+    readonly Dictionary<string, (DateTime written, Sprite sprite)> _pictures = new();
     Sequence _listing;
 
     /// <summary>The slots shown now, in listing order.</summary>
@@ -80,6 +84,7 @@ public sealed class ShowSaves : Component
         }
 
         int unshown = 0;
+        _listed.Clear();
         foreach (var file in files)
         {
             var saveName = Path.GetFileNameWithoutExtension(file);
@@ -95,13 +100,44 @@ public sealed class ShowSaves : Component
             if (slot == null) { unshown++; continue; }
             slot.SetParent(SceneObject, keepWorld: false);
             slot.SetActive(true);
-            slot.GetComponent<SetLoad>()?.SetLoadInfo(saveName, record.player.scene, CreatedAt(record.player.createAt, file));
-            activeItems.Add(slot);
+            var createdAt = CreatedAt(record.player.createAt, file);
+            var setLoad = slot.GetComponent<SetLoad>();
+            setLoad?.SetLoadInfo(saveName, record.player.scene, createdAt);
+            setLoad?.SetPicture(Picture(saveName));
+            _listed.Add((slot, createdAt, saveName));
         }
+
+        // Newest first; saves of the same moment by name, so the order never depends on the folder's.
+        _listed.Sort((a, b) =>
+        {
+            int byTime = b.createdAt.CompareTo(a.createdAt);
+            return byTime != 0 ? byTime : string.CompareOrdinal(b.name, a.name);
+        });
+        for (int i = 0; i < _listed.Count; i++)
+        {
+            _listed[i].slot.SiblingIndex = i;
+            activeItems.Add(_listed[i].slot);
+        }
+        _listed.Clear();
+        SceneObject.Parent?.GetComponent<ScrollView>()?.ScrollToStart();
 
         // A good save that cannot be shown is not "no saves": the screen says what is wrong.
         if (unshown > 0) manager.InfoSlotsUnavailable();
         else if (activeItems.Count == 0) manager.InfoNosave();
+    }
+
+    // Read again only when the file changed since it was last shown.
+    Sprite Picture(string saveName)
+    {
+        var path = SavePicture.PathOf(Runtime, saveName);
+        DateTime written;
+        try { written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = default; }
+        if (written == default) { _pictures.Remove(saveName); return null; }
+        if (_pictures.TryGetValue(saveName, out var known) && known.written == written) return known.sprite;
+        var sprite = SavePicture.Load(Runtime, saveName);
+        _pictures[saveName] = (written, sprite);
+        return sprite;
     }
 
     // Saves written here always carry a readable time; for anything else the file's own time will do.

@@ -160,7 +160,10 @@ public sealed class ShowNotebook : Component
         if (_templateProblem != null) return;
         _templateProblem = why ?? "";
         Log.Error("无法加载Clue预制体，请检查资源路径 Prefabs/Clue" + (why != null ? ": " + why : ""));
-        var detail = SceneObject.Parent?.FindChild("NotebookArea/Text (TMP)")?.GetComponent<Label>();
+        // The detail area sits beside the list, or beside the scroll view that holds it.
+        Label detail = null;
+        for (var o = SceneObject.Parent; o != null && detail == null; o = o.Parent)
+            detail = o.FindChild("NotebookArea/Text (TMP)")?.GetComponent<Label>();
         if (detail != null) detail.Text = TemplateProblemText;
     }
 

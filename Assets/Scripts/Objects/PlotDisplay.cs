@@ -26,6 +26,7 @@ public sealed class PlotDisplay : Component
     public bool isNpc;
     public SoundSource eletricSound;
     public int soundCount;
+    [NotSetting] public DialogueHistory history;
 
     protected override void OnCreated()
     {
@@ -34,6 +35,7 @@ public sealed class PlotDisplay : Component
         NpcM = SceneObject.FindChild("NpcMale");
         NpcF = SceneObject.FindChild("NpcFemale");
         anim = SceneObject.FindChild("Illustration1")?.GetComponent<SpriteAnimator>();
+        history = Runtime.FindFirst<DialogueHistory>();
         if (clueNameText == null || clueContentText == null)
             Log.Warning("对话面板缺少文本组件：NameTag/Text (TMP) 或 Content/Text (TMP)");
     }
@@ -87,6 +89,7 @@ public sealed class PlotDisplay : Component
         currentMax = objectDetail.Length;
         if (clueNameText != null) clueNameText.Text = objectName ?? "";
         if (clueContentText != null) clueContentText.Text = objectDetail[0] ?? "";
+        history?.Add(objectName, objectDetail[0]);
         Time.Scale = 0f;
         return true;
     }
@@ -119,6 +122,7 @@ public sealed class PlotDisplay : Component
         else if (objectDetail != null && currentLine < currentMax)
         {
             if (clueContentText != null) clueContentText.Text = objectDetail[currentLine] ?? "";
+            history?.Add(clueNameText?.Text, objectDetail[currentLine]);
             return;
         }
         CloseClueDisplay();
@@ -148,6 +152,7 @@ public sealed class PlotDisplay : Component
         string name = i < npcNames.Count ? npcNames[i] : "";
         if (clueNameText != null) clueNameText.Text = StripQuotes(name);
         if (clueContentText != null) clueContentText.Text = StripQuotes(npcDiags[i]);
+        history?.Add(StripQuotes(name), StripQuotes(npcDiags[i]));
     }
 
     // maxExclusive is 5 when a conversation opens (poses 0-4) and 6 otherwise (poses 0-5).

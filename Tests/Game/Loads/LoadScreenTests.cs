@@ -30,7 +30,7 @@ public class LoadScreenTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    ShowSaves List => _game.Find("LoadGameCanvas/Panel/SaveList").GetComponent<ShowSaves>();
+    ShowSaves List => _game.Find("LoadGameCanvas/Panel/Saves/Content").GetComponent<ShowSaves>();
     Label Info => _game.Find("LoadGameCanvas/InfoText")?.GetComponent<Label>();
 
     void OpenTitle()

@@ -38,7 +38,7 @@ public class NotebookTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    ShowNotebook List => _game.Runtime.Roots.First(r => r.Name == "NotebookCanvas").FindChild("Notebook/ClueList").GetComponent<ShowNotebook>();
+    ShowNotebook List => _game.Runtime.Roots.First(r => r.Name == "NotebookCanvas").FindChild("Notebook/Clues/ClueList").GetComponent<ShowNotebook>();
 
     void StartScene(string table)
     {
@@ -65,6 +65,24 @@ public class NotebookTests : IDisposable
         int n = 0;
         for (int i = 0; i < c.ChildCount; i++) if (c.GetChild(i).ActiveSelf) n++;
         return n;
+    }
+
+    [Fact]
+    public void MoreCluesThanAPageScrollAndTheLastIsReachedAndRead()
+    {
+        StartScene(string.Concat(Enumerable.Range(100, 30).Select(i => $"{i},O{i},线索{i},TRUE,FALSE,第{i}条的内容,\n")));
+        OpenNotebook();
+        _game.Platform.Step();
+        var view = _game.Find("NotebookCanvas/Notebook/Clues").GetComponent<ScrollView>();
+        Assert.Equal(30, List.CreatedClues.Count);
+        Assert.True(view.CanScroll);
+
+        var last = List.CreatedClues[^1];
+        for (int i = 0; i < 20 && view.Offset < view.MaxOffset; i++) _game.Platform.Scroll("NotebookCanvas/Notebook/Clues", -1);
+        var r = last.GetComponent<UiRect>().CanvasRect;
+        Assert.True(r.Y >= view.Viewport.Y - 0.01f && r.Max.Y <= view.Viewport.Max.Y + 0.01f, "the last entry is not in sight");
+        _game.Click(last);
+        Assert.Equal("第129条的内容", _game.Find("NotebookCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text);
     }
 
     [Fact]

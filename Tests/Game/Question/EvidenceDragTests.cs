@@ -185,7 +185,7 @@ public class EvidenceDragTests
         using var game = new GameHarness();
         game.LoadSceneDocument("Office", """{ "objects": [ { "template": "Prefabs/GameData" }, { "template": "Prefabs/NotebookCanvas" } ] }""");
         GameDataManager.Instance.MarkClueAsObtained(3);
-        var list = game.Find("NotebookCanvas/Notebook/ClueList");
+        var list = game.Find("NotebookCanvas/Notebook/Clues/ClueList");
         list.SetActive(false);
         list.SetActive(true);
         var entry = list.GetComponent<ShowNotebook>().CreatedClues.Single();

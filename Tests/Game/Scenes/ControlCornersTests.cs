@@ -18,7 +18,11 @@ public class ControlCornersTests
     [
         "MainCanvas/Joystick", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug",
         "MainCanvas/ButtonNotebook", "MainCanvas/ButtonPause", "MainCanvas/BugCount",
+        HistoryControl,
     ];
+
+    // Only in rooms that place the dialogue history.
+    const string HistoryControl = "HistoryCanvas/ButtonOpen";
 
     [Theory]
     [MemberData(nameof(Rooms))]
@@ -47,7 +51,9 @@ public class ControlCornersTests
         {
             foreach (var path in Controls)
             {
-                var r = rt.Find(path).GetComponent<UiRect>().CanvasRect;
+                var control = rt.Find(path);
+                if (control == null && path == HistoryControl) continue;
+                var r = control.GetComponent<UiRect>().CanvasRect;
                 // Canvas units from the bottom-left of the view to world units.
                 float x0 = cx - halfW + r.X * unitsPerRef, y0 = cy - halfH + r.Y * unitsPerRef;
                 float x1 = x0 + r.Width * unitsPerRef, y1 = y0 + r.Height * unitsPerRef;

@@ -70,7 +70,8 @@ public partial class PlaythroughTests
         Assert.Equal(0f, Rt.Time.Scale);
         ClickUi("PauseCanvas/Panel/ButtonSave");
         ClickUi("SaveGameCanvas/ButtonSave");
-        Assert.Single(Directory.GetFiles(Path.Combine(Rt.DataPath, "loads"), "*.json"));
+        // The player's one save, beside the autosave the way in wrote.
+        Assert.Single(Directory.GetFiles(Path.Combine(Rt.DataPath, "loads"), "*.json"), f => Path.GetFileNameWithoutExtension(f) != LoadManager.AutosaveName);
         ClickUi("SaveGameCanvas/ButtonBack");
         ClickUi("PauseCanvas/Panel/ButtonHome");
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Start", 120), "home did not return to the title");

@@ -175,7 +175,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     List<string> NotebookEntries()
     {
         var list = new List<SetClue>();
-        Rt.Find("NotebookCanvas/Notebook/ClueList").GetComponentsInChildren(list);
+        Rt.Find("NotebookCanvas/Notebook/Clues/ClueList").GetComponentsInChildren(list);
         return list.Select(c => c.clueIndex).ToList();
     }
 

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// What was read in this scene: every page of a clue and every line of an overheard conversation,
+/// in order, with its speaker (a clue's pages under its title). The dialogue panel feeds it as each
+/// page shows. Its control, H, or the wheel turned up where no list is under the pointer open the
+/// list over the game, newest at the bottom; H again, Escape or its back control close it.
+/// <para>
+/// It pauses as the dialogue panel does. It opens while the game runs or over the dialogue panel,
+/// never over the pause menu, the notebook or the save screen; closing lets time run again
+/// (exactly 1), unless the dialogue panel is still open under it, which keeps the game paused and
+/// gets its keys back.
+/// </para>
+/// </summary>
+public sealed class DialogueHistory : Component
+{
+    const string EntryTemplatePath = "Prefabs/HistoryEntry";
+    /// <summary>The oldest lines go once a scene has this many.</summary>
+    public const int MaxEntries = 400;
+    // Rough text measures for sizing rows before the host lays the text out: its faces draw a CJK
+    // character about 0.7 of the font size wide and Latin about half that, lines about the font size
+    // apart. These err wide and tall: a guess too tall only leaves space, one too short would overlap.
+    const float WideAdvance = 0.8f, NarrowAdvance = 0.5f, LineHeight = 1.25f;
+    const float SpeakerHeight = 46f, Indent = 18f, RowPadding = 6f;
+
+    public SceneObject screen;
+    public ScrollView list;
+    public Button openButton;
+    public Label emptyText;
+    [NotSetting] public PlotDisplay plotDisplay;
+    [NotSetting] public SceneObject mainCanvas;
+
+    readonly List<(string speaker, string text)> _entries = new();
+    readonly List<SceneObject> _rows = new();
+    Template _entryTemplate;
+    bool _open;
+    PlotKeyAdvance _panelKeys;
+
+    public bool IsOpen => _open;
+
+    /// <summary>Everything read so far, oldest first: (speaker, text).</summary>
+    public IReadOnlyList<(string speaker, string text)> Entries => _entries;
+
+    protected override void OnCreated()
+    {
+        screen ??= SceneObject.FindChild("Screen");
+        list ??= SceneObject.FindChild("Screen/Panel/List")?.GetComponent<ScrollView>();
+        openButton ??= SceneObject.FindChild("ButtonOpen")?.GetComponent<Button>();
+        emptyText ??= SceneObject.FindChild("Screen/Panel/Empty")?.GetComponent<Label>();
+        plotDisplay = Runtime.FindFirst<PlotDisplay>();
+        mainCanvas = Runtime.Find("MainCanvas");
+        try { _entryTemplate = Runtime.Resources.Load<Template>(EntryTemplatePath); }
+        catch (SceneDocumentException e) { Log.Error("对话记录条目模板无法使用: " + e.Message); }
+    }
+
+    // Stored shown so its parts can be found; it starts closed.
+    protected override void Start()
+    {
+        if (screen == null || list?.Content == null) Log.Warning("对话记录界面不完整：缺少 Screen 或 Screen/Panel/List");
+        if (!_open) screen?.SetActive(false);
+    }
+
+    /// <summary>A page or line as the dialogue panel shows it.</summary>
+    public void Add(string speaker, string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (_entries.Count == MaxEntries) _entries.RemoveAt(0);
+        _entries.Add((speaker ?? "", text));
+    }
+
+    bool PanelOpen => plotDisplay != null && !plotDisplay.IsDestroyed && plotDisplay.IsDisplaying();
+
+    // While the game runs with its controls up, or over the dialogue panel; every other screen pauses the game.
+    bool CanOpen => !_open && (PanelOpen || Time.Scale > 0f && (mainCanvas == null || mainCanvas.ActiveInHierarchy));
+
+    protected override void OnFrame()
+    {
+        bool can = CanOpen;
+        if (openButton != null && openButton.Shown != can) openButton.SetShown(can);
+        var input = Input;
+        if (_open)
+        {
+            // At the end of the frame, so the room's own Escape (pause) finds its control still covered.
+            if (input.KeyWentDown(Key.Escape)) StartSequence(CloseAtEndOfFrame());
+            return;
+        }
+        if (can && input.WheelDelta > 0 && ScrollView.Under(Runtime, input.MousePosition) == null) OnOpen();
+    }
+
+    IEnumerator<Wait> CloseAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        OnClose();
+    }
+
+    /// <summary>The open control, and the first of H's two controls.</summary>
+    public void OnOpen()
+    {
+        if (_open || screen == null) return;
+        _open = true;
+        if (PanelOpen)
+        {
+            // Its page turns by key wait while the list covers it.
+            _panelKeys = plotDisplay.GetComponent<PlotKeyAdvance>();
+            if (_panelKeys != null) _panelKeys.Enabled = false;
+        }
+        Time.Scale = 0f;
+        openButton?.SetShown(false);
+        screen.SetActive(true);
+        Fill();
+        list?.ScrollToEnd();
+    }
+
+    /// <summary>The back control, and the second of H's two controls.</summary>
+    public void OnClose()
+    {
+        if (!_open) return;
+        _open = false;
+        screen?.SetActive(false);
+        if (_panelKeys != null && !_panelKeys.IsDestroyed) _panelKeys.Enabled = true;
+        _panelKeys = null;
+        if (!PanelOpen) Time.Scale = 1f;
+    }
+
+    // ----- the rows -----
+
+    void Fill()
+    {
+        var content = list?.Content;
+        if (content == null) return;
+        float width = content.CanvasRect.Width;
+        int shown = 0;
+        string last = null;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var row = Row(shown, content.SceneObject);
+            if (row == null) break;
+            var (speaker, text) = _entries[i];
+            // A speaker's name heads each run of their lines.
+            bool head = speaker.Length > 0 && speaker != last;
+            last = speaker;
+            SetRow(row, head ? speaker : null, text, width);
+            shown++;
+        }
+        for (int i = shown; i < _rows.Count; i++) _rows[i].SetActive(false);
+        if (emptyText != null) emptyText.SceneObject.SetActive(shown == 0);
+    }
+
+    SceneObject Row(int index, SceneObject content)
+    {
+        while (index >= _rows.Count)
+        {
+            if (_entryTemplate == null) return null;
+            try { _rows.Add(Runtime.Instantiate(_entryTemplate, content)); }
+            catch (Exception e)
+            {
+                Log.Error("对话记录条目模板无法使用: " + e.Message);
+                _entryTemplate = null;
+                return null;
+            }
+        }
+        var row = _rows[index];
+        row.SetActive(true);
+        return row;
+    }
+
+    void SetRow(SceneObject row, string speaker, string text, float width)
+    {
+        var speakerLabel = row.FindChild("Speaker")?.GetComponent<Label>();
+        var textLabel = row.FindChild("Text")?.GetComponent<Label>();
+        if (textLabel == null) return;
+        float top = speaker != null ? SpeakerHeight : 0f;
+        if (speakerLabel != null)
+        {
+            speakerLabel.Enabled = speaker != null;
+            speakerLabel.Text = speaker ?? "";
+        }
+        textLabel.Text = text;
+        float textWidth = width - Indent;
+        float textHeight = TextHeight(text, textLabel.FontSize, textWidth);
+        var rect = textLabel.SceneObject.GetComponent<UiRect>();
+        if (rect != null)
+        {
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.Pivot = new Vector2(0, 1);
+            rect.AnchoredPosition = new Vector2(Indent, -top);
+            rect.SizeDelta = new Vector2(-Indent, textHeight);
+        }
+        var rowRect = row.GetComponent<UiRect>();
+        if (rowRect != null) rowRect.SizeDelta = new Vector2(rowRect.SizeDelta.X, top + textHeight + RowPadding);
+    }
+
+    /// <summary>How tall a text wraps to at this size and width, in reference units (an estimate that errs tall).</summary>
+    public static float TextHeight(string text, float fontSize, float width)
+    {
+        int lines = 1;
+        float run = 0;
+        foreach (char c in text)
+        {
+            if (c == '\n') { lines++; run = 0; continue; }
+            if (c == '\r') continue;
+            float advance = (c < 0x2E80 && !(c >= 0x2000 && c <= 0x206F) ? NarrowAdvance : WideAdvance) * fontSize;
+            if (run > 0 && run + advance > width) { lines++; run = 0; }
+            run += advance;
+        }
+        return lines * fontSize * LineHeight;
+    }
+}
