@@ -130,14 +130,6 @@ public sealed class HostOptions
         return o;
     }
 
-    /// <summary>A copy that starts in another scene.</summary>
-    public HostOptions WithScene(string scene)
-    {
-        var copy = (HostOptions)MemberwiseClone();
-        copy.Scene = scene;
-        return copy;
-    }
-
     public override string ToString()
     {
         var sb = new StringBuilder();

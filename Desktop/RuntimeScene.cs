@@ -119,6 +119,10 @@ public sealed class RuntimeScene : IHostScene
     // is idle anyway: the time to look ahead, once a new scene's first frame is out.
     private void FramePresented()
     {
+        // Pictures asked for by this frame show the scene as it was shown, taken once it is out
+        // (a scene's first frame is not held up by its autosave's picture).
+        var view = _s.Host.View;
+        if (_capture.Pending > 0) _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
         if (_aheadFor != _runtime.Scenes.LoadCount)
         {
             _aheadFor = _runtime.Scenes.LoadCount;
@@ -242,8 +246,6 @@ public sealed class RuntimeScene : IHostScene
 
     public void Draw(in GameViewport view)
     {
-        // Pictures asked for since the last frame show this frame, taken before it is drawn.
-        _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
         _renderer.Draw(_runtime, view.Width, view.Height);
         if (_frameOpen) EndFrame();
     }

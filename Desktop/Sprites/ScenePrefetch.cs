@@ -287,7 +287,7 @@ internal sealed class ScenePrefetch
                     else if (Named(p.Name, "FontSize") && p.Value.ValueKind == JsonValueKind.Number) size = p.Value.GetSingle();
                     Walk(p.Value, found);
                 }
-                if (!string.IsNullOrWhiteSpace(text)) found.Texts.Add((text, size));
+                if (!string.IsNullOrWhiteSpace(text)) AddText(found.Texts, text, size);
                 break;
             case JsonValueKind.Array:
                 foreach (var x in e.EnumerateArray()) Walk(x, found);
@@ -299,6 +299,22 @@ internal sealed class ScenePrefetch
                 else if (s.StartsWith("Prefabs/", StringComparison.Ordinal) || s.StartsWith("Anim/", StringComparison.Ordinal))
                     Collect(FindFile(s, JsonExtension), found);
                 break;
+        }
+    }
+
+    // Long texts go in pieces: a piece's glyphs are drawn ahead in one go, and that must stay
+    // short enough to fit in a frame's idle time.
+    private const int TextPiece = 16;
+
+    private static void AddText(List<(string, float)> texts, string text, float size)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            // A piece never ends inside a surrogate pair (a character outside the basic plane).
+            int end = Math.Min(text.Length, i + TextPiece);
+            if (end < text.Length && char.IsHighSurrogate(text[end - 1])) end++;
+            texts.Add((text[i..end], size));
+            i = end;
         }
     }
 

@@ -227,7 +227,8 @@ public class SpriteCacheTests : IDisposable
         File.WriteAllText(next, """
             {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"}, {"type": "SoundSource", "Clip": "Sound/beep"},
                                                       {"type": "Label", "Text": "毫厘 B", "FontSize": 40}]},
-                         {"name": "C", "components": [{"type": "Label", "Text": "默认"}]}]}
+                         {"name": "C", "components": [{"type": "Label", "Text": "默认"}]},
+                         {"name": "D", "components": [{"type": "Label", "Text": "一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", "FontSize": 30}]}]}
             """);
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
         var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
@@ -241,7 +242,11 @@ public class SpriteCacheTests : IDisposable
         Assert.Equal(2, prefetch.Waiting);
         var texts = new List<(string, float)>();
         while (prefetch.TryTakeText(out string text, out float size)) texts.Add((text, size));
-        Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.OrderByDescending(t => t.Item2));
+        Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.Where(t => t.Item2 != 30).OrderByDescending(t => t.Item2));
+        // A long text comes in pieces short enough to draw ahead within a frame.
+        var pieces = texts.Where(t => t.Item2 == 30).Select(t => t.Item1).ToList();
+        Assert.Equal("一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", string.Concat(pieces));
+        Assert.True(pieces.Count > 1 && pieces.All(p => p.Length <= 16));
 
         // Looking ahead elsewhere lets the unused sprite go; looking back fetches it again, but hands
         // out no text twice.
