@@ -71,16 +71,9 @@ public sealed class TestPaperManager : Component
     {
         mainCamera ??= Camera.Main(Runtime);
         cameraFollow ??= mainCamera?.GetComponent<CameraFollow>();
-        if (touchDetection == null)
-        {
-            touchDetection = GetComponent<TouchDetectionSystem>();
-            if (touchDetection == null)
-            {
-                // Added switched off: outside detection mode it would only log every click.
-                touchDetection = SceneObject.AddComponent<TouchDetectionSystem>();
-                touchDetection.Enabled = false;
-            }
-        }
+        touchDetection ??= GetComponent<TouchDetectionSystem>() ?? SceneObject.AddComponent<TouchDetectionSystem>();
+        // Off until detection mode, also when the scene brought it: outside the mode it would only log every click.
+        if (!isDetectionMode) touchDetection.Enabled = false;
         highlightSystem ??= GetComponent<ObjectHighlightSystem>() ?? SceneObject.AddComponent<ObjectHighlightSystem>();
         playerMove ??= Runtime.FindFirst<PlayerMove>();
         if (mainCamera != null)

@@ -145,9 +145,9 @@ public sealed class EndPlotTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Yes_then_no_regrets_and_ends_on_the_no_image(bool byKey)
+    public void Yes_then_no_regrets_and_ends_on_the_no_image_even_while_paused(bool byKey)
     {
-        Arrive(70f);
+        Arrive(70f, timeScale: 0f);
         Press(_yes, Key.Y, byKey);
         _p.RunFor(3.05f);
         Press(_no, Key.N, byKey);

@@ -74,7 +74,7 @@ public class EyeMoveTests
     }
 
     [Fact]
-    public void A_pupil_outside_the_box_is_pulled_in_at_the_first_step_and_each_step_covers_six_percent()
+    public void A_pupil_outside_the_box_is_pulled_in_and_each_step_covers_six_percent_until_close_enough_for_a_new_target()
     {
         var (p, eye) = Build(Outline.Sprite3x2, new Vector3(20, 9, 3), seed: 11);
         p.Runtime.Time.PhysicsStep = 0.02f;
@@ -85,7 +85,8 @@ public class EyeMoveTests
         Inside(box, new Vector2(at.X, at.Y));
         Assert.Equal(0f, at.Z);
 
-        for (int i = 0; i < 30; i++)
+        int picked = 0;
+        for (int i = 0; i < 150; i++)
         {
             var before = new Vector2(eye.SceneObject.Position.X, eye.SceneObject.Position.Y);
             var target = eye.target;
@@ -93,7 +94,17 @@ public class EyeMoveTests
             var after = new Vector2(eye.SceneObject.Position.X, eye.SceneObject.Position.Y);
             var expected = before + (target - before) * 0.06f;
             Assert.True(Vector2.Distance(expected, after) < 1e-4f, $"step {i}: expected {expected}, got {after}");
+            bool close = Vector2.Distance(after, target) < eye.stopDistance;
+            Assert.True(close != (eye.target == target), $"step {i}: {Vector2.Distance(after, target)} from the target, new target: {eye.target != target}");
+            if (close) picked++;
         }
+        Assert.True(picked > 0, "never close enough for a new target");
+
+        // More than the whole way per step is held to the whole way: the pupil lands on its target.
+        eye.smoothSpeed = 60f;
+        var aim = eye.target;
+        p.Step();
+        Assert.True(Vector2.Distance(aim, new Vector2(eye.SceneObject.Position.X, eye.SceneObject.Position.Y)) < 1e-4f);
     }
 
     [Fact]

@@ -28,6 +28,16 @@ public class EvidenceDragTests
         Assert.Equal(s.Canvas.ChildCount - 1, entry.SiblingIndex);
         Assert.True(Vector2.Distance(drop - s.Center(entry), grabOffset) < 0.5f, "the grab point slipped");
         Assert.DoesNotContain("12", s.ListedClues());
+        if (touch)
+        {
+            // A second finger tapping the entry while it is dragged opens nothing.
+            var other = s.Center(entry);
+            s.P.Input.ReportTouches([new Touch(HeadlessPlatform.FingerId, drop, TouchPhase.Stationary), new Touch(HeadlessPlatform.FingerId + 1, other, TouchPhase.Began)]);
+            s.P.Step();
+            s.P.Input.ReportTouches([new Touch(HeadlessPlatform.FingerId, drop, TouchPhase.Stationary), new Touch(HeadlessPlatform.FingerId + 1, other, TouchPhase.Ended)]);
+            s.P.Step();
+            Assert.Null(s.Detail);
+        }
 
         if (touch) s.P.Touch(HeadlessPlatform.FingerId, drop, TouchPhase.Ended); else s.P.MouseUp(drop);
         s.P.Step();
@@ -53,6 +63,10 @@ public class EvidenceDragTests
 
         s.Drag(before.Center, s.Center($"{QuestionScene.Area}/Option2"));
         Assert.Empty(s.Submit.clues);
+        // The glide ends on its slot: the list takes it back without a jump.
+        var last = s.Center(entry);
+        for (int i = 0; i < 30 && entry.Parent != s.List; i++) { last = s.Center(entry); s.P.Step(); }
+        Assert.True(Vector2.Distance(last, before.Center) < 1f, $"the glide ended at {last}, its slot is at {before.Center}");
         s.Settle();
         Assert.Same(s.List, entry.Parent);
         Assert.Equal(order, s.ListedClues());
@@ -109,9 +123,11 @@ public class EvidenceDragTests
         Assert.Contains("ClueOperate检测到点击", s.P.LogSink.Messages(LogLevel.Info));
         Assert.Same(s.List, s.Entry("18").Parent);
 
+        var area = s.Find(QuestionScene.Area);
+        area.SetActive(false);   // as a scene's control may hide it while the text shows
         s.Click("QuestionCanvas/Notebook/ButtonBack");
         Assert.Null(s.Detail);
-        Assert.NotNull(s.Find(QuestionScene.Area));
+        Assert.True(area.ActiveSelf);
     }
 
     [Fact]

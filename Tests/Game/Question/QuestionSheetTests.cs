@@ -99,6 +99,7 @@ public class QuestionSheetTests
 
         s.Press(Key.Enter);
         Assert.Equal(18 + 18, s.Score);
+        Assert.Contains("线索得分: 18, 总分: 36", s.P.LogSink.Messages(LogLevel.Info));
         Assert.Equal("凶手的动机是什么？", text.Text);
         s.Press(Key.D4);
         s.Press(Key.Enter);
@@ -121,6 +122,15 @@ public class QuestionSheetTests
         Assert.Equal(0, s.Score);
         Assert.Equal(0, s.Sheet.curIndex);
         Assert.Null(s.Submit.choice);
+        Assert.Equal(8, ButtonOption.buttonClicked.ListenerCount);   // the first visit's options listen no more
+    }
+
+    [Fact]
+    public void A_missing_question_table_is_reported_by_its_file_name()
+    {
+        using var s = new QuestionScene();
+        s.Sheet.LoadData("missing.csv");
+        Assert.Contains(s.P.LogSink.Messages(LogLevel.Error), m => m.StartsWith("无法加载CSV文件: missing.csv"));
     }
 
     [Fact]

@@ -28,9 +28,9 @@ internal sealed class DetectionRoom : IDisposable
     public readonly GameHarness Harness;
     readonly List<string> _objects = new();
 
-    public DetectionRoom(bool devMode = false, float? step = null)
+    public DetectionRoom(bool devMode = false, float? step = null, string clueTable = FixtureTable)
     {
-        Harness = new GameHarness(clueTable: FixtureTable, step: step, devMode: devMode);
+        Harness = new GameHarness(clueTable: clueTable, step: step, devMode: devMode);
     }
 
     public HeadlessPlatform Platform => Harness.Platform;

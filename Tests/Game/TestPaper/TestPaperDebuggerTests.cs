@@ -66,6 +66,21 @@ public sealed class TestPaperDebuggerTests
         Assert.Equal(2, room.Log.Count(LogLevel.Info, "重置所有状态完成"));
     }
 
+    [Theory]
+    [InlineData("ButtonSimulate", "模拟获取TestPaper线索")]
+    [InlineData("ButtonToggle", "试纸管理器：进入检测模式")]
+    [InlineData("ButtonHighlight", "测试高亮物体完成")]
+    [InlineData("ButtonReset", "重置所有状态完成")]
+    public void EachOverlayButtonActsOnceAndItsSwitchIsCleared(string button, string line)
+    {
+        using var room = Room(devMode: true);
+        var debugger = Debugger(room);
+        room.Click("DetectionDebugger/Panel/" + button);
+        room.Platform.Step(5);
+        Assert.Equal(1, room.Count(line));
+        Assert.False(debugger.simulateTestPaper || debugger.toggleDetectionMode || debugger.testHighlightObjects || debugger.resetAllStates);
+    }
+
     [Fact]
     public void TheOverlayShowsTheStatusAndItsButtonsWaitForDebugModeWhileTheKeysDoNot()
     {

@@ -73,6 +73,49 @@ public sealed class TestPaperManagerTests
         Assert.False(room.Data.IsClueObtained(12));
     }
 
+    [Theory]
+    [InlineData("12,R,检测结果,FALSE,TRUE,普通内容,窃听内容", "检测结果", "窃听内容")]
+    [InlineData("12,R,检测结果,FALSE,true,普通内容,窃听内容", "检测结果", "普通内容")]   // only "TRUE" itself
+    [InlineData("0,Desk,书桌,FALSE,FALSE,桌上有一张便利贴。,", "", "")]                    // no row 12
+    public void TheClueShownIsRow12WithItsBugTextOnlyWhenMarkedTRUE(string row, string title, string page)
+    {
+        const string header = "Index,ObjectName,clueName,isGet,isBug,Content,Content-Bug\n";
+        using var room = new DetectionRoom(clueTable: header + "2,TestPaper,磷化氢试纸,FALSE,FALSE,一盒试纸。,\n" + row + "\n").Load();
+        room.Manager.EnterDetectionMode();
+        room.TapProbes(12);
+        room.Manager.ExitDetectionMode();
+        Assert.True(room.Panel.IsDisplaying());
+        Assert.Equal(title, room.Panel.clueNameText.Text);
+        Assert.Equal([page], room.Panel.objectDetail);
+    }
+
+    [Fact]
+    public void EnteringStopsAWalkingDetectiveAndEveryStepOfBothSwitchesIsLogged()
+    {
+        using var room = new DetectionRoom().Load();
+        var player = room.Find("Player").GetComponent<PlayerMove>();
+        room.Platform.HoldKey(Key.D);
+        room.Platform.Step(10);
+        Assert.NotEqual(Vector2.Zero, player.rb2D.Velocity);
+        int from = room.Log.Entries.Count;
+
+        room.Manager.EnterDetectionMode();
+        Assert.Equal(Vector2.Zero, player.rb2D.Velocity);
+        var at = player.SceneObject.Position;
+        room.Platform.Step(5);
+        Assert.Equal(at, player.SceneObject.Position);
+        room.Platform.ReleaseKey(Key.D);
+        room.Manager.ExitDetectionMode();
+
+        string[] lines =
+        [
+            "试纸管理器：进入检测模式", "禁用玩家移动", "启用触摸检测", "启用物体高亮系统",
+            "试纸管理器：退出检测模式", "调用相机跟随组件的退出检测模式", "恢复原始相机：视野大小=8.17, 位置=(0.00, 0.00, -10.00)",
+            "启用玩家移动", "禁用触摸检测", "禁用物体高亮系统并恢复所有物体",
+        ];
+        Assert.Equal(lines, room.Log.Entries.Skip(from).Where(e => e.Level == LogLevel.Info && lines.Contains(e.Message)).Select(e => e.Message));
+    }
+
     [Fact]
     public void LeavingTwiceWith12MarksAndShowsTheClueTwice()
     {

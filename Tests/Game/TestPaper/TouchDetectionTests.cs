@@ -38,6 +38,18 @@ public sealed class TouchDetectionTests
     }
 
     [Fact]
+    public void BeforeDetectionModeTapsAndClicksAreNotEvenProbed()
+    {
+        // The room, like the lab, brings its own touch detection rather than letting the manager add one.
+        using var room = new DetectionRoom().Load();
+        Assert.False(room.Touch.Enabled);
+        room.Tap(DetectionRoom.ProbeAt(0));
+        room.Harness.TapWorld(DetectionRoom.ProbeAt(1), mouse: true);
+        Assert.DoesNotContain(room.Log.Messages(LogLevel.Info), m => m.StartsWith("触摸检测："));
+        Assert.Equal(0, room.Probes);
+    }
+
+    [Fact]
     public void AHeldFingerIsProbedOnceAndASecondFingerIsIgnored()
     {
         using var room = new DetectionRoom().Load();

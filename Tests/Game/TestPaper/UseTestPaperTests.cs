@@ -20,6 +20,7 @@ public sealed class UseTestPaperTests
         Assert.False(DetectionRoom.Shown(room.ButtonLabel));
         Assert.False(room.Manager.IsDetectionMode());
 
+        button.button.Interactable = false;   // as a scene may store it: being shown makes it pressable
         room.ReadTestPaper();
         Assert.True(button.HasTestPaper());
         Assert.True(DetectionRoom.Shown(button.buttonImage));
@@ -93,6 +94,19 @@ public sealed class UseTestPaperTests
         room.Click("MainCanvas/UseTestPaper");
         room.Button.ForceHideButton();
         Assert.False(DetectionRoom.Shown(room.Button.buttonImage));
+        Assert.False(room.Button.HasTestPaper());
         Assert.True(room.Manager.IsDetectionMode());
+    }
+
+    [Fact]
+    public void AButtonOfAnEarlierSceneNoLongerListens()
+    {
+        using var room = new DetectionRoom().Load();
+        room.Load();
+        Assert.Equal(1, UseTestPaper.GetTestPaper.ListenerCount);
+        int before = room.Count("显示试纸检测按钮完成");
+        UseTestPaper.GetTestPaper.Raise(true);
+        Assert.Equal(before + 1, room.Count("显示试纸检测按钮完成"));
+        Assert.Empty(room.Log.Messages(LogLevel.Error));
     }
 }
