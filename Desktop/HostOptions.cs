@@ -124,7 +124,6 @@ public sealed class HostOptions
             o.Frames = o.Bench switch
             {
                 "startup" => 1,
-                "frames" => BenchWarmupFrames + BenchMeasuredFrames,
                 _ => 0, // the run ends itself once measured
             };
         return o;

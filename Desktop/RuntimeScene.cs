@@ -99,6 +99,9 @@ public sealed class RuntimeScene : IHostScene
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
     public string DataPath => _dataPath;
+
+    /// <summary>True once the scenes the player can go to next are loaded ahead (measuring runs wait for it).</summary>
+    public bool Settled => _runtime != null && _aheadFor == _runtime.Scenes.LoadCount && _prefetch.Settled;
     public bool QuitRequested => _runtime is { QuitRequested: true };
 
     public void Load(HostServices services)

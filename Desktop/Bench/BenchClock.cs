@@ -26,6 +26,7 @@ public sealed class BenchClock
     private long _last;
     private int _presented;
     private int _measured;
+    private bool _counting;
     private long _allocStart, _allocEnd;
     private int _gcStart, _gcEnd;
     private long _spanStartTicks;
@@ -50,6 +51,9 @@ public sealed class BenchClock
 
     /// <summary>Processor time and frame rate over <paramref name="seconds"/> after <paramref name="warmupSeconds"/>.</summary>
     public static BenchClock Span(string mode, double warmupSeconds, double seconds) => new(mode, 0, 0, warmupSeconds, seconds);
+
+    /// <summary>Frames are measured only once this is true as well (the warm-up is over): work that settles, not the frames' own.</summary>
+    public Func<bool> Settled { get; set; }
 
     /// <summary>True once everything asked for is measured: the run may end.</summary>
     public bool Done { get; private set; }
@@ -78,12 +82,16 @@ public sealed class BenchClock
         if (_seconds > 0) SpanFrame(now);
         else if (_frameTicks.Length > 0)
         {
-            if (_presented == _warmupFrames)
+            if (!_counting)
             {
+                // Settling that takes ten warm-ups is not waited for: the figures then show it.
+                bool settled = Settled?.Invoke() != false || _presented >= _warmupFrames * 10;
+                if (_presented < _warmupFrames || !settled) { _last = now; return; }
+                _counting = true;
                 _allocStart = GC.GetAllocatedBytesForCurrentThread();
                 _gcStart = GC.CollectionCount(0);
             }
-            else if (_presented > _warmupFrames && _measured < _frameTicks.Length)
+            else if (_measured < _frameTicks.Length)
             {
                 _frameTicks[_measured++] = now - _last;
                 _allocEnd = GC.GetAllocatedBytesForCurrentThread();

@@ -27,6 +27,7 @@ public sealed class BenchRun
     private readonly BenchClock _clock;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private FrameRecorder _recorder;
+    private bool _recorded;
     private int _frame;
     private int _nextSwitch;
     private double _arrived;
@@ -44,6 +45,8 @@ public sealed class BenchRun
             "idle" => BenchClock.Span("idle", IdleWarmupSeconds, Seconds),
             _ => BenchClock.FirstFrame(options.Bench),
         };
+        // What the scene loads ahead settles first: the frames measured and recorded are steady ones.
+        _clock.Settled = () => scene.Settled;
         game.FrameBegins += FrameBegins;
         game.FramePresented += FramePresented;
         game.ScreenshotWritten += () => _clock.Note("screenshot-ms", BenchClock.MsSinceLaunch());
@@ -61,8 +64,9 @@ public sealed class BenchRun
     private void FrameBegins()
     {
         _frame++;
-        if (_options.Bench == "record" && _frame == HostOptions.BenchWarmupFrames + 1)
+        if (_options.Bench == "record" && _recorder == null && !_recorded && _frame > HostOptions.BenchWarmupFrames && _scene.Settled)
         {
+            _recorded = true;
             var view = _game.View;
             _recorder = new FrameRecorder(view.Width, view.Height);
             _game.Batch.Recorder = _recorder;
@@ -101,6 +105,6 @@ public sealed class BenchRun
             _arrived = _watch.Elapsed.TotalSeconds;
             if (_nextSwitch == SwitchOrder.Length) _game.Exit();
         }
-        if (_options.Bench == "idle" && _clock.Done) _game.Exit();
+        if (_options.Bench is "idle" or "frames" && _clock.Done) _game.Exit();
     }
 }

@@ -158,6 +158,19 @@ internal sealed class ScenePrefetch
         return got;
     }
 
+    /// <summary>True when everything looked ahead to is loaded, uploaded and its glyphs drawn: nothing more to do until the next scene.</summary>
+    public bool Settled
+    {
+        get
+        {
+            if (!_ahead.IsCompleted || !_loaded.IsEmpty || !_texts.IsEmpty) return false;
+            lock (_jobs)
+                foreach (var job in _jobs.Values)
+                    if (!job.IsCompleted) return false;
+            return _loaded.IsEmpty;
+        }
+    }
+
     /// <summary>Waits until every look ahead asked for so far has started its loads (tests).</summary>
     public void WaitAhead() => _ahead.GetAwaiter().GetResult();
 

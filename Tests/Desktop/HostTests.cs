@@ -407,7 +407,7 @@ public class HostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--bench", "frames" }, "frames", HostOptions.BenchWarmupFrames + HostOptions.BenchMeasuredFrames)]
+    [InlineData(new[] { "--bench", "frames" }, "frames", 0)]
     [InlineData(new[] { "--bench=startup" }, "startup", 1)]
     [InlineData(new[] { "--bench", "record", "--frames", "50" }, "record", 50)]
     [InlineData(new[] { "--bench", "idle" }, "idle", 0)]
