@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Haoli.Desktop.Rendering;
 using Haoli.Engine;
+using Haoli.Game;
 using Microsoft.Xna.Framework;
 using NVector3 = System.Numerics.Vector3;
 
@@ -12,18 +13,25 @@ namespace Haoli.Desktop;
 /// Keeps a JSON snapshot of the running game in a file (--inspect FILE): the scene, the time
 /// scale, and every active object with its path, world position and where it is on screen, in
 /// game-view pixels (origin bottom left) and in window pixels (origin top left, what xdotool's
-/// --window coordinates use). Labels add their text and whether they are shown. The file is
-/// replaced atomically, so a reader never sees half of one.
+/// --window coordinates use). Labels add their text and whether they are shown; solid colliders
+/// their boxes; the staff their sight and how it sweeps; the player whether the controls are
+/// reversed; and the game record its obtained clues and score, so that a script can play the game
+/// as a player who watches the screen. The file is replaced atomically, so a reader never sees
+/// half of one.
 /// </summary>
 public sealed class SceneInspector
 {
     /// <summary>Longest wait between two snapshots, in real seconds.</summary>
     public const double Interval = 0.25;
 
+    /// <summary>Directions listed for one turn of a staff member's sweep, at evenly spaced phases.</summary>
+    public const int SweepSamples = 64;
+
     private readonly string _path;
     private readonly string _tmp;
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
     private readonly Utf8JsonWriter _json;
+    private readonly List<Collider> _colliders = new();
     private int _lastLoadCount = -1;
     private double _lastWrite = double.NegativeInfinity;
 
@@ -70,6 +78,7 @@ public sealed class SceneInspector
         Number("timeScale", runtime.Time.Scale);
         Number("frame", runtime.Time.Frame);
         Number("realTime", Math.Round(runtime.Time.RealTime, 3));
+        Number("gameTime", Math.Round(runtime.Time.GameTime, 3));
         j.WriteBoolean("cjkFont", facts.CjkFont);
         j.WriteBoolean("silent", facts.Silent);
         j.WriteStartObject("view");
@@ -85,6 +94,7 @@ public sealed class SceneInspector
         Number("width", facts.Client.Width);
         Number("height", facts.Client.Height);
         j.WriteEndObject();
+        WriteRecord();
         j.WriteStartArray("objects");
         var camera = runtime.MainCamera();
         var roots = runtime.Roots;
@@ -134,8 +144,84 @@ public sealed class SceneInspector
         }
         var button = o.GetComponent<Button>();
         if (button != null) j.WriteBoolean("button", button.CanPress);
+        WriteSolids(o);
+        var vision = o.GetComponent<NPCVision2D>();
+        if (vision != null) WriteVision(vision);
+        var move = o.GetComponent<PlayerMove>();
+        if (move != null)
+        {
+            j.WriteStartObject("move");
+            j.WriteBoolean("enabled", move.Enabled);
+            j.WriteBoolean("reversed", move.IsReverseMovementEnabled());
+            j.WriteEndObject();
+        }
         j.WriteEndObject();
         for (int i = 0; i < o.ChildCount; i++) WriteObject(o.GetChild(i), camera, facts);
+    }
+
+    /// <summary>The clues the current game has obtained, by number, and its score.</summary>
+    private void WriteRecord()
+    {
+        var record = GameDataManager.Instance is { IsDestroyed: false } manager ? manager.Current : null;
+        if (record == null) return;
+        var j = _json;
+        j.WriteStartObject("record");
+        j.WriteStartArray("clues");
+        if (record.clues != null)
+            foreach (var c in record.clues)
+                if (c is { isGet: true }) j.WriteNumberValue(c.index);
+        j.WriteEndArray();
+        if (record.player != null) Number("score", record.player.score);
+        j.WriteEndObject();
+    }
+
+    /// <summary>Boxes that block walking or sight, with the object's layer (the staff's mask says which layers hide).</summary>
+    private void WriteSolids(SceneObject o)
+    {
+        o.GetComponents(_colliders);
+        bool any = false;
+        foreach (var c in _colliders)
+        {
+            if (c.IsTrigger || !c.Enabled) continue;
+            if (!any)
+            {
+                Number("layer", o.Layer);
+                _json.WriteStartArray("solids");
+                any = true;
+            }
+            var b = c.Bounds;
+            _json.WriteStartArray();
+            NumberValue(Math.Round(b.Min.X, 3));
+            NumberValue(Math.Round(b.Min.Y, 3));
+            NumberValue(Math.Round(b.Max.X, 3));
+            NumberValue(Math.Round(b.Max.Y, 3));
+            _json.WriteEndArray();
+        }
+        if (any) _json.WriteEndArray();
+        _colliders.Clear();
+    }
+
+    /// <summary>
+    /// A staff member's sight: where it looks now, its reach, the layers that hide from it, and its
+    /// sweep: the phase it has reached, how fast the phase runs (per second of game time) and the
+    /// direction at evenly spaced phases of one turn, so that a reader can tell where it will look.
+    /// </summary>
+    private void WriteVision(NPCVision2D v)
+    {
+        var j = _json;
+        j.WriteStartObject("vision");
+        Number("direction", v.GetCurrentViewDirection());
+        Number("angle", v.viewAngle);
+        Number("radius", v.viewRadius);
+        Number("mask", v.obstacleMask);
+        j.WriteBoolean("sweeping", v.enableViewRotation);
+        Number("phase", v.rotationTime);
+        Number("speed", v.rotationSpeed);
+        j.WriteStartArray("sweep");
+        for (int k = 0; k < SweepSamples; k++)
+            NumberValue(Math.Round(v.ViewDirectionAtPhase(k * 2f * MathF.PI / SweepSamples), 2));
+        j.WriteEndArray();
+        j.WriteEndObject();
     }
 
     // A position or size gone to infinity or NaN must not stop the snapshot (the writer refuses them).

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # The real window under a virtual display: the command line's error paths, the title's first
-# frame (drawn, then from the sprite cache: not blank and the same), then the start of the game played through the window with xdotool
-# (title -> preface pages -> Office: walk, pause, resume, Alt+F4) and the title's quit sign.
-# Things on screen are found through the game's --inspect file (tools/e2e_window.py).
+# frame (drawn, then from the sprite cache: not blank and the same), then the whole game played
+# through the window with xdotool's keys and mouse: title -> preface -> Office (walk, pause, a
+# clue, the notebook, a save, Alt+F4), then a second run that loads the save and goes on through
+# the data room, the lab (detection mode) and the deduction to an ending, and quits by the title's sign.
+# Things on screen, the staff's sight among them, are found through the game's --inspect file (tools/e2e_window.py).
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -93,10 +95,9 @@ else
   fail "no sound card: console output (rc=$rc)"; grep -v '^\[info\]' "$work/alsa.txt" >&2
 fi
 
-# 3. Playing in the window, then the quit sign; one virtual display for both.
+# 3. The whole game in the window (two runs, a few minutes).
 set +e
-xvfb bash -c 'python3 tools/e2e_window.py play "$1" "$2"; a=$?; python3 tools/e2e_window.py quit "$1" "$2"; b=$?; exit $((a | b))' \
-  _ "$bin" "$work" 2>&1 | tee "$work/live.txt"
+timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" python3 tools/e2e_window.py play "$bin" "$work" 2>&1 | tee "$work/live.txt"
 set -e
 live_pass=$(grep -c '^e2e: PASS' "$work/live.txt" || true)
 live_fail=$(grep -c '^e2e: FAIL' "$work/live.txt" || true)

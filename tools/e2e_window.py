@@ -2,13 +2,15 @@
 """The window test's helpers, run by tools/e2e.sh inside a virtual display.
 
   e2e_window.py blank PNG          exit 0 when the screenshot is more than a flat fill
-  e2e_window.py play DLL WORK      play the start of the game through the real window
-  e2e_window.py quit DLL WORK      close the game with the title's quit sign
+  e2e_window.py play DLL WORK      play the whole game through the real window, to one ending
 
 Everything is found through the game's --inspect file; every wait has a time limit and polls
-the file, so a slow machine only makes the test slower, never wrong.
+the file, so a slow machine only makes the test slower, never wrong. The staff's sight cones are
+read from the file too (where each looks, how its sweep turns, the walls that hide), and every
+dash past them waits until the sweeps will leave it unseen, as a careful player times it.
 """
 import json
+import math
 import os
 import struct
 import subprocess
@@ -86,14 +88,15 @@ def blank(path):
 # ----- the running game -----
 
 class Game:
-    def __init__(self, dll, work, name, *args):
+    def __init__(self, dll, work, name, *args, data=None):
         self.state = os.path.join(work, f"{name}.json")
-        self.data = os.path.join(work, f"data-{name}")
+        self.data = data or os.path.join(work, f"data-{name}")
         self.out = open(os.path.join(work, f"{name}.txt"), "w")
         self.proc = subprocess.Popen(
             ["dotnet", dll, "--windowed", "--data-dir", self.data, "--inspect", self.state, *args],
             stdout=self.out, stderr=subprocess.STDOUT)
         self.window = None
+        self.scene = None  # the scene the player script is in
 
     def snapshot(self):
         try:
@@ -101,6 +104,21 @@ class Game:
                 return json.load(f)
         except (OSError, ValueError):
             return None  # not written yet (it is replaced whole, never half-written)
+
+    def view(self, after=None, seconds=3):
+        """The newest snapshot as a View; with after (wall-clock seconds), the first one written later."""
+        end = time.monotonic() + seconds
+        while time.monotonic() < end and self.proc.poll() is None:
+            try:
+                written = os.stat(self.state).st_mtime
+            except OSError:
+                written = 0
+            if written and (after is None or written > after):
+                s = self.snapshot()
+                if s is not None:
+                    return View(s, written)
+            time.sleep(0.02)
+        return None
 
     def wait(self, test, seconds):
         """Polls the inspect file until test(snapshot, objects) gives a truthy value."""
@@ -191,59 +209,386 @@ def check_log(game, what):
     report(has_log and not errors, f"{what}: a log file and no error in it", "; ".join(errors[:3]) or "no log file")
 
 
-def play(dll, work):
-    """Title -> new game -> the three preface pages -> the Office: walk, pause, resume, Alt+F4."""
-    game = Game(dll, work, "play")
-    try:
-        steps(game)
-    finally:
-        if failures:
-            print(game.tail(), file=sys.stderr)
-        game.stop()
-    check_log(game, "play run")
-
-
 def title_ready(sign):
     # The title ignores clicks for its first half second of game time, as a player would never notice.
     return lambda s, o: s["scene"] == "Start" and s["realTime"] >= 1.0 and "window" in o.get(sign, {}) and o
 
 
-def steps(game):
+# ----- reading the screen like a player -----
+
+SPEED = 8.0     # the detective's walking speed, units per second of game time
+SETTLE = 0.05   # after a walking key is let go the detective goes on for a twentieth of a second
+KEYS = {(0, True): "d", (0, False): "a", (1, True): "w", (1, False): "s"}
+CAUGHT = "你干扰到实验员们工作，被“请”了出去，警戒度上升"
+
+
+class View:
+    """One snapshot: where things are, where the staff look and how their sweeps will turn."""
+
+    def __init__(self, s, written):
+        self.s = s
+        self.written = written  # wall-clock time the game wrote it
+        self.list = s.get("objects", [])
+        self.objects = {o["path"]: o for o in self.list}
+        self.staff = [(o["position"], o["vision"]) for o in self.list if "vision" in o]
+        self.boxes = [(o.get("layer", 0), b) for o in self.list for b in o.get("solids", [])]
+
+    @property
+    def scene(self):
+        return self.s["scene"]
+
+    def player(self):
+        o = self.objects.get("Player")
+        return (o["position"][0], o["position"][1]) if o else None
+
+    def reversed(self):
+        o = self.objects.get("Player")
+        return bool(o and o.get("move", {}).get("reversed"))
+
+    def clues(self):
+        return set(self.s.get("record", {}).get("clues", []))
+
+    def label(self, path):
+        return label_text(self.objects, path)
+
+    def labels(self, text):
+        """The shown labels reading exactly text, in the order of the tree."""
+        return [o for o in self.list if o.get("label", {}).get("shown") and o["label"]["text"] == text]
+
+    def slots(self):
+        """The load screen's slots in order: (slot object, its scene's name, whether it is the autosave)."""
+        out = []
+        for i, o in enumerate(self.list):
+            if not (o["path"].startswith("LoadGameCanvas/") and o["path"].endswith("/SceneText") and "label" in o):
+                continue
+            root = o["path"][:-len("/SceneText")]
+            slot = next((x for x in reversed(self.list[:i]) if x["path"] == root), None)
+            auto = False
+            for x in self.list[i + 1:]:
+                if not x["path"].startswith(root + "/"):
+                    break
+                if x["path"] == root + "/AutoTag":
+                    auto = x.get("label", {}).get("shown", False)
+            if slot:
+                out.append((slot, o["label"]["text"], auto))
+        return out
+
+    def game_now(self):
+        return self.s.get("gameTime", 0) + (time.time() - self.written) * self.s["timeScale"]
+
+    def direction(self, sight, game_time):
+        if not sight.get("sweeping"):
+            return sight["direction"]
+        sweep = sight["sweep"]
+        phase = sight["phase"] + sight["speed"] * (game_time - self.s.get("gameTime", 0))
+        at = phase / (2 * math.pi) * len(sweep)
+        k = math.floor(at)
+        a, b = sweep[k % len(sweep)], sweep[(k + 1) % len(sweep)]
+        return a + (b - a) * (at - k)
+
+    def hidden(self, eye, p, mask):
+        """Whether a wall on one of the mask's layers stands between eye and p."""
+        for layer, (x0, y0, x1, y1) in self.boxes:
+            if not (1 << layer) & mask:
+                continue
+            lo, hi = 0.0, 1.0
+            for e, q, a, b in ((eye[0], p[0], x0, x1), (eye[1], p[1], y0, y1)):
+                d = q - e
+                if abs(d) < 1e-9:
+                    if e < a or e > b:
+                        break
+                    continue
+                t0, t1 = (a - e) / d, (b - e) / d
+                lo, hi = max(lo, min(t0, t1)), min(hi, max(t0, t1))
+            else:
+                if lo <= hi:
+                    return True
+        return False
+
+    def seen(self, p, game_time, margin_deg, margin_r):
+        for eye, sight in self.staff:
+            dx, dy = p[0] - eye[0], p[1] - eye[1]
+            if math.hypot(dx, dy) > sight["radius"] + margin_r:
+                continue
+            off = abs((math.degrees(math.atan2(dy, dx)) - self.direction(sight, game_time) + 180) % 360 - 180)
+            if off >= sight["angle"] / 2 + margin_deg:
+                continue
+            if not self.hidden(eye, p, sight["mask"]):
+                return True
+        return False
+
+
+def hold(key, seconds):
+    xdo("keydown", key)
+    time.sleep(max(0.0, seconds))
+    xdo("keyup", key)
+
+
+def walk(game, points, tol=0.3):
+    """Walks to each point in turn, one axis at a time, looking at the screen after every step.
+    For the stretches out of every cone's reach: nothing is timed here."""
+    for target in points:
+        for _ in range(14):
+            v = game.view(after=time.time() + SETTLE + 0.02)
+            if v is None or v.player() is None:
+                return False
+            x, y = v.player()
+            dx, dy = target[0] - x, target[1] - y
+            if abs(dx) <= tol and abs(dy) <= tol:
+                break
+            axis = 0 if abs(dx) >= abs(dy) else 1
+            d = dx if axis == 0 else dy
+            hold(KEYS[(axis, (d > 0) != v.reversed())], min(1.5, abs(d) / SPEED - SETTLE))
+        else:
+            return False
+    return True
+
+
+def timeline(start, legs):
+    """Where the detective will be, every 1/20 s of a dash: ("go", point) walks there, ("do", action,
+    seconds) stands for that long (an action that pauses the game counts only its running time)."""
+    t, p = 0.0, start
+    out = [(t, p)]
+    for leg in legs:
+        if leg[0] == "go":
+            q = leg[1]
+            for axis in (0, 1):
+                d = q[axis] - p[axis]
+                steps = max(1, int(abs(d) / (SPEED * 0.05)))
+                for k in range(1, steps + 1):
+                    point = (p[0] + d * k / steps, p[1]) if axis == 0 else (p[0], p[1] + d * k / steps)
+                    out.append((t + abs(d) / SPEED * k / steps, point))
+                t += abs(d) / SPEED
+                p = (q[0], p[1]) if axis == 0 else q
+        else:
+            end = t + leg[2]
+            while t < end:
+                t = min(end, t + 0.05)
+                out.append((t, p))
+    return out
+
+
+def unseen(view, samples, start_time):
+    """The whole dash out of sight, with room to spare: cones a little wider and longer, and each
+    moment checked a little before and after, more so the later it comes."""
+    for t, p in samples:
+        slack = 0.15 + 0.06 * t
+        for dt in (-slack, -slack / 2, 0, slack / 2, slack):
+            if view.seen(p, start_time + t + dt, 15, 0.8):
+                return False
+    return True
+
+
+def dash(game, legs, seconds=60):
+    """Waits where the detective stands until the sweeps leave the whole dash unseen, then makes it.
+    Gives "done", "caught" (sent back to the spawn point), "missed" (an action on the way did not
+    take) or "never clear"."""
+    end = time.monotonic() + seconds
+    while time.monotonic() < end:
+        v = game.view()
+        if v is None or v.player() is None:
+            return "failed"
+        if v.s["timeScale"] == 1 and unseen(v, timeline(v.player(), legs), v.game_now() + 0.05):
+            break
+        time.sleep(0.03)
+    else:
+        return "never clear"
+    flip = v.reversed()
+    at = v.player()
+    missed = False
+    for leg in legs:
+        if leg[0] == "go":
+            for axis in (0, 1):
+                d = leg[1][axis] - at[axis]
+                if abs(d) > 0.01:
+                    hold(KEYS[(axis, (d > 0) != flip)], abs(d) / SPEED - SETTLE)
+                    time.sleep(SETTLE)
+            at = leg[1]
+        elif not leg[1](game):
+            missed = True   # on with the dash all the same: standing there is what the cones would see
+        now = game.view()
+        if now is None:
+            return "failed"
+        if now.scene != game.scene:
+            return "done"
+        if at_spawn(now) and distance(at, spawn_of(now)) > 2:
+            walk(game, [spawn_of(now)])
+            return "caught"
+    return "missed" if missed else "done"
+
+
+def spawn_of(v):
+    o = v.objects.get("SpawnPoint")
+    return (o["position"][0], o["position"][1]) if o else None
+
+
+def distance(a, b):
+    return math.hypot(a[0] - b[0], a[1] - b[1]) if a and b else math.inf
+
+
+def at_spawn(v):
+    return distance(v.player(), spawn_of(v)) < 0.6
+
+
+def sneak(game, route, dashes, what, tries=4):
+    """Dashes past the staff from the end of a route out of their reach. Caught on any of them, the
+    detective is back on the spawn point: the route from there, then the dashes again."""
+    for attempt in range(tries):
+        v = game.view()
+        # Walk the route on from its point nearest the detective.
+        nearest = min(range(len(route)), key=lambda i: distance(route[i], v.player())) if route else 0
+        if route and not walk(game, route[nearest:]):
+            return report(False, what, f"held up on the way, at {game.view().player()}")
+        for legs in dashes:
+            result = dash(game, legs)
+            if result != "done":
+                break
+        else:
+            return True
+        print(f"e2e: {what}: {result} (attempt {attempt + 1})", flush=True)
+        if result not in ("caught", "missed"):
+            return report(False, what, result)
+    return report(False, what, f"not done in {tries} attempts")
+
+
+def leave(game):
+    """Stands on the door's mat until the next scene comes (two seconds)."""
+    scene = game.scene
+    game.wait(lambda s, o: s["scene"] != scene, 4)
+    return True
+
+
+def close_dialogue(game):
+    """Space until the dialogue panel has gone and time runs again."""
+    for _ in range(40):
+        xdo("key", "space")
+        v = game.view(after=time.time() + 0.02)
+        if v and v.s["timeScale"] == 1 and "PlotCanvas" not in v.objects:
+            return True
+    return False
+
+
+def read(game):
+    """E at a clue object: its dialogue opens (the game stops), then page through to its end."""
+    xdo("key", "e")
+    if not game.wait(lambda s, o: s["timeScale"] == 0 and "PlotCanvas" in o, 0.8):
+        return False
+    return close_dialogue(game)
+
+
+def key_until(game, key, test, seconds=5):
+    xdo("key", key)
+    return game.wait(test, seconds)
+
+
+def drag(game, start, end):
+    """A mouse drag as a hand makes it: press, a moment's pause, then along in small steps, let go.
+    (The game takes a press where the pointer is in the frame it sees it: a press and a long move
+    in one frame would press beside the note.)"""
+    xdo("mousemove", "--window", game.window, str(int(start[0])), str(int(start[1])))
+    time.sleep(0.1)
+    xdo("mousedown", "1")
+    time.sleep(0.15)
+    steps = max(4, int(math.hypot(end[0] - start[0], end[1] - start[1]) / 25))
+    for k in range(1, steps + 1):
+        x = start[0] + (end[0] - start[0]) * k / steps
+        y = start[1] + (end[1] - start[1]) * k / steps
+        xdo("mousemove", "--window", game.window, str(int(x)), str(int(y)))
+        time.sleep(0.02)
+    time.sleep(0.1)
+    xdo("mouseup", "1")
+
+
+def steady(game, find, seconds=5):
+    """The object find(view) picks, once two snapshots a quarter second apart agree on where it is
+    on screen (a list lays itself out over its first frames; the camera glides)."""
+    end = time.monotonic() + seconds
+    last = None
+    while time.monotonic() < end:
+        v = game.view(after=time.time() + 0.02)
+        o = v and find(v)
+        if o and "window" in o:
+            if last and last["window"] == o["window"]:
+                return o
+            last = o
+        time.sleep(0.2)
+    return None
+
+
+def centre(o):
+    w = o["window"]
+    return w["centerX"], w["centerY"]
+
+
+def in_scene(game, name, seconds=20):
+    game.scene = name
+    return game.wait(lambda s, o: s["scene"] == name and "Player" in o and o, seconds)
+
+
+# ----- the game, played -----
+
+def play(dll, work):
+    """Two runs, as a player plays over two evenings: the first from the title through the preface
+    into the Office, a clue read, the game saved and the window closed with Alt+F4; the second
+    continues from that save through the data room, the lab and the deduction to an ending, and
+    leaves by the title's quit sign. Each run's log must hold no error."""
+    started = time.monotonic()
+    first = Game(dll, work, "play")
+    try:
+        saved = first_evening(first)
+    finally:
+        if failures:
+            print(first.tail(), file=sys.stderr)
+        first.stop()
+    check_log(first, "first run")
+    if failures or saved is None:
+        return
+    second = Game(dll, work, "play-again", data=first.data)
+    try:
+        second_evening(second, saved)
+    finally:
+        if failures:
+            print(second.tail(), file=sys.stderr)
+        second.stop()
+    check_log(second, "second run")
+    print(f"e2e: the whole game took {time.monotonic() - started:.0f} s", flush=True)
+
+
+def first_evening(game):
     s = game.wait(title_ready("fbutton1"), 60)
     if not report(s, "the game starts at the title (\"Start\") with its signs on screen"):
-        return
+        return None
     if not report(game.find_window(), "the game window is found"):
-        return
+        return None
     report(game.title() == "毫厘", "the window title is 毫厘", game.title())
 
     game.click_object(s, "fbutton1")
     page1 = game.wait(lambda s, o: s["scene"] == "Preface" and label_text(o, "Canvas/Text"), 15)
     if not report(page1, "a click on the 新的调查 sign opens the preface on its first page"):
-        return
+        return None
 
     xdo("key", "space")
     page2 = game.wait(lambda s, o: (t := label_text(o, "Canvas/Text")) and t != page1 and t, 5)
     lines = page2.split("\r\n") if page2 else []
     if not report(page2 and len(lines) == 4 and lines[3] == "" and all(lines[:3]),
                   "Space turns to page 2: three lines, each ending in a line break", repr(page2)):
-        return
+        return None
 
     vw = game.snapshot()["window"]
     cx, cy = vw["width"] / 2, vw["height"] / 2
     game.click(cx, cy)
     page3 = game.wait(lambda s, o: (t := label_text(o, "Canvas/Text")) and t not in (page1, page2) and t, 5)
     if not report(page3, "a click turns to page 3"):
-        return
+        return None
 
     game.click(cx, cy)
-    s = game.wait(lambda s, o: s["scene"] == "Office" and player_x(o) is not None and o, 20)
+    s = in_scene(game, "Office")
     if not report(s, "a click on the last page enters the Office"):
-        return
+        return None
 
+    # A short step, so as not to walk into 李姐's reach by the door.
     x0 = player_x(s)
-    xdo("keydown", "d")
-    time.sleep(0.4)
-    xdo("keyup", "d")
+    hold("d", 0.1)
     moved = game.wait(lambda s, o: (x := player_x(o)) is not None and x > x0 + 0.3 and x, 3)
     report(moved, "holding D walks the player to the right", f"x from {x0} to {moved}")
 
@@ -254,32 +599,202 @@ def steps(game):
     resumed = game.wait(lambda s, o: "PauseCanvas" not in o and s["timeScale"] == 1, 5)
     report(resumed, "Escape again closes it and time runs again")
 
+    # The attendance terminal, up by the door, read while 李姐 looks elsewhere.
+    by_the_door = (-20.5, 1.5)
+    if not sneak(game, [by_the_door], [[("go", (-20.5, 3.2)), ("go", (-16.6, 3.2)), ("do", read, 1.2),
+                                        ("go", (-20.5, 3.2)), ("go", by_the_door)]], "the attendance terminal"):
+        return None
+    v = game.view()
+    report(3 in v.clues(), "E at the attendance terminal reads it, unseen: clue 3 is in the record", sorted(v.clues()))
+
+    notebook = key_until(game, "Tab", lambda s, o: "NotebookCanvas" in o and [
+        p for p, x in o.items() if p.startswith("NotebookCanvas/") and x.get("label", {}).get("text") == "考勤记录"], 5)
+    report(notebook, "Tab opens the notebook, which lists 考勤记录")
+    closed = key_until(game, "Tab", lambda s, o: "NotebookCanvas" not in o and s["timeScale"] == 1, 5)
+    report(closed, "Tab again closes it")
+
+    # Save from the pause menu with the mouse, then close the window.
+    if not walk(game, [by_the_door]):
+        return report(False, "back by the door to save")
+    s = key_until(game, "Escape", lambda s, o: "PauseCanvas/Panel/ButtonSave" in o and o, 5)
+    if not report(s, "Escape opens the pause menu to save"):
+        return None
+    at = game.view().player()
+    game.click_object(s, "PauseCanvas/Panel/ButtonSave")
+    s = game.wait(lambda s, o: o.get("SaveGameCanvas/ButtonSave", {}).get("button") and o, 5)
+    if not report(s, "the pause menu's 保存 opens the save screen"):
+        return None
+    game.click_object(s, "SaveGameCanvas/ButtonSave")
+    done = game.wait(lambda s, o: label_text(o, "SaveGameCanvas/InfoText") == "游戏进度已成功保存", 5)
+    report(done, "a click on its save button saves: 游戏进度已成功保存")
+
     xdo("key", "alt+F4")
     rc = game.exit_code(15)
     report(rc == 0, "Alt+F4 closes the window with exit 0", f"rc={rc}")
+    return at if done and rc == 0 else None
 
 
-def quit_sign(dll, work):
-    game = Game(dll, work, "quit")
-    try:
-        s = game.wait(title_ready("fbutton3"), 60)
-        if report(s, "title for the quit test") and report(game.find_window(), "quit test window"):
-            game.click_object(s, "fbutton3")
-            rc = game.exit_code(15)
-            report(rc == 0, "the title's quit sign (离开) closes the window with exit 0", f"rc={rc}")
-        if failures:
-            print(game.tail(), file=sys.stderr)
-    finally:
-        game.stop()
-    check_log(game, "quit run")
+def second_evening(game, saved):
+    s = game.wait(title_ready("fbutton2"), 60)
+    if not report(s and game.find_window(), "the second run starts at the title"):
+        return
+    game.click_object(s, "fbutton2")
+    slot = steady(game, lambda v: next((o for o, scene, auto in v.slots() if scene == "办公室" and not auto), None), 10)
+    if not report(slot, "继续调查 opens the load screen, which lists the save as 办公室"):
+        return
+    game.click(*centre(slot))
+    s = game.wait(lambda s, o: o.get("LoadGameCanvas/ButtonLoad", {}).get("button") and o, 5)
+    if not report(s, "the save's slot is selected"):
+        return
+    game.click_object(s, "LoadGameCanvas/ButtonLoad")
+    s = in_scene(game, "Office")
+    p = s and s["Player"]["position"]
+    report(p and math.hypot(p[0] - saved[0], p[1] - saved[1]) < 0.1, "loading opens the Office where the detective stood", f"{p} for {saved}")
+    if not s:
+        return
+
+    # Round 李姐 by the top of the room, down the middle, along the bottom, and up to the door
+    # while 小陈 looks away.
+    route = [(-20.5, 1.5), (-22.2, 1.5), (-22.2, 9.0), (-7.0, 9.0), (-7.0, 10.2), (2.4, 10.2), (2.4, 1.0), (2.4, -7.6), (21.9, -7.6)]
+    if not sneak(game, route, [[("go", (21.9, 1.0)), ("do", leave, 2.6)]], "the Office's door"):
+        return
+    s = in_scene(game, "DataRoom", 10)
+    if not report(s, "standing at the Office's door leads to the data room"):
+        return
+
+    # The room's fault: five seconds after coming in, the controls turn round.
+    x0 = player_x(s)
+    hold("d", 0.1)
+    right = game.wait(lambda s, o: (x := player_x(o)) is not None and x > x0 + 0.3 and o, 3)
+    report(right, "in the data room D first walks right")
+    turned = game.wait(lambda s, o: o.get("Player", {}).get("move", {}).get("reversed")
+                       and label_text(o, "MainCanvas/Info") == "机房电磁干扰：移动方向全反了" and o, 10)
+    report(turned, "after five seconds the room says the controls have turned")
+    if not turned:
+        return
+    x0 = player_x(turned)
+    hold("d", 0.1)
+    left = game.wait(lambda s, o: (x := player_x(o)) is not None and x < x0 - 0.3 and o, 3)
+    report(left, "then D walks left")
+
+    route = [(-15.2, -3.0), (-15.2, -7.0), (18.6, -7.0), (19.8, -5.8)]
+    if not sneak(game, route, [[("go", (19.8, 0.4)), ("do", leave, 2.6)]], "the data room's door"):
+        return
+    if not report(in_scene(game, "Lab", 10), "standing at the data room's door leads to the lab"):
+        return
+    lab(game)
+
+
+PROBED = ["ShelfA", "ShelfB", "FumeHood", "FumeCabinetBody", "Fridge", "Incubator",
+          "Sink", "EnclosureA", "EnclosureB", "ZhouThermos", "TrashBin", "Glove"]
+
+
+def lab(game):
+    west = (-14.5, 5.0)
+    if not sneak(game, [west], [[("go", (-11.3, 5.0)), ("do", read, 1.2), ("go", west)]], "the test paper"):
+        return
+    s = game.wait(lambda s, o: label_text(o, "MainCanvas/UseTestPaper/Text (TMP)") == "使用试纸检测" and o, 5)
+    report(s and 2 in game.view().clues(), "reading the test paper (clue 2) shows 使用试纸检测")
+
+    # Detection mode: the whole lab in view; twelve things probed with the mouse.
+    s = key_until(game, "t", lambda s, o: label_text(o, "MainCanvas/UseTestPaper/Text (TMP)") == "退出检测" and o, 5)
+    if not report(s, "T turns detection mode on"):
+        return
+    # The camera glides to the detection view: wait until it stands, then click each.
+    if not steady(game, lambda v: v.objects.get(PROBED[0])):
+        return report(False, "detection mode shows the lab")
+    v = game.view()
+    for name in PROBED:
+        o = v.objects.get(name)
+        if not report(o and "window" in o, f"{name} is on screen in detection mode"):
+            return
+        game.click(*centre(o))
+        time.sleep(0.1)
+    hint = game.wait(lambda s, o: "已检测 12 / 12 件" in (label_text(o, "MainCanvas/DetectionHint/Text") or ""), 5)
+    report(hint, "twelve clicks probe twelve things: 已检测 12 / 12 件")
+    result = key_until(game, "t", lambda s, o: label_text(o, "PlotCanvas/NameTag/Text (TMP)") == "试纸检测结果", 5)
+    report(result, "T again ends detection mode with 试纸检测结果")
+    report(close_dialogue(game) and 12 in game.view().clues(), "its dialogue closes and clue 12 is in the record")
+
+    # The autopsy copy on the middle bench, while 王工 looks away.
+    bench = (-5.0, -1.3)
+    if not sneak(game, [(-14.5, -1.3), bench], [[("go", (-2.9, -1.3)), ("do", read, 1.2), ("go", bench)]], "the autopsy copy"):
+        return
+    report(18 in game.view().clues(), "the autopsy copy read: clue 18 is in the record")
+
+    # Along the south wall, past 刘敏 to the far corner, then up to the door.
+    south = [(-14.5, -1.3), bench, (-5.0, -7.8), (1.0, -7.8)]
+    if not sneak(game, south, [[("go", (16.4, -7.8))], [("go", (16.4, 4.5)), ("do", leave, 2.6)]], "the lab's door"):
+        return
+    s = game.wait(lambda s, o: s["scene"] == "Question" and "QuestionCanvas/QuestionArea/ClueBox" in o and o, 10)
+    if not report(s, "standing at the lab's door leads to the deduction"):
+        return
+    question(game)
+
+
+def question(game):
+    area = "QuestionCanvas/QuestionArea"
+    text = lambda q: (lambda s, o: label_text(o, area + "/Question/TextQuestion") == q and o)
+    s = game.wait(text("苏婉的真正死因是什么？"), 5)
+    if not report(s, "the deduction asks its first question"):
+        return
+    xdo("key", "3")
+    box = centre(steady(game, lambda v: v.objects.get(area + "/ClueBox")))
+    for title in ("试纸检测结果", "尸检摘要（复印件）"):
+        entry = steady(game, lambda v: next((o for o in v.labels(title)
+                                             if o["path"].startswith("QuestionCanvas/") and not o["path"].startswith(area)), None))
+        if not report(entry, f"the notebook lists {title}"):
+            return
+        drag(game, centre(entry), box)
+        inside = game.wait(lambda s, o: [p for p, x in o.items() if p.startswith(area + "/ClueBox/")
+                                         and x.get("label", {}).get("text") == title], 5)
+        report(inside, f"{title} dragged with the mouse lands in the evidence box")
+    s = key_until(game, "Return", text("谁最有可能是凶手？"))
+    if not report(s, "key 3 and Enter answer it; the second question follows"):
+        return
+    xdo("key", "2")
+    s = key_until(game, "Return", text("凶手的动机是什么？"))
+    if not report(s, "key 2 and Enter answer the second"):
+        return
+    game.click_object(s, area + "/Option4")
+    time.sleep(0.2)
+    s = key_until(game, "Return", lambda s, o: s["scene"] == "End" and o, 10)
+    if not report(s, "a click on the fourth option and Enter answer the third and open the endings"):
+        return
+    score = s and game.view().s.get("record", {}).get("score")
+    report(score == 76, "right answers with the first question's evidence score 76", f"score {score}")
+    ending(game)
+
+
+def ending(game):
+    both = lambda s, o: o.get("Canvas1/ButtonY", {}).get("button") and o.get("Canvas1/ButtonN", {}).get("button") and o
+    s = game.wait(both, 20)
+    if not report(s, "a score over the threshold asks Yes or No"):
+        return
+    xdo("key", "y")
+    first = label_text(s, "Canvas1/EndText")
+    s = game.wait(lambda s, o: label_text(o, "Canvas1/EndText") != first and both(s, o), 20)
+    if not report(s, "Y answers the first question and the second is asked"):
+        return
+    game.click_object(s, "Canvas1/ButtonY")
+    s = game.wait(lambda s, o: "Canvas1/imageYes" in o and label_text(o, "Canvas1/ReturnHint") and o, 30)
+    if not report(s, "a click on Yes ends with the report picture and the way back"):
+        return
+    xdo("key", "space")
+    s = game.wait(title_ready("fbutton3"), 15)
+    if not report(s, "a key on the last picture returns to the title"):
+        return
+    game.click_object(s, "fbutton3")
+    rc = game.exit_code(15)
+    report(rc == 0, "the title's quit sign (离开) closes the window with exit 0", f"rc={rc}")
 
 
 if __name__ == "__main__":
     cmd = sys.argv[1] if len(sys.argv) > 1 else ""
     if cmd == "blank":
         sys.exit(blank(sys.argv[2]))
-    if cmd in ("play", "quit"):
-        (play if cmd == "play" else quit_sign)(sys.argv[2], sys.argv[3])
+    if cmd == "play":
+        play(sys.argv[2], sys.argv[3])
         sys.exit(1 if failures else 0)
     print(__doc__, file=sys.stderr)
     sys.exit(2)

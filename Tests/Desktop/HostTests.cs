@@ -436,3 +436,64 @@ public class HostTests : IDisposable
         Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--dev=yes"])).Message);
     }
 }
+
+/// <summary>The inspect snapshot of a running room: what a script playing through the window reads.</summary>
+[Collection(Haoli.Tests.Game.GameStaticsCollection.Name)]
+public class InspectRoomTests
+{
+    [Fact]
+    public void The_staff_sweeps_tell_where_they_will_look_and_the_record_its_clues()
+    {
+        using var game = new Haoli.Tests.Game.GameHarness(shippedScenes: true);
+        game.LoadScene("Office");
+        var p = game.Platform;
+        p.Step(30);
+        Haoli.Game.GameDataManager.Instance.MarkClueAsObtained(3);
+
+        var view = GameViewport.Fit(p.Input.ScreenWidth, p.Input.ScreenHeight);
+        var facts = new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, view.Width, view.Height), WindowScale = Microsoft.Xna.Framework.Vector2.One };
+        string file = Path.Combine(game.Root, "state.json");
+        new SceneInspector(file).Write(game.Runtime, facts);
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var root = doc.RootElement;
+        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString());
+
+        // From the phase, its speed and the table of one turn, a reader works out where 李姐 looks a second later.
+        var sight = objects["NpcLiJie"].GetProperty("vision");
+        var lijie = game.Find("NpcLiJie").GetComponent<Haoli.Game.NPCVision2D>();
+        Assert.Equal(lijie.GetCurrentViewDirection(), sight.GetProperty("direction").GetDouble(), 2);
+        Assert.Equal(70, sight.GetProperty("angle").GetDouble());
+        Assert.Equal(2, sight.GetProperty("mask").GetInt32());
+        var sweep = sight.GetProperty("sweep").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.Equal(SceneInspector.SweepSamples, sweep.Length);
+        double phase = sight.GetProperty("phase").GetDouble() + sight.GetProperty("speed").GetDouble() * 1.0;
+        p.RunFor(1f);
+        Assert.True(Math.Abs(lijie.GetCurrentViewDirection() - sight.GetProperty("direction").GetDouble()) > 5, "she hardly turned; the prediction proves nothing");
+        double off = Math.Abs(Wrap(lijie.GetCurrentViewDirection() - Interpolate(sweep, phase) + 180) - 180);
+        Assert.True(off < 1, $"the sweep table foretold {Interpolate(sweep, phase)}, she looks at {lijie.GetCurrentViewDirection()}");
+
+        // The player's controls, the walls that block the way, and the game record.
+        var move = objects["Player"].GetProperty("move");
+        Assert.True(move.GetProperty("enabled").GetBoolean());
+        Assert.False(move.GetProperty("reversed").GetBoolean());
+        var wall = objects.Values.First(o => o.TryGetProperty("solids", out _) && o.GetProperty("layer").GetInt32() == 1);
+        var box = wall.GetProperty("solids")[0].EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.True(box[2] > box[0] && box[3] > box[1], "a solid box has its corners in order");
+        Assert.False(objects["Player"].TryGetProperty("vision", out _));
+        var record = root.GetProperty("record");
+        Assert.Equal([3], record.GetProperty("clues").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(0, record.GetProperty("score").GetDouble());
+    }
+
+    // The sweep's direction at a phase, between the two listed directions either side of it.
+    static double Interpolate(double[] sweep, double phase)
+    {
+        double at = phase / (2 * Math.PI) * sweep.Length;
+        int k = (int)Math.Floor(at);
+        double f = at - k;
+        double a = sweep[((k % sweep.Length) + sweep.Length) % sweep.Length], b = sweep[(((k + 1) % sweep.Length) + sweep.Length) % sweep.Length];
+        return a + (b - a) * f;
+    }
+
+    static double Wrap(double degrees) => ((degrees % 360) + 360) % 360;
+}

@@ -113,7 +113,7 @@ public sealed class NPCVision2D : Component
     float CurveAt(float normalized) => rotationCurve != null ? rotationCurve.Evaluate((normalized + 1f) * 0.5f) : 0f;
 
     /// <summary>The view direction the sweep gives at a phase (radians), as the physics steps reach it.</summary>
-    internal float ViewDirectionAtPhase(float phase) =>
+    public float ViewDirectionAtPhase(float phase) =>
         enableViewRotation ? fixedViewDirection + CurveAt(MathF.Sin(phase)) * rotationRange : fixedViewDirection;
 
     void DetectTarget()

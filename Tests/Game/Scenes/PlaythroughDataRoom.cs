@@ -27,12 +27,9 @@ public partial class PlaythroughTests
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
         AssertTheControlsTurnAfterFiveSeconds();
 
-        Sneak(m => m.TargetNamed("SuDrafts"));
-        Read(9);
-        Sneak(m => m.TargetNamed("BackupArchive"));
-        Read(8);
-        Sneak(m => m.TargetNamed("ServerTerminal"));
-        Read(7);
+        ReadAt("SuDrafts", 9);
+        ReadAt("BackupArchive", 8);
+        ReadAt("ServerTerminal", 7);
 
         // 老孙 carries the room's one conversation; plant the device on him while he looks away.
         Sneak(m => m.TargetNamed("NpcLaoSun"));
@@ -40,8 +37,7 @@ public partial class PlaythroughTests
         _p.TapKey(Key.Q); _p.Step(2);
         Assert.Equal(0, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
 
-        Sneak(m => m.TargetNamed("CardReader"));
-        Read(11);
+        ReadAt("CardReader", 11);
 
         // Wait for the report somewhere no cone reaches, then listen.
         Sneak(m => m.Haven());
@@ -65,26 +61,7 @@ public partial class PlaythroughTests
         AssertTheControlsTurnAfterFiveSeconds();
 
         // Save here, go back to the title, and load: the data room again, where we stood, and the wait starts over.
-        var saved = Player.Position;
-        _p.TapKey(Key.Escape); _p.Step(2);
-        Assert.Equal(0f, Rt.Time.Scale);
-        ClickUi("PauseCanvas/Panel/ButtonSave");
-        ClickUi("SaveGameCanvas/ButtonSave");
-        // The player's one save, beside the autosave the way in wrote.
-        Assert.Single(Directory.GetFiles(Path.Combine(Rt.DataPath, "loads"), "*.json"), f => Path.GetFileNameWithoutExtension(f) != LoadManager.AutosaveName);
-        ClickUi("SaveGameCanvas/ButtonBack");
-        ClickUi("PauseCanvas/Panel/ButtonHome");
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Start", 120), "home did not return to the title");
-        _p.Step(5);
-        ClickWorld("fbutton2");
-        _p.Step(3);
-        var slot = Rt.Find("LoadGameCanvas").GetComponentInChildren<SetLoad>();
-        Assert.Equal("数据室", slot.SceneObject.FindChild("SceneText").GetComponent<Label>().Text);
-        ClickUi(slot.SceneObject.Path);
-        ClickUi("LoadGameCanvas/ButtonLoad");
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "DataRoom", 120), "loading did not open the data room");
-        _p.Step();
-        AssertNear(saved, Player.Position, 0.05f);
+        SaveGoHomeAndLoad("数据室", "DataRoom");
         Assert.All(OfficeClues.Concat([7, 8, 9, 10, 11]), c => Assert.True(GameDataManager.Instance.IsClueObtained(c), $"clue {c} lost"));
         AssertTheControlsTurnAfterFiveSeconds();
 
@@ -122,9 +99,26 @@ public partial class PlaythroughTests
         _p.ReleaseKey(Key.D); _p.Step(10);
     }
 
+    /// <summary>
+    /// Sneaks to a clue object and reads it. Should its control not show (the step into its area
+    /// was also the step out of a neighbour's, which hides the control), the detective walks off to
+    /// somewhere out of sight and comes back, as a player would.
+    /// </summary>
+    void ReadAt(string item, int clue)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Sneak(m => m.TargetNamed(item));
+            if (_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 10)) break;
+            Assert.True(attempt < 2, $"the interact control did not show for clue {clue} at {Maths.Format(Player.Position)}");
+            Sneak(m => m.Haven());
+        }
+        Read(clue);
+    }
+
     void Read(int clue)
     {
-        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 10), $"the interact control did not show for clue {clue}");
+        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 10), $"the interact control did not show for clue {clue} at {Maths.Format(Player.Position)}");
         _p.TapKey(Key.E); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
@@ -160,7 +154,8 @@ public partial class PlaythroughTests
         {
             int tick = (int)((map.SweepTime - start) / StealthMap.Tick);
             var aim = path[Math.Min(tick + 1, path.Count - 1)];
-            bool there = Steer(aim, 0.06f);
+            // The last spot may lie against a desk the physics keeps a hair away from: near it counts.
+            bool there = Steer(aim, tick >= path.Count - 1 ? 0.15f : 0.06f);
             if (tick >= path.Count - 1 && there) { ReleaseKeys(); return true; }
             _p.Step();
             if (Rt.Scenes.ActiveName != scene) { ReleaseKeys(); return true; }
@@ -176,7 +171,7 @@ public partial class PlaythroughTests
                 ReleaseKeys(); return false;
             }
         }
-        Assert.Fail($"lost the path at {Maths.Format(Player.Position)}");
+        Assert.Fail($"lost the path at {Maths.Format(Player.Position)}, heading for {Maths.Format(new Vector3(path[^1], 0))}");
         return false;
     }
 

@@ -16,7 +16,7 @@ public partial class PlaythroughTests
             GameDataManager.Instance.MarkClueAsObtained(clue);
         SceneShiftLoader.LoadNeighbour(Rt, +1);
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Question", 10), "the lab's forward exit did not open the deduction");
-        PlayQuestion();
+        PlayQuestion(save: false);
         PlayEnd("YY");
         Assert.Equal("imageYes", _lastEndImage);
     });

@@ -8,7 +8,8 @@ namespace Haoli.Tests.Game.Scenes;
 /// <summary>
 /// The lab, played as a careful player does: wait out of sight, watch the sweeps, then dash. It reads
 /// the test paper, probes twelve things in detection mode, plants the device on 王工 and hears him,
-/// takes it back in time once and too late once, and leaves for the deduction.
+/// takes it back in time once and too late once, reads the other five things, hears 刘敏, saves by
+/// the south wall and loads, and leaves for the deduction.
 /// </summary>
 public partial class PlaythroughTests
 {
@@ -124,14 +125,45 @@ public partial class PlaythroughTests
         Assert.Equal("研究员对你发出警告，并把你“请”了出去。警戒度大幅提高。", Rt.Find("MainCanvas/Info").GetComponent<Label>().Text);
         Assert.Equal(1, place.bugCount);
 
+        // The rest of the lab, each read while the sweeps look away.
+        foreach (var (clue, item) in new[] { (17, "SuThermos"), (14, "FumigationCabinet"), (13, "FumigantLedger"), (18, "AutopsyCopy"), (19, "UnsentLetter") })
+            ReadAt(item, clue);
+
+        // 刘敏's conversation: the device on her, heard from out of sight, then taken back; should it
+        // be exposed and found first, the staff hand it back all the same.
+        var liu = Rt.Find("NpcLiuMin").GetComponent<ClueNPC>();
+        while (!GameDataManager.Instance.IsClueObtained(16))
+        {
+            Sneak(m => m.TargetNamed("NpcLiuMin"));
+            Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10), "the place control did not show next to 刘敏");
+            _p.PressKey(Key.Q);
+            Assert.True(liu.hasBug);
+            Sneak(m => m.Haven());
+            Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug") || LabExposed() || !liu.hasBug, 60 * 9), "the device on 刘敏 neither reported nor was exposed");
+            if (!ButtonShown("MainCanvas/ButtonBug")) { _p.RunUntil(() => !liu.hasBug, 60 * 9); continue; }
+            _p.PressKey(Key.F);
+            Assert.Equal(0f, Rt.Time.Scale);
+            CloseDialogue();
+        }
+        if (liu.hasBug)
+        {
+            Sneak(m => m.TargetNamed("NpcLiuMin"));
+            if (liu.hasBug && _p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10)) _p.PressKey(Key.Q);
+        }
+        Assert.True(_p.RunUntil(() => !liu.hasBug, 60 * 9), "the device stayed on 刘敏");
+        Assert.Equal(1, place.bugCount);
+        foreach (var n in new[] { 2, 12, 13, 14, 15, 16, 17, 18, 19 }) Assert.True(GameDataManager.Instance.IsClueObtained(n), $"clue {n} was not obtained");
+
+        // Save by the south wall, out of every sweep, then home and back.
+        Sneak(m => m.Near(LabSouth));
+        SaveGoHomeAndLoad("实验室", "Lab");
+
         // On to the deduction: along the south wall, past 刘敏 to the far corner, then up to the door, each while she looks away.
-        LabWalk(new Vector2(spawn.X, LabSouth.Y));
-        LabWalk(LabSouth);
         LabSneak(LabGo(LabSouthEast));
         LabSneak(LabGo(ExitSpot), LabDo(() =>
             Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName != "Lab", 60 * 4), "the forward exit did not take the detective on"), seconds: 2.4f));
         Assert.Equal("Question", Rt.Scenes.ActiveName);
-        foreach (var n in new[] { 2, 12, 15 }) Assert.True(GameDataManager.Instance.IsClueObtained(n), $"clue {n} was not kept");
+        foreach (var n in new[] { 2, 12, 13, 14, 15, 16, 17, 18, 19 }) Assert.True(GameDataManager.Instance.IsClueObtained(n), $"clue {n} was not kept");
     }
 
     bool LabExposed() => Rt.Find("DeviceAlarm/Warning") != null;

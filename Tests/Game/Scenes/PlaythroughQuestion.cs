@@ -19,16 +19,34 @@ public partial class PlaythroughTests
         PlayQuestion();
     });
 
-    /// <summary>Answers the three questions with the right options and evidence, dragged from the notebook.</summary>
-    void PlayQuestion()
+    /// <summary>
+    /// Answers the three questions, by default with the right options and evidence dragged from the
+    /// notebook, after saving and loading the deduction once; wrong, it picks wrong options and gives
+    /// no evidence.
+    /// </summary>
+    void PlayQuestion(bool save = true, bool right = true)
     {
         _p.Step(3);
+        if (save)
+        {
+            SaveGoHomeAndLoad("神秘场景", "Question");
+            _p.Step(3);
+        }
         const string area = "QuestionCanvas/QuestionArea";
-        Answer(area, "苏婉的真正死因是什么？", "Option3", "12", "18");
-        Answer(area, "谁最有可能是凶手？", "Option2", "1", "13");
-        Answer(area, "凶手的动机是什么？", "Option4", "8", "19");
+        if (right)
+        {
+            Answer(area, "苏婉的真正死因是什么？", "Option3", "12", "18");
+            Answer(area, "谁最有可能是凶手？", "Option2", "1", "13");
+            Answer(area, "凶手的动机是什么？", "Option4", "8", "19");
+        }
+        else
+        {
+            Answer(area, "苏婉的真正死因是什么？", "Option2");
+            Answer(area, "谁最有可能是凶手？", "Option1");
+            Answer(area, "凶手的动机是什么？", "Option3");
+        }
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "End", 10), "the third confirmation did not open the endings");
-        Assert.Equal(120f, GameDataManager.Instance.Current.player.score);
+        Assert.Equal(right ? 120f : -6f, GameDataManager.Instance.Current.player.score);
         Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
     }
 

@@ -22,7 +22,44 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => _game?.Dispose();
 
     [Fact]
-    public void From_the_title_through_the_office_and_back_by_a_save() => Run(Play);
+    public void From_the_title_through_the_preface_and_the_office_to_the_data_room() => Run(() =>
+    {
+        PlayTitle();
+        PlayOffice();
+    });
+
+    /// <summary>
+    /// The whole game in one run, by scripted input only: the title, the preface, the three rooms with
+    /// all twenty clues read, overheard or found by the test paper, a save and a load in every room and
+    /// in the deduction, then the three endings, the last two by loading the deduction's save again.
+    /// </summary>
+    [Fact]
+    public void The_whole_game_every_clue_every_ending_and_a_save_in_every_scene() => Run(() =>
+    {
+        PlayTitle();
+        PlayOffice();
+        PlayDataRoom();
+        PlayLab();
+        Assert.All(Enumerable.Range(0, 20), c => Assert.True(GameDataManager.Instance.IsClueObtained(c), $"clue {c} was never obtained"));
+
+        PlayQuestion();
+        PlayEnd("YY");
+        Assert.Equal("imageYes", _lastEndImage);
+
+        // Played again from the deduction's save, as a player replays an ending.
+        LoadFromTheTitle(_saves["神秘场景"], "Question");
+        PlayQuestion(save: false);
+        PlayEnd("N");
+        Assert.Equal("imageNo", _lastEndImage);
+
+        // By now the load screen lists a save of every scene, each under its scene's name.
+        var shown = LoadFromTheTitle(_saves["神秘场景"], "Question");
+        Assert.Equal(new[] { "办公室", "数据室", "实验室", "神秘场景" }.Order(StringComparer.Ordinal), _saves.Keys.Order(StringComparer.Ordinal));
+        Assert.All(_saves, save => Assert.Equal(save.Key, shown.GetValueOrDefault(save.Value)));
+        PlayQuestion(save: false, right: false);
+        PlayEnd("");
+        Assert.Equal("imageError", _lastEndImage);
+    });
 
     /// <summary>Runs a script on a fresh game of the shipped scenes; when it fails, the end of the log is printed.</summary>
     void Run(Action script)
@@ -36,7 +73,8 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    void Play()
+    /// <summary>From the title's first frame through the three preface pages into the Office.</summary>
+    void PlayTitle()
     {
         _game.LoadScene("Start");
         _p.Step(60);   // past the title's click cooldown, which counts from the start of the game
@@ -54,92 +92,74 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 300), "the third press did not open the office");
         _p.Step(10);
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
+    }
 
-        // Read the attendance terminal by the door once 李姐's sweep has gone past it, then back off
-        // out of her reach.
-        var attendance = new Vector2(-16.6f, 3.2f);
-        var byTheDoor = new Vector2(-20.5f, 1.5f);
-        WaitForSweepToPass("NpcLiJie", attendance);
-        WalkTo(attendance.X, attendance.Y);
-        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 60), "the interact button did not show");
-        _p.TapKey(Key.E); _p.Step(2);
-        Assert.Equal(0f, Rt.Time.Scale);
-        CloseDialogue();
-        Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
-        WalkTo(byTheDoor.X, byTheDoor.Y);
+    // ----- saving and loading as a player does -----
 
-        // The notebook lists it.
-        _p.TapKey(Key.Tab); _p.Step(3);
-        Assert.Contains(NotebookEntries(), e => e == "3");
-        _p.TapKey(Key.Tab); _p.Step(3);
-        Assert.False(Rt.Find("NotebookCanvas") != null, "the notebook did not close");
-        Assert.Equal(1f, Rt.Time.Scale);
+    /// <summary>Each scene's save by the name its slot shows on the load screen.</summary>
+    readonly Dictionary<string, string> _saves = new();
 
-        // Slip up beside 李姐 behind her sweep, plant the device and get clear again.
-        var besideLiJie = new Vector2(-13.8f, 0.5f);
-        WaitForSweepToPass("NpcLiJie", besideLiJie);
-        WalkTo(besideLiJie.X, besideLiJie.Y);
-        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the place button did not show");
-        _p.TapKey(Key.Q); _p.Step(2);
-        WalkTo(byTheDoor.X, byTheDoor.Y);
-        // It reports after 3 to 8 seconds of real time; then listen to the whole conversation.
-        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
-        _p.TapKey(Key.F); _p.Step(2);
-        CloseDialogue();
-        Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
-        // Back beside her the control offers to take the device back.
-        WaitForSweepToPass("NpcLiJie", besideLiJie);
-        WalkTo(besideLiJie.X, besideLiJie.Y);
-        Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the recover control did not show");
-        Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-        _p.TapKey(Key.Q); _p.Step(2);
-        WalkTo(byTheDoor.X, byTheDoor.Y);
-        Assert.Equal(1, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
-
-        // Step into her reach and wait: her sweep comes round and sends the detective back.
-        var spawn = Rt.Find("SpawnPoint").Position;
-        Func<bool> caughtNow = () => Vector3.Distance(Player.Position, spawn) < 0.5f;
-        _p.HoldKey(Key.D);
-        _p.RunUntil(() => caughtNow() || Player.Position.X > -15f, 240);
-        _p.ReleaseKey(Key.D);
-        bool caught = _p.RunUntil(caughtNow, 900);
-        Assert.True(caught, "walking into the cone did not send the detective back");
-        _p.Step(20);
-
-        // Walk a little, out of her reach, then pause and save.
-        WalkTo(byTheDoor.X, byTheDoor.Y + 1f);
-        _p.Step(20);
-        var saved = Player.Position;
+    /// <summary>
+    /// Saves from the pause menu, goes home to the title, wipes the record's flags there (only the
+    /// load can bring them back) and loads the save again from the load screen: the same scene, the
+    /// detective where he stood, the same clues.
+    /// </summary>
+    void SaveGoHomeAndLoad(string label, string scene)
+    {
+        var obtained = ObtainedClues();
         _p.TapKey(Key.Escape); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
+        var saved = Player?.Position;
         ClickUi("PauseCanvas/Panel/ButtonSave");
+        var before = SaveNames();
+        // Saves are named after the second they were made in; a player never saves twice in one.
+        for (int i = 0; i < 150 && before.Contains(DateTime.Now.ToString(LoadManager.SaveNameFormat, System.Globalization.CultureInfo.InvariantCulture)); i++)
+            Thread.Sleep(10);
         ClickUi("SaveGameCanvas/ButtonSave");
-        var saves = Directory.GetFiles(Path.Combine(Rt.DataPath, "loads"), "*.json");
-        Assert.Single(saves);
+        var added = SaveNames().Except(before).ToList();
+        Assert.True(added.Count == 1, $"saving in {scene} added {added.Count} files");
+        _saves[label] = added[0];
         ClickUi("SaveGameCanvas/ButtonBack");
         ClickUi("PauseCanvas/Panel/ButtonHome");
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Start", 120), "home did not return to the title");
         _p.Step(5);
-        GameDataManager.Instance.Current.clues[3].isGet = false;   // prove the load restores the flags
+        foreach (var c in GameDataManager.Instance.Current.clues) c.isGet = false;
 
-        // Continue: the load screen lists the save; select it and load.
-        ClickWorld("fbutton2");
-        _p.Step(3);
-        var slot = Rt.Find("LoadGameCanvas").GetComponentInChildren<SetLoad>();
-        Assert.NotNull(slot);
-        ClickUi(slot.SceneObject.Path);
-        ClickUi("LoadGameCanvas/ButtonLoad");
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 120), "loading did not open the office");
-        _p.Step(5);
-        AssertNear(saved, Player.Position, 0.05f);
-        Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
-        Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
-        _p.TapKey(Key.Tab); _p.Step(3);
-        var listed = NotebookEntries();
-        Assert.Contains("3", listed);
-        Assert.Contains("6", listed);
-        Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
+        LoadFromTheTitle(added[0], scene, label);
+        Assert.Equal(obtained, ObtainedClues());
+        if (saved is Vector3 at) AssertNear(at, Player.Position, 0.05f);
     }
+
+    /// <summary>Continue on the title, then the slot of <paramref name="save"/> and Load; gives the scene text of every slot by its save.</summary>
+    Dictionary<string, string> LoadFromTheTitle(string save, string scene, string label = null)
+    {
+        Assert.Equal("Start", Rt.Scenes.ActiveName);
+        // The title ignores clicks for its first half second of game time: click again, as a player would.
+        for (int i = 0; i < 10 && Rt.Find("LoadGameCanvas") == null; i++)
+        {
+            ClickWorld("fbutton2");
+            _p.Step(i == 0 ? 3 : 10);
+        }
+        Assert.True(Rt.Find("LoadGameCanvas") != null, "继续调查 did not open the load screen");
+        var slots = new List<SetLoad>();
+        Rt.Find("LoadGameCanvas").GetComponentsInChildren(slots);
+        slots.RemoveAll(s => !s.SceneObject.ActiveInHierarchy);
+        var slot = slots.FirstOrDefault(s => s.loadName == save);
+        Assert.True(slot != null, $"the load screen has no slot for {save}");
+        if (label != null) Assert.Equal(label, slot.sceneText.Text);
+        _p.ClickOn(slot.SceneObject); _p.Step(2);
+        ClickUi("LoadGameCanvas/ButtonLoad");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == scene, 120), $"loading {save} did not open {scene}");
+        _p.Step();
+        return slots.ToDictionary(s => s.loadName, s => s.sceneText.Text);
+    }
+
+    List<string> SaveNames() => Directory.Exists(_game.LoadsFolder)
+        ? Directory.GetFiles(_game.LoadsFolder, "*.json").Select(Path.GetFileNameWithoutExtension).ToList()
+        : [];
+
+    List<int> ObtainedClues() =>
+        GameDataManager.Instance.Current.clues.Where(c => c.isGet).Select(c => c.index).Order().ToList();
 
     // ----- scripted input helpers -----
 

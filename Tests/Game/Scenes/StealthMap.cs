@@ -24,6 +24,7 @@ sealed class StealthMap : IDisposable
     const float Horizon = 60f;
     const float ReadSeconds = 0.6f;   // long enough to press a control
     const float ExitSeconds = Finish.requiredStayTime + 0.3f;
+    const float Clearance = 0.08f;
 
     public sealed record Target(string Name, List<int> Cells, float Hold);
 
@@ -82,8 +83,11 @@ sealed class StealthMap : IDisposable
         var solids = all.Where(c => c.SceneObject != player && !c.IsTrigger && _rt.Physics.LayersCollide(player.Layer, c.SceneObject.Layer))
                         .Select(c => c.Bounds).ToList();
         var walkable = new bool[_w * _h];
+        // A spot counts only with a little room around the feet: steering stops a few hundredths
+        // off a spot, and a foot grazing a desk's edge there would hold the detective up.
+        var roomy = _feet.Select(f => f with { Extents = f.Extents + new Vector3(Clearance, Clearance, 0) }).ToList();
         for (int i = 0; i < walkable.Length; i++)
-            walkable[i] = _feet.All(f => !solids.Any(s => Overlap(Shift(f, Spot(i)), s)));
+            walkable[i] = roomy.All(f => !solids.Any(s => Overlap(Shift(f, Spot(i)), s)));
 
         // Flood from the spawn point: only spots the detective can walk to count.
         SpawnCell = Nearest(new Vector2(spawn.X, spawn.Y));
@@ -156,6 +160,10 @@ sealed class StealthMap : IDisposable
 
     /// <summary>The back exit's spots, held long enough to leave.</summary>
     public Target BackExit(string objectName) => TargetOf("the back exit " + objectName, _rt.Find(objectName), ExitSeconds);
+
+    /// <summary>The spots within half a unit of a point, to stand on for a moment.</summary>
+    public Target Near(Vector2 point) =>
+        new($"the spot {Maths.Format(new Vector3(point, 0))}", Enumerable.Range(0, _reachable.Length).Where(c => _reachable[c] && Vector2.Distance(At(c), point) <= 0.5f).ToList(), ReadSeconds);
 
     /// <summary>Spots no sweep ever reaches, away from the exits: somewhere to wait.</summary>
     public Target Haven() =>
