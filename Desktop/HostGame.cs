@@ -9,8 +9,12 @@ using Microsoft.Xna.Framework.Input;
 namespace Haoli.Desktop;
 
 /// <summary>
-/// The window: a resizable 16:9 letterboxed view, the window's input events, fullscreen toggle, and the
-/// frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
+/// The window: a resizable 16:9 letterboxed view, the window's input events, fullscreen toggle, the
+/// frame pacing and the frame-N screenshot. Everything game-specific lives in the <see cref="IHostScene"/> it runs.
+/// The game draws straight into the back buffer through a viewport on the game view. Only the
+/// screenshot frame goes through an off-screen target of the view's size, read back from there:
+/// blending into the window's own pixel format can round a few pixels differently, and a
+/// screenshot must not depend on the window it was taken in.
 /// </summary>
 public sealed class HostGame : Microsoft.Xna.Framework.Game
 {
@@ -18,8 +22,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     public const int DefaultHeight = 720;
     public const float MaxFrameSeconds = 0.1f;
     public const string WindowTitle = "毫厘";
-    /// <summary>Upper bound when vsync is not honoured (virtual displays, some drivers): no busy spinning.</summary>
-    public const int MaxFramesPerSecond = 120;
 
     private readonly HostOptions _options;
     private readonly IHostScene _scene;
@@ -34,11 +36,11 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     private QuadBatch _batch;
     private TextRenderer _text;
-    private RenderTarget2D _target;
+    private RenderTarget2D _shotTarget;
+    private Task _screenshot;
+    private readonly FramePacer _pacer = new();
     private GameViewport _view;
     private long _frame;
-    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
-    private long _lastFrameTicks;
     private readonly Task<FontSelection> _fonts;
     private readonly Task<TextRenderer> _textReady;
     private readonly bool _uncapped;
@@ -106,6 +108,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => _events.OnKey(e.Key, false);
         Deactivated += (_, _) => _events.OnFocusLost();
 
+        _pacer.SetRefreshRate(FramePacer.DisplayRefreshRate(Window.Handle));
         if (SdlEventHook.TryInstall(_events, out string reason))
             _events.ButtonEventsHooked = true;
         else
@@ -140,10 +143,11 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _screenshot?.GetAwaiter().GetResult();
+        _shotTarget?.Dispose();
         _settings?.Closing(_graphics.IsFullScreen, Window.ClientBounds);
         _scene.Unload();
         SdlEventHook.Uninstall();
-        _target?.Dispose();
         _text?.Dispose();
         _batch?.Dispose();
     }
@@ -156,7 +160,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        ThrottleFrameRate();
+        // Paced from the first shown frame on (the framework runs one update before its loop).
+        if (!_uncapped && _frame > 0) _pacer.BeginFrame();
         if (_settings != null && _settings.TakeFullscreenRequest(_graphics.IsFullScreen)) ToggleFullscreen();
         _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
@@ -171,6 +176,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         // A stall (window drag, breakpoint, slow load) must not become one giant step.
         float seconds = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         if (_frame == 0) StartupTrace.Mark("first update");
+        FrameBegins?.Invoke();
         _scene.Update(seconds);
         base.Update(gameTime);
     }
@@ -180,34 +186,57 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         // Polling again here catches a press that fell between this frame's two polls.
         _events.Poll(Mouse.GetState(Window));
         _frame++;
-        EnsureTarget();
-
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Viewport = new Viewport(0, 0, _target.Width, _target.Height);
+        UpdateView();
+        var b = _view.Bounds;
+        bool shot = _options.ScreenshotFile != null && _options.Frames > 0 && _frame >= _options.Frames && _screenshot == null;
+        if (shot)
+        {
+            _shotTarget = new RenderTarget2D(GraphicsDevice, b.Width, b.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(_shotTarget);
+            GraphicsDevice.Viewport = new Viewport(0, 0, b.Width, b.Height);
+        }
+        else GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
         if (_frame == 1) StartupTrace.Mark("first draw begins");
         _scene.Draw(_view);
         if (_frame == 1) StartupTrace.Mark("first scene drawn");
-
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
-        GraphicsDevice.Clear(Color.Black);
-        _batch.Begin(QuadBatch.ScreenPixels(_view.BackBufferWidth, _view.BackBufferHeight), false, BlendState.Opaque, SamplerState.PointClamp);
-        var b = _view.Bounds;
-        _batch.DrawTexture(_target, new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom), null, Color.White, false);
-        _batch.End();
+        if (shot)
+        {
+            _screenshot = SaveScreenshot(_options.ScreenshotFile);
+            // The frame is shown too: the target copied into the window as it is.
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Viewport = new Viewport(0, 0, _view.BackBufferWidth, _view.BackBufferHeight);
+            GraphicsDevice.Clear(Color.Black);
+            _batch.Begin(QuadBatch.ScreenPixels(_view.BackBufferWidth, _view.BackBufferHeight), false, BlendState.Opaque, SamplerState.PointClamp);
+            _batch.DrawTexture(_shotTarget, new Vector2(b.Left, b.Top), new Vector2(b.Right, b.Bottom), null, Color.White, false);
+            _batch.End();
+        }
+        else FillBars();
 
         WindowOpened = true;
-
-        if (_options.Frames > 0 && _frame >= _options.Frames)
-        {
-            if (_options.ScreenshotFile != null) SaveScreenshot(_options.ScreenshotFile);
-            Exit();
-        }
-        else if (_scene.QuitRequested)
-        {
-            Exit();
-        }
+        if ((_options.Frames > 0 && _frame >= _options.Frames) || _scene.QuitRequested) Exit();
         base.Draw(gameTime);
+    }
+
+    // The scene clears its view with the camera's colour, and a clear may reach past the viewport:
+    // the bars are painted afterwards, only when the window is not 16:9.
+    private void FillBars()
+    {
+        var b = _view.Bounds;
+        int w = _view.BackBufferWidth, h = _view.BackBufferHeight;
+        if (b.Width == w && b.Height == h) return;
+        GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+        _batch.Begin(QuadBatch.ScreenPixels(w, h), false, BlendState.Opaque, SamplerState.PointClamp);
+        if (b.Width < w)
+        {
+            _batch.FillRectangle(Vector2.Zero, new Vector2(b.Left, h), Color.Black);
+            _batch.FillRectangle(new Vector2(b.Right, 0), new Vector2(w, h), Color.Black);
+        }
+        if (b.Height < h)
+        {
+            _batch.FillRectangle(Vector2.Zero, new Vector2(w, b.Top), Color.Black);
+            _batch.FillRectangle(new Vector2(0, b.Bottom), new Vector2(w, h), Color.Black);
+        }
+        _batch.End();
     }
 
     protected override void EndDraw()
@@ -223,6 +252,14 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     /// <summary>After each frame is on screen (measuring runs count and time them here).</summary>
     public event Action FramePresented;
+
+    /// <summary>At the start of each frame, before the game's logic (measuring runs act here).</summary>
+    public event Action FrameBegins;
+
+    /// <summary>Once the --screenshot file is written.</summary>
+    public event Action ScreenshotWritten;
+
+    internal QuadBatch Batch => _batch;
 
     // The window's own keys: F11 or Alt+Enter toggles fullscreen; Alt+F4 closes (window managers
     // usually turn it into a close request; without one it arrives as keys). Read in order, so a
@@ -244,35 +281,32 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         return false;
     }
 
-    private void ThrottleFrameRate()
+    // The pixels are read back at once; encoding and writing go to a worker while the frame is
+    // shown and the loop winds down. The window closes only once the file is written.
+    private Task SaveScreenshot(string file)
     {
-        if (_uncapped) return;
-        long minTicks = System.Diagnostics.Stopwatch.Frequency / MaxFramesPerSecond;
-        long elapsed = _frameClock.ElapsedTicks - _lastFrameTicks;
-        if (elapsed < minTicks)
+        int w = _shotTarget.Width, h = _shotTarget.Height;
+        var pixels = new byte[w * h * 4];
+        _shotTarget.GetData(pixels);
+        long frame = _frame;
+        return Task.Run(() =>
         {
-            int ms = (int)((minTicks - elapsed) * 1000 / System.Diagnostics.Stopwatch.Frequency);
-            if (ms > 0) Thread.Sleep(ms);
-        }
-        _lastFrameTicks = _frameClock.ElapsedTicks;
-    }
-
-    private void SaveScreenshot(string file)
-    {
-        try
-        {
-            string full = Path.GetFullPath(file);
-            string dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = File.Create(full))
-                _target.SaveAsPng(stream, _target.Width, _target.Height);
-            HostLog.Info($"screenshot: frame {_frame} ({_target.Width}x{_target.Height}) saved to {full}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            HostLog.Error($"could not save the screenshot to {file}: {e.Message}");
-            ExitCode = 4;
-        }
+            try
+            {
+                string full = Path.GetFullPath(file);
+                string dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using (var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                    PngWriter.Write(stream, w, h, pixels);
+                HostLog.Info($"screenshot: frame {frame} ({w}x{h}) saved to {full}");
+                ScreenshotWritten?.Invoke();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                HostLog.Error($"could not save the screenshot to {file}: {e.Message}");
+                ExitCode = 4;
+            }
+        });
     }
 
     private void UpdateView()
@@ -286,15 +320,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         var client = Window.ClientBounds;
         if (client.Width <= 0 || client.Height <= 0) return Vector2.One;
         return new Vector2(_view.BackBufferWidth / (float)client.Width, _view.BackBufferHeight / (float)client.Height);
-    }
-
-    private void EnsureTarget()
-    {
-        UpdateView();
-        if (_target != null && _target.Width == _view.Width && _target.Height == _view.Height) return;
-        _target?.Dispose();
-        _target = new RenderTarget2D(GraphicsDevice, _view.Width, _view.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
-            RenderTargetUsage.DiscardContents);
     }
 
     private void OnClientSizeChanged(object sender, EventArgs e) => MatchBackBufferToWindow();

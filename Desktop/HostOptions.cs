@@ -25,7 +25,7 @@ public sealed class HostOptions
     /// <summary>Development aids on (the detection debugger and the like).</summary>
     public bool Dev { get; private set; }
 
-    public static readonly string[] BenchModes = ["startup", "frames", "bare-startup", "bare-frames"];
+    public static readonly string[] BenchModes = ["startup", "frames", "record", "idle", "switches"];
     /// <summary>Frames a frame-cost bench runs before it starts measuring.</summary>
     public const int BenchWarmupFrames = 120;
     public const int BenchMeasuredFrames = 600;
@@ -42,8 +42,8 @@ public sealed class HostOptions
         "  --font FILE[#INDEX]    use this font file (a .ttc face by index) for text\n" +
         "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n" +
         "  --dev                  development aids\n" +
-        "  --bench MODE           measure and print: startup, frames (500 sprites, 100 labels),\n" +
-        "                         bare-startup, bare-frames (a plain window doing the same work)\n" +
+        "  --bench MODE           measure and print: startup, frames (a frame's cost), record (a frame's\n" +
+        "                         draw calls, for the bench's bare program), idle, switches\n" +
         "  --bake-sprites DIR     rasterize every sprite into DIR and quit (no window); a build\n" +
         "                         ships them in \"SpriteCache\" next to the game, read first\n";
 
@@ -121,16 +121,12 @@ public sealed class HostOptions
         }
         if (o.ScreenshotFile != null && o.Frames == 0) o.Frames = 30;
         if (o.Bench != null && o.Frames == 0)
-            o.Frames = o.Bench.EndsWith("startup", StringComparison.Ordinal) ? 1 : BenchWarmupFrames + BenchMeasuredFrames;
+            o.Frames = o.Bench switch
+            {
+                "startup" => 1,
+                _ => 0, // the run ends itself once measured
+            };
         return o;
-    }
-
-    /// <summary>A copy that starts in another scene.</summary>
-    public HostOptions WithScene(string scene)
-    {
-        var copy = (HostOptions)MemberwiseClone();
-        copy.Scene = scene;
-        return copy;
     }
 
     public override string ToString()

@@ -32,8 +32,7 @@ public static class HostProgram
         }
         if (options.BakeDir != null) return SpriteBake.Run(options);
 
-        bool bare = options.Bench is "bare-startup" or "bare-frames";
-        string sceneProblem = bare || options.Bench == "frames" ? null : RuntimeScene.SceneProblem(options.Scene);
+        string sceneProblem = RuntimeScene.SceneProblem(options.Scene);
         if (sceneProblem != null)
         {
             Console.Error.WriteLine("error: " + sceneProblem);
@@ -43,8 +42,8 @@ public static class HostProgram
         // Font lookup (fontconfig, large files) and the SVG library's setup run while the display
         // is checked and the window opens. A build with baked sprites rarely draws an SVG, so it
         // leaves the library's setup to the first sprite that needs it.
-        var fonts = bare ? null : Text.FontLocator.Start(options.FontFile);
-        if (!bare && !Directory.Exists(SpriteCache.ShippedFolder)) SvgWarmUp.Start();
+        var fonts = Text.FontLocator.Start(options.FontFile);
+        if (!Directory.Exists(SpriteCache.ShippedFolder)) SvgWarmUp.Start();
         string displayProblem = CheckDisplay();
         StartupTrace.Mark("display checked");
         if (displayProblem != null)
@@ -53,14 +52,10 @@ public static class HostProgram
             return ExitNoDisplay;
         }
 
-        if (bare) return RunBare(options);
-
         RuntimeScene scene;
         try
         {
-            scene = options.Bench == "frames"
-                ? new RuntimeScene(options.WithScene(Bench.BenchScene.Name), fonts, Bench.BenchScene.Register)
-                : new RuntimeScene(options, fonts);
+            scene = new RuntimeScene(options, fonts);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,10 +68,9 @@ public static class HostProgram
         try
         {
             StartupTrace.Mark("scene preparing");
-            game = new HostGame(options, scene, fonts, uncapped: options.Bench != null, settings: scene.Settings);
+            game = new HostGame(options, scene, fonts, uncapped: Bench.BenchRun.Uncapped(options), settings: scene.Settings);
             StartupTrace.Mark("window object made");
-            var bench = options.Bench != null ? new Bench.BenchClock(options.Bench, options.Frames) : null;
-            if (bench != null) game.FramePresented += bench.FramePresented;
+            var bench = options.Bench != null ? new Bench.BenchRun(options, game, scene) : null;
             game.Run();
             if (bench != null) Console.Out.WriteLine(bench.Report());
             return game.ExitCode;
@@ -98,14 +92,6 @@ public static class HostProgram
         {
             game?.Dispose();
         }
-    }
-
-    private static int RunBare(HostOptions options)
-    {
-        using var bare = new Bench.BareGame(options);
-        bare.Run();
-        Console.Out.WriteLine(bare.BenchReport);
-        return ExitOk;
     }
 
     private const string VirtualDisplayHint =

@@ -40,13 +40,17 @@ public sealed class RuntimeScene : IHostScene
     private readonly SceneInspector _inspector;
     private readonly ScreenCapture _capture = new();
     private readonly Task<Runtime> _prepare;
+    private readonly Task _audioOpened;
     private readonly Task<FontSelection> _fonts;
     private int _sweptLoadCount;
+    private int _aheadFor = -1;
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
+    // A frame's share of uploading the next scenes' sprites and glyphs: well inside a frame's idle time.
+    private const double UploadAheadMs = 2;
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
-    private readonly SpritePrefetch _prefetch;
+    private readonly ScenePrefetch _prefetch;
     private readonly GamepadReader _pad = new();
 
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
@@ -81,10 +85,11 @@ public sealed class RuntimeScene : IHostScene
         StartupTrace.Mark("log file made");
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
+        _audioOpened = Task.Run(OpenAudioDevice);
         Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
-        // The first scene's sprites start loading now, while the runtime is made and the window opens.
-        _prefetch = new SpritePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
+        // The first scene's sprites and sounds start loading now, while the runtime is made and the window opens.
+        _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
             _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _prepare = Task.Run(Prepare);
     }
@@ -94,6 +99,10 @@ public sealed class RuntimeScene : IHostScene
     public HostSettings Settings { get; }
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
+    public string DataPath => _dataPath;
+
+    /// <summary>True once the scenes the player can go to next are loaded ahead (measuring runs wait for it).</summary>
+    public bool Settled => _runtime != null && _aheadFor == _runtime.Scenes.LoadCount && _prefetch.Settled;
     public bool QuitRequested => _runtime is { QuitRequested: true };
 
     public void Load(HostServices services)
@@ -103,9 +112,63 @@ public sealed class RuntimeScene : IHostScene
         _renderer = new SceneRenderer(services.Batch, services.Text, _textures);
         // The scene has been loading while the window opened; what failed there fails here.
         _runtime = _prepare.GetAwaiter().GetResult();
+        _audioOpened.GetAwaiter().GetResult();
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         _sweptLoadCount = _runtime.Scenes.LoadCount;
+        services.Host.FramePresented += FramePresented;
+    }
+
+    // Right after a frame is shown the GPU has nothing queued, and the time until the next frame
+    // is idle anyway: the time to look ahead, once a new scene's first frame is out.
+    private void FramePresented()
+    {
+        // Pictures asked for by this frame show the scene as it was shown, taken once it is out
+        // (a scene's first frame is not held up by its autosave's picture).
+        var view = _s.Host.View;
+        if (_capture.Pending > 0) _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
+        if (_aheadFor != _runtime.Scenes.LoadCount)
+        {
+            _aheadFor = _runtime.Scenes.LoadCount;
+            LoadAhead();
+        }
+        else
+        {
+            long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(UploadAheadMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+            bool any = _prefetch.UploadAhead(_textures, UploadAheadMs) > 0;
+            while ((!any || System.Diagnostics.Stopwatch.GetTimestamp() < end) && _prefetch.TryTakeText(out string text, out float size))
+            {
+                _renderer.MakeGlyphs(text, size * Canvas.ScaleFor(_runtime));
+                any = true;
+            }
+        }
+    }
+
+    // While a scene runs, the sprites of the scenes the player can go to next load on workers.
+    private void LoadAhead()
+    {
+        var scenes = _runtime.Scenes;
+        var next = ScenePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
+        for (int i = 0; i < next.Count; i++) next[i] = scenes.DocumentPath(next[i]);
+        _prefetch.Ahead(next);
+    }
+
+    // The framework opens the audio device with the first sound made, and the title starts its
+    // ambience on its first frame: open it on a worker while the window opens instead. The first
+    // frame waits for this, so the framework's audio is never started from two threads at once.
+    // A failure here is the sound player's to report, when it makes its first sound.
+    private static void OpenAudioDevice()
+    {
+        StartupTrace.Mark("audio device opening");
+        try
+        {
+            using var warm = new Microsoft.Xna.Framework.Audio.SoundEffect(new byte[4], SoundPlayer.SampleRate, Microsoft.Xna.Framework.Audio.AudioChannels.Mono);
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Audio.NoAudioHardwareException or TypeInitializationException
+                                       or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+        }
+        StartupTrace.Mark("audio device open");
     }
 
     // Runs on a worker while the window and its device are made: nothing here touches either.
@@ -129,9 +192,9 @@ public sealed class RuntimeScene : IHostScene
         string scene = _options.Scene;
         StartupTrace.Mark("runtime made");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Sprites load through the prefetch; their text waits for the font lookup only if it must.
+        // Sprites and sounds load through the prefetch; a sprite with text waits for the font lookup only if it must.
         _prefetch.Attach(runtime);
-        StartupTrace.Mark("sprite prefetch attached");
+        StartupTrace.Mark("prefetch attached");
         if (!runtime.Scenes.LoadNow(scene))
             _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
         else
@@ -179,14 +242,14 @@ public sealed class RuntimeScene : IHostScene
         var view = _s.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         ReportInput(view);
+        if (_runtime.Time.Frame == 0) StartupTrace.Mark("first input reported");
         _runtime.BeginFrame(seconds);
+        if (_runtime.Time.Frame == 1) StartupTrace.Mark("first frame's logic done");
         _frameOpen = true;
     }
 
     public void Draw(in GameViewport view)
     {
-        // Pictures asked for since the last frame show this frame, taken before it is drawn.
-        _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
         _renderer.Draw(_runtime, view.Width, view.Height);
         if (_frameOpen) EndFrame();
     }

@@ -1,69 +1,108 @@
 #!/usr/bin/env bash
-# The host's benches side by side in one virtual display: the game's frame with 500 sprites and
-# 100 labels (a scene built in code) against a bare framework loop drawing the same in one batch,
-# and start-up to the first shown frame of the title against a bare window. Runs interleaved,
-# reports medians. HAOLI_STARTUP_TRACE=1 makes the game print its start-up steps.
-# The game is measured as it ships: published, then its sprites baked next to it (BENCH_BAKE=no
-# leaves the bake out, to see what it saves).
+# The game against a bare framework program (Bench/Bare: same package versions, same build
+# settings, nothing of ours), both as they ship (compiled ahead of time; the game published with
+# its baked sprites by tools/publish.sh), in one virtual display:
+#   frame        a frame of the real Office, uncapped, vs the bare program drawing the same
+#                recorded draw calls (same quads, same labels' glyphs) straight to the screen
+#   idle         processor time over 30 s in the Office as shipped vs the bare program drawing
+#                that frame at 60 fps; and the game's frame rate, never above the display's
+#   start-up     launch to the title's first shown frame vs the bare program's first frame;
+#                with --screenshot, launch to the PNG on disk
+#   switches     scene-load request to the first shown frame of the new scene, Start -> Office
+#                first, then every scene in turn (no bare side: a limit in milliseconds)
+#   install      the published folder; allocation in the game's steady frames
+# Runs are paired, game then bare, A B A B; each pair gives a ratio and the table shows their
+# min / median / max, the goal as the limit and a verdict on the median.
+# BENCH_REPS (default 5) pairs; BENCH_ONLY="frame idle" runs only those measures;
+# HAOLI_BENCH_SECONDS shortens the idle stretch (default 30).
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
-reps=${BENCH_REPS:-5}
-
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-# Both sides run from one build of one program. By default it is compiled ahead (ReadyToRun), as
-# a shipped build is; BENCH_BUILD=jit measures the plain Release build instead.
-if [[ "${BENCH_BUILD:-r2r}" == jit ]]; then
-  dotnet build Desktop/Desktop.csproj -c Release -nologo -v q -clp:ErrorsOnly >/dev/null
-  bin="$root/Desktop/bin/Release/net10.0/Haoli.dll"
-else
-  rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
-  dotnet publish Desktop/Desktop.csproj -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true \
-    -o "$work/app" -nologo -v q -clp:ErrorsOnly >/dev/null
-  bin="$work/app/Haoli.dll"
-fi
-bake=${BENCH_BAKE:-yes}
-rm -rf "$(dirname "$bin")/SpriteCache"
-if [[ "$bake" != no ]]; then
-  dotnet "$bin" --bake-sprites "$(dirname "$bin")/SpriteCache" >"$work/bake.txt" 2>&1 || { cat "$work/bake.txt" >&2; exit 1; }
-  sed 's/^/bench: /' "$work/bake.txt"
-fi
-echo "bench: ${BENCH_BUILD:-r2r} build, sprites baked: $bake, $reps runs of each"
+
+bash tools/publish.sh "$work/app"
+rid=$(dotnet --info 2>/dev/null | sed -n 's/^ *RID: *//p' | head -1)
+dotnet publish Bench/Bare/Bare.csproj -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true \
+  -o "$work/bare" -nologo -v q -clp:ErrorsOnly >"$work/bare.build.txt" 2>&1 || { cat "$work/bare.build.txt" >&2; exit 1; }
 export ALSOFT_DRIVERS=null
 
-# "startup" starts the title scene with the data folder of an earlier run (its sprite cache, as
-# every start after the first has); "startup-cold" starts with an empty data folder each time,
-# as a player's very first start does.
-cat >"$work/run.sh" <<RUN
-set -eu
-run() { dotnet "$bin" --windowed --bench "\$@" 2>/dev/null | grep '^bench '; }
-run startup --data-dir "$work/data" >/dev/null
-for i in \$(seq 1 $reps); do
-  run bare-startup --data-dir "$work/data" >>"$work/results.txt"
-  run startup --data-dir "$work/data" >>"$work/results.txt"
-  run startup --data-dir "$work/cold-\$i" | sed 's/mode=startup/mode=startup-cold/' >>"$work/results.txt"
-  run bare-frames --data-dir "$work/data" >>"$work/results.txt"
-  run frames --data-dir "$work/data" >>"$work/results.txt"
-done
-RUN
-timeout 900 xvfb-run -a -s "-screen 0 1280x720x24" bash "$work/run.sh"
+timeout 3600 xvfb-run -a -s "-screen 0 1280x720x24" python3 - "$work" "${BENCH_REPS:-5}" "${BENCH_ONLY:-frame idle startup switches install}" <<'PY'
+import os, statistics, subprocess, sys, time, datetime
+work, reps, only = sys.argv[1], int(sys.argv[2]), sys.argv[3].split()
+game = ["dotnet", f"{work}/app/Haoli.dll", "--windowed", "--data-dir", f"{work}/data"]
+bare = ["dotnet", f"{work}/bare/Bare.dll"]
+frame_file = f"{work}/data/bench-frame.bin"
 
-python3 - "$work/results.txt" <<'PY'
-import re, statistics, sys
-rows = {}
-for line in open(sys.argv[1]):
-    f = dict(kv.split('=', 1) for kv in line.split()[1:])
-    rows.setdefault(f['mode'], []).append(f)
-def med(mode, key):
-    return statistics.median(float(r[key]) for r in rows[mode])
-for mode in ('bare-startup', 'startup', 'startup-cold'):
-    print(f"{mode:13} first frame  {med(mode, 'first-frame-ms'):8.1f} ms  (runs: {', '.join(r['first-frame-ms'] for r in rows[mode])})")
-for mode in ('bare-frames', 'frames'):
-    print(f"{mode:13} frame mean {med(mode, 'mean-ms'):7.3f} ms  median {med(mode, 'median-ms'):7.3f} ms  p95 {med(mode, 'p95-ms'):7.3f} ms  "
-          f"alloc/frame {med(mode, 'alloc-bytes-per-frame'):.0f} B  gen0 {med(mode, 'gen0-collections'):.0f}")
-s = med('startup', 'first-frame-ms') / med('bare-startup', 'first-frame-ms')
-c = med('startup-cold', 'first-frame-ms') / med('bare-startup', 'first-frame-ms')
-f = med('frames', 'median-ms') / med('bare-frames', 'median-ms')
-print(f"start-up ratio {s:.2f} (limit 1.5; {c:.2f} with an empty cache), frame ratio {f:.2f} (limit 1.5)")
+def run(cmd):
+    env = dict(os.environ, HAOLI_BENCH_T0=str(time.time_ns()))
+    p = subprocess.run(cmd, env=env, capture_output=True, text=True, timeout=300)
+    lines = [l for l in p.stdout.splitlines() if l.startswith("bench ")]
+    if p.returncode != 0 or not lines:
+        sys.exit(f"bench: {' '.join(cmd)} failed (exit {p.returncode}):\n{p.stdout[-2000:]}\n{p.stderr[-2000:]}")
+    return dict(kv.split("=", 1) for kv in lines[-1].split()[1:])
+
+def spread(xs):
+    return min(xs), statistics.median(xs), max(xs)
+
+rows = []
+def row(name, xs, limit, unit="x", lower_is_better=True):
+    lo, med, hi = spread(xs)
+    ok = med <= limit if lower_is_better else med >= limit
+    rows.append((name, lo, med, hi, limit, unit, ok))
+
+# The data folder's sprite cache warms once, as every start after a player's first has it.
+run(game + ["--bench", "startup"])
+rec = run(game + ["--bench", "record", "--scene", "Office"])
+print(f"bench: the Office frame recorded: {rec['draw-calls'].split('.')[0]} draw calls, {rec['quads'].split('.')[0]} quads")
+
+frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, first, later = ([] for _ in range(9))
+for i in range(reps):
+    if "frame" in only:
+        a = run(game + ["--bench", "frames", "--scene", "Office"]); b = run(bare + ["frames", frame_file])
+        frame.append(float(a["median-ms"]) / float(b["median-ms"]))
+        alloc.append(float(a["alloc-bytes-per-frame"]))
+        print(f"bench: pair {i + 1} frame {a['median-ms']} ms vs {b['median-ms']} ms", flush=True)
+    if "idle" in only:
+        a = run(game + ["--bench", "idle", "--scene", "Office"]); b = run(bare + ["idle", frame_file])
+        idle_cpu.append(float(a["cpu-percent"]) / float(b["cpu-percent"]))
+        idle_fps.append(float(a["fps"])); idle_rss.append(float(a["rss-mb"]))
+        print(f"bench: pair {i + 1} idle {a['cpu-percent']} % at {a['fps']} fps vs {b['cpu-percent']} % at {b['fps']} fps", flush=True)
+    if "startup" in only:
+        a = run(game + ["--bench", "startup"]); b = run(bare + ["startup"])
+        start.append(float(a["first-frame-ms"]) / float(b["first-frame-ms"]))
+        a2 = run(game + ["--bench", "startup", "--screenshot", f"{work}/shot.png", "--frames", "1"]); b2 = run(bare + ["startup"])
+        shot.append(float(a2["screenshot-ms"]) / float(b2["first-frame-ms"]))
+        print(f"bench: pair {i + 1} start-up {a['first-frame-ms']} ms vs {b['first-frame-ms']} ms; "
+              f"with a screenshot {a2['screenshot-ms']} ms vs {b2['first-frame-ms']} ms", flush=True)
+    if "switches" in only:
+        a = run(game + ["--bench", "switches"])
+        sw = [(k[len("switch-"):], float(v)) for k, v in a.items() if k.startswith("switch-")]
+        first.append(sw[0][1]); later.append(max(v for _, v in sw[1:]))
+        print(f"bench: run {i + 1} switches " + ", ".join(f"{k} {v:.0f}" for k, v in sw) + " ms", flush=True)
+
+if frame:
+    row("frame of the Office / bare", frame, 1.1)
+if idle_cpu:
+    row("idle CPU in the Office / bare", idle_cpu, 1.2)
+    row("idle frame rate (fps)", idle_fps, 60.5, "fps")
+if start:
+    row("start-up / bare", start, 1.2)
+    row("start-up with a screenshot / bare", shot, 1.2)
+if first:
+    row("first switch Start -> Office (ms)", first, 100, "ms")
+    row("slowest later switch (ms)", later, 100, "ms")
+if alloc:
+    row("allocated per steady frame (B)", alloc, 0, "B")
+if "install" in only:
+    size = sum(os.path.getsize(os.path.join(d, f)) for d, _, fs in os.walk(f"{work}/app") for f in fs) / 2**20
+    row("published folder (MiB)", [size], 35, "MiB")
+
+print(f"bench: {datetime.date.today()}, {len(os.sched_getaffinity(0))} cores, {reps} pairs (game then bare program, interleaved)")
+print(f"{'measure':36} {'min':>8} {'median':>8} {'max':>8} {'limit':>8}  verdict")
+for name, lo, med, hi, limit, unit, ok in rows:
+    f = (lambda v: f"{v:8.2f}") if unit == "x" else (lambda v: f"{v:8.1f}")
+    print(f"{name:36} {f(lo)} {f(med)} {f(hi)} {f(limit)}  {'ok' if ok else 'OVER the limit'}")
+if idle_rss:
+    print(f"resident memory after {os.environ.get('HAOLI_BENCH_SECONDS', '30')} s idle in the Office: {statistics.median(idle_rss):.0f} MiB (median)")
 PY

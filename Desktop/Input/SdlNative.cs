@@ -66,16 +66,15 @@ public static unsafe class SdlNative
     }
 
     /// <summary>
-    /// Opens and closes the video subsystem once, so a missing or refused display becomes a
-    /// readable message instead of a failure deep inside window creation. Null when it works.
+    /// Starts the video subsystem, so a missing or refused display becomes a readable message
+    /// instead of a failure deep inside window creation. Null when it works. It is left running:
+    /// the framework's own start then finds the display open instead of opening it a second time.
     /// </summary>
     public static string ProbeVideo()
     {
-        IntPtr init = Export("SDL_InitSubSystem"), quit = Export("SDL_QuitSubSystem");
-        if (init == IntPtr.Zero || quit == IntPtr.Zero) return null; // cannot probe: let the framework try
-        if (((delegate* unmanaged[Cdecl]<uint, int>)init)(InitVideo) != 0) return LastError();
-        ((delegate* unmanaged[Cdecl]<uint, void>)quit)(InitVideo);
-        return null;
+        IntPtr init = Export("SDL_InitSubSystem");
+        if (init == IntPtr.Zero) return null; // cannot probe: let the framework try
+        return ((delegate* unmanaged[Cdecl]<uint, int>)init)(InitVideo) != 0 ? LastError() : null;
     }
 
     public static string LastError()

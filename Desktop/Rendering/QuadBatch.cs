@@ -25,6 +25,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private BlendState _blend;
     private SamplerState _sampler;
     private bool _begun;
+    private bool _discarding;
     private bool _yUp;
 
     public QuadBatch(GraphicsDevice device, int maxQuads = 2048)
@@ -59,6 +60,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void ResetStats() => DrawCalls = 0;
 
+    /// <summary>When set, every draw call and clear is also copied into it (the frame bench's recording).</summary>
+    public Bench.FrameRecorder Recorder { get; set; }
+
+    /// <summary>Clears the current target (through here, so a recording sees it).</summary>
+    public void Clear(Color color)
+    {
+        _device.Clear(color);
+        Recorder?.Clear(color);
+    }
+
     /// <summary>Pixels of a target, origin top left, y down (what text layout uses).</summary>
     public static Matrix ScreenPixels(int width, int height) =>
         Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
@@ -88,11 +99,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _effect.Projection = transform;
     }
 
+    /// <summary>
+    /// A batch that draws nothing: what goes into it is thrown away. Drawing text into it still
+    /// puts the text's new glyphs into the glyph atlas, ahead of the frame's real drawing.
+    /// </summary>
+    public void BeginDiscarding(in Matrix transform)
+    {
+        Begin(transform, yUp: false);
+        _discarding = true;
+    }
+
     public void End()
     {
         if (!_begun) throw new InvalidOperationException("End called without Begin");
         Flush();
         _begun = false;
+        _discarding = false;
         _clip = null;
     }
 
@@ -267,6 +289,11 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private void Flush()
     {
         if (_quadCount == 0) return;
+        if (_discarding)
+        {
+            _quadCount = 0;
+            return;
+        }
         _device.BlendState = _blend;
         _device.DepthStencilState = DepthStencilState.None;
         if (_clip is Rectangle clip)
@@ -279,12 +306,16 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         else _device.RasterizerState = _rasterizer;
         _device.SamplerStates[0] = _sampler;
         _effect.Texture = _texture;
+        // Making a texture (ours, or a new glyph atlas page) binds it behind the framework's back,
+        // which then believes the texture it last bound is still there: bind afresh every draw.
+        _device.Textures[0] = null;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
         }
         DrawCalls++;
+        Recorder?.Draw(_texture, _blend, _sampler, _effect.Projection, _vertices, _quadCount);
         _quadCount = 0;
     }
 

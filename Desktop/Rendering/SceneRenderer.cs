@@ -14,6 +14,9 @@ namespace Haoli.Desktop.Rendering;
 /// Draws what a runtime holds into the game view: per camera its background and the world's
 /// sprites and lines in drawing order, then the canvases' images and labels back to front. All
 /// buffers are kept between frames, so a steady scene allocates nothing here.
+/// Everything a frame must upload (new textures, new glyphs) is uploaded before its first draw:
+/// the framework waits for the GPU to finish after each upload, and in the middle of a frame that
+/// wait would hold up all that was queued before it.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -39,7 +42,7 @@ public sealed class SceneRenderer
     private readonly List<WorldDisplay> _world = new(256);
     private readonly List<Component> _ui = new(256);
     private readonly List<UiClip> _clips = new(8);
-    private readonly Dictionary<Label, TextBlock> _blocks = new();
+    private readonly Dictionary<Label, LabelBlock> _blocks = new();
     private readonly List<Label> _staleBlocks = new();
     private Vector2[] _points = new Vector2[64];
     private int _sweepCountdown;
@@ -63,23 +66,26 @@ public sealed class SceneRenderer
     public void Draw(Runtime runtime, int width, int height, int belowSortingOrder = int.MaxValue)
     {
         SpritesDrawn = LinesDrawn = ImagesDrawn = LabelsDrawn = 0;
-        var device = _batch.GraphicsDevice;
         var cameras = runtime.Cameras;
-        if (cameras.Count == 0) device.Clear(XnaColor.Black);
+        if (cameras.Count > 0) runtime.CollectWorldDrawables(_world);
+        else _world.Clear();
+        runtime.CollectUiDrawables(_ui, _clips, belowSortingOrder);
+        UploadFirst(runtime, width, height);
+        if (!_traced) StartupTrace.Mark($"first uploads done ({_textures.Uploads} uploads)");
+        if (cameras.Count == 0) _batch.Clear(XnaColor.Black);
         else
         {
-            runtime.CollectWorldDrawables(_world);
             float aspect = width / (float)Math.Max(1, height);
             for (int i = 0; i < cameras.Count; i++)
             {
                 var camera = cameras[i];
                 var bg = camera.Background;
-                device.Clear(new XnaColor(Clamp(bg.R), Clamp(bg.G), Clamp(bg.B), 1f));
+                _batch.Clear(new XnaColor(Clamp(bg.R), Clamp(bg.G), Clamp(bg.B), 1f));
                 DrawWorld(camera, aspect, height);
             }
         }
         if (!_traced) StartupTrace.Mark($"first world drawn ({SpritesDrawn} sprites, {_textures.Uploads} uploads)");
-        DrawUi(runtime, width, height, belowSortingOrder);
+        DrawUi(runtime, width, height);
         if (!_traced) StartupTrace.Mark($"first ui drawn ({ImagesDrawn} images, {LabelsDrawn} labels)");
         _traced = true;
         // After a scene change at once: the old scene's labels would hold its whole tree alive.
@@ -180,9 +186,82 @@ public sealed class SceneRenderer
 
     // ----- canvases -----
 
-    private void DrawUi(Runtime runtime, int width, int height, int belowSortingOrder)
+    // What this frame will draw, uploaded now: textures (and glow shapes) not on the GPU yet, and
+    // the glyphs of labels whose text changed, laid out and "drawn" into a batch that draws nothing.
+    private void UploadFirst(Runtime runtime, int width, int height)
     {
-        runtime.CollectUiDrawables(_ui, _clips, belowSortingOrder);
+        for (int i = 0; i < _world.Count; i++)
+        {
+            if (_world[i] is not SpriteDisplay { Sprite: { } sprite } display) continue;
+            _textures.Get(sprite.Texture);
+            if (display.Material is { ShaderMissing: false, Shader: ShaderKind.Lit, EmissionEnabled: true })
+                _textures.GetSilhouette(sprite.Texture);
+        }
+        bool glyphs = false;
+        float scale = 0;
+        for (int i = 0; i < _ui.Count; i++)
+        {
+            switch (_ui[i])
+            {
+                case Image { Sprite: { } sprite }:
+                    _textures.Get(sprite.Texture);
+                    break;
+                case Label label when _text.HasFonts && label.Text.Length > 0:
+                    var rect = label.SceneObject.GetComponent<UiRect>();
+                    if (rect == null) break;
+                    if (scale == 0) scale = Canvas.ScaleFor(runtime);
+                    var block = BlockFor(label, rect.ScreenRect, scale);
+                    if (!block.Changed) break;
+                    if (!glyphs) _batch.BeginDiscarding(QuadBatch.ScreenPixels(width, height));
+                    glyphs = true;
+                    block.Text.Draw(_batch, new Rectangle(0, 0, block.Width, 1), XnaColor.White, HostAlign.Left, TextVerticalAlign.Top);
+                    block.Changed = false;
+                    break;
+            }
+        }
+        if (glyphs) _batch.End();
+    }
+
+    /// <summary>
+    /// Puts a text's glyphs into the glyph atlas now, drawing nothing, so the frame that first shows
+    /// the text has none to make (a scene about to be switched to).
+    /// </summary>
+    public void MakeGlyphs(string text, float pixelSize)
+    {
+        if (!_text.HasFonts || string.IsNullOrEmpty(text)) return;
+        _batch.BeginDiscarding(QuadBatch.ScreenPixels(1, 1));
+        _text.DrawPlain(_batch, text, Vector2.Zero, pixelSize, XnaColor.White);
+        _batch.End();
+    }
+
+    // A label's layout, set for this frame.
+    private LabelBlock BlockFor(Label label, in Rect r, float scale)
+    {
+        if (!_blocks.TryGetValue(label, out var block))
+        {
+            block = new LabelBlock { Text = _text.CreateBlock() };
+            _blocks.Add(label, block);
+        }
+        int w = Math.Max(1, (int)MathF.Round(r.Width));
+        int size = TextRenderer.QuantizeSize(label.FontSize * scale);
+        if (!string.Equals(label.Text, block.Source, StringComparison.Ordinal) || size != block.Size || w != block.Width || label.RichText != block.Rich)
+        {
+            block.Text.Set(label.Text, label.FontSize * scale, w, label.RichText);
+            (block.Source, block.Size, block.Width, block.Rich, block.Changed) = (label.Text, size, w, label.RichText, true);
+        }
+        return block;
+    }
+
+    private sealed class LabelBlock
+    {
+        public TextBlock Text;
+        public string Source;
+        public int Size, Width;
+        public bool Rich, Changed;
+    }
+
+    private void DrawUi(Runtime runtime, int width, int height)
+    {
         if (_ui.Count == 0) return;
         float scale = Canvas.ScaleFor(runtime);
         // y down, like text layout; rectangles are flipped from the runtime's bottom-left origin.
@@ -232,16 +311,10 @@ public sealed class SceneRenderer
     private void DrawLabel(Label label, in Rect r, float top, float scale)
     {
         if (!_text.HasFonts || label.Text.Length == 0) return;
-        if (!_blocks.TryGetValue(label, out var block))
-        {
-            block = _text.CreateBlock();
-            _blocks.Add(label, block);
-        }
-        int w = Math.Max(1, (int)MathF.Round(r.Width));
-        block.Set(label.Text, label.FontSize * scale, w, label.RichText);
-        var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), w, Math.Max(1, (int)MathF.Round(r.Height)));
+        var block = BlockFor(label, r, scale);
+        var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), block.Width, Math.Max(1, (int)MathF.Round(r.Height)));
         Split(label.Alignment, out HostAlign h, out TextVerticalAlign v);
-        block.Draw(_batch, box, Premultiplied(label.Color), h, v);
+        block.Text.Draw(_batch, box, Premultiplied(label.Color), h, v);
         LabelsDrawn++;
     }
 

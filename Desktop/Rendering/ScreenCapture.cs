@@ -4,8 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Haoli.Desktop.Rendering;
 
 /// <summary>
-/// Takes the game's pictures for the runtime. Requests wait for the next drawn frame; before that
-/// frame is drawn, the scene is drawn once more into an off-screen target of the view's size, without
+/// Takes the game's pictures for the runtime. Requests wait for the next drawn frame; once that
+/// frame is shown, the scene is drawn once more into an off-screen target of the view's size, without
 /// the canvases a request leaves out, read back and shrunk on the CPU by averaging each box of
 /// pixels. Only then are the requesters called, on the main thread.
 /// </summary>

@@ -17,7 +17,7 @@ internal static partial class SpriteBake
     public static Result Bake(string folder, string resourcesRoot, Func<(string, int)> svgFont, Log log)
     {
         string root = Path.GetFullPath(resourcesRoot);
-        var cache = new SpriteCache(folder, log);
+        var cache = new SpriteCache(folder, log, compression: System.IO.Compression.CompressionLevel.SmallestSize);
         var source = new SpriteSource(log, svgFont, cache);
         var sprites = Find(root);
         var keys = new string[sprites.Count];

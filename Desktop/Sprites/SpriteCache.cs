@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,20 +14,24 @@ namespace Haoli.Desktop.Sprites;
 /// by a hash of everything that decides its pixels: the image file, its ".meta.json" and, for SVGs
 /// with text, the font that draws it, so art changed after the bake simply finds no entry. A
 /// missing, unreadable or damaged entry is a miss: the sprite is rasterized and written to the data
-/// folder (a damaged entry there is replaced; the baked folder is never touched).
+/// folder (a damaged entry there is replaced; the baked folder is never touched). The pixels are
+/// stored compressed (flat-coloured art shrinks to a few percent), and the compressed stream's own
+/// checksum tells a damaged entry.
 /// Safe to use from several threads at once.
 /// </summary>
 public sealed class SpriteCache
 {
     // Bumped whenever the file layout or the rasterizer's output changes.
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const uint Magic = 0x43534C48; // "HLSC"
-    private const int HeaderBytes = 4 + 4 + 4 + 4 + 4 + 4 + 4 + 32;
+    // magic, version, width, height, pixels per unit, pivot x and y, compressed length
+    private const int HeaderBytes = 8 * 4;
     private const long MaxPixelBytes = 256L * 1024 * 1024;
 
     private readonly string _folder;
     private readonly string _shipped;
     private readonly Log _log;
+    private readonly CompressionLevel _compression;
     private bool _broken;
 
     /// <summary>Where a build keeps its baked sprites: next to the executable.</summary>
@@ -34,10 +39,12 @@ public sealed class SpriteCache
 
     /// <param name="folder">Where entries are written; made when the first one is.</param>
     /// <param name="shipped">A read-only folder of baked entries, looked in first; null or absent for none.</param>
-    public SpriteCache(string folder, Log log, string shipped = null)
+    /// <param name="compression">Quick for entries written while playing; the bake can afford the smallest.</param>
+    public SpriteCache(string folder, Log log, string shipped = null, CompressionLevel compression = CompressionLevel.Fastest)
     {
         _folder = folder;
         _log = log;
+        _compression = compression;
         // Looked at once: a build without a bake pays nothing per sprite.
         _shipped = shipped != null && Directory.Exists(shipped) ? shipped : null;
     }
@@ -118,26 +125,27 @@ public sealed class SpriteCache
         if (!File.Exists(file)) return null;
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            Span<byte> head = stackalloc byte[HeaderBytes];
-            stream.ReadExactly(head);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion)
+            byte[] bytes = File.ReadAllBytes(file);
+            var head = bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes));
+            if (head.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic
+                || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion)
                 return Damaged(file, "unknown format", owned);
             int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
             int h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
             float ppu = BinaryPrimitives.ReadSingleLittleEndian(head[16..]);
             float px = BinaryPrimitives.ReadSingleLittleEndian(head[20..]);
             float py = BinaryPrimitives.ReadSingleLittleEndian(head[24..]);
-            var sum = head.Slice(28, 32);
-            long bytes = (long)w * h * 4;
-            if (w <= 0 || h <= 0 || bytes > MaxPixelBytes || stream.Length != HeaderBytes + bytes
+            int packed = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+            if (w <= 0 || h <= 0 || (long)w * h * 4 > MaxPixelBytes || packed != bytes.Length - HeaderBytes
                 || !(ppu > 0) || !float.IsFinite(ppu) || !float.IsFinite(px) || !float.IsFinite(py))
                 return Damaged(file, "bad size or fields", owned);
             var texture = new Texture(w, h, path);
-            stream.ReadExactly(texture.Pixels);
-            Span<byte> actual = stackalloc byte[32];
-            SHA256.HashData(texture.Pixels, actual);
-            if (!actual.SequenceEqual(sum)) return Damaged(file, "pixels do not match their checksum", owned);
+            using (var z = new ZLibStream(new MemoryStream(bytes, HeaderBytes, packed, writable: false), CompressionMode.Decompress))
+            {
+                z.ReadExactly(texture.Pixels);
+                // Reading on to the end makes the stream check its checksum; nothing may follow.
+                if (z.ReadByte() != -1) return Damaged(file, "more pixels than its size", owned);
+            }
             texture.Apply();
             Interlocked.Increment(ref _hits);
             return new Sprite(texture, new RectInt(0, 0, w, h), new Vector2(px, py), ppu, path[(path.LastIndexOf('/') + 1)..]);
@@ -145,6 +153,7 @@ public sealed class SpriteCache
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
         catch (EndOfStreamException) { return Damaged(file, "cut short", owned); }
+        catch (InvalidDataException e) { return Damaged(file, e.Message, owned); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Info($"Sprite cache entry {file} could not be read ({e.Message}); drawing the sprite again.");
@@ -171,6 +180,8 @@ public sealed class SpriteCache
         try
         {
             Directory.CreateDirectory(_folder);
+            using var packed = new MemoryStream(t.Pixels.Length / 8 + 256);
+            using (var z = new ZLibStream(packed, _compression, leaveOpen: true)) z.Write(t.Pixels);
             var head = new byte[HeaderBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), FormatVersion);
@@ -179,11 +190,11 @@ public sealed class SpriteCache
             BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(16), sprite.PixelsPerUnit);
             BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(20), sprite.Pivot.X);
             BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(24), sprite.Pivot.Y);
-            SHA256.HashData(t.Pixels, head.AsSpan(28, 32));
+            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(28), (int)packed.Length);
             using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(head);
-                stream.Write(t.Pixels);
+                stream.Write(packed.GetBuffer().AsSpan(0, (int)packed.Length));
             }
             File.Move(tmp, file, overwrite: true);
             Interlocked.Increment(ref _writes);

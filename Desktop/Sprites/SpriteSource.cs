@@ -18,12 +18,15 @@ internal sealed class SpriteSource
     private readonly SpriteRasterizer _plain;
     private readonly Lazy<SpriteRasterizer> _withFont;
     private readonly Lazy<string> _fontIdentity;
+    private readonly bool _forDrawing;
 
     /// <param name="svgFont">The face for text inside SVGs; asked for only once a sprite with text needs it.</param>
     /// <param name="cache">May be null (no caching).</param>
-    public SpriteSource(Log log, Func<(string, int)> svgFont, SpriteCache cache)
+    /// <param name="forDrawing">The sprites will be drawn: their GPU pixels are made on the loading thread too.</param>
+    public SpriteSource(Log log, Func<(string, int)> svgFont, SpriteCache cache, bool forDrawing = false)
     {
         _cache = cache;
+        _forDrawing = forDrawing;
         _face = new Lazy<(string, int)>(svgFont, LazyThreadSafetyMode.ExecutionAndPublication);
         _plain = new SpriteRasterizer(log);
         _withFont = new Lazy<SpriteRasterizer>(() => new SpriteRasterizer(log, _face.Value.File, _face.Value.Index), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -34,6 +37,13 @@ internal sealed class SpriteSource
 
     /// <summary>As <see cref="Load(string,string)"/>, also naming the cache entry (null when the file could not be read).</summary>
     public Sprite Load(string file, string path, out string key)
+    {
+        var sprite = Find(file, path, out key);
+        if (_forDrawing && sprite != null) Rendering.TextureCache.Prepare(sprite.Texture);
+        return sprite;
+    }
+
+    private Sprite Find(string file, string path, out string key)
     {
         key = null;
         bool svg = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);

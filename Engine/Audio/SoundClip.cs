@@ -32,7 +32,8 @@ public sealed class SoundClip
 
     public override string ToString() => Name;
 
-    internal static SoundClip FromFile(string file, string path) =>
+    /// <summary>Loads a .wav file or renders a synthesis document, as the resource store does (hosts load sounds ahead with it).</summary>
+    public static SoundClip FromFile(string file, string path) =>
         file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)
             ? new SoundClip(path, WavFile.Read(File.ReadAllBytes(file)))
             : new SoundClip(path, SoundSynth.Render(File.ReadAllText(file), path));

@@ -119,20 +119,63 @@ public class HostTests : IDisposable
     }
 
     [Fact]
-    public void The_frame_bench_scene_is_built_in_code_with_every_sprite_and_label()
+    public void A_frame_recording_reads_back_as_written()
     {
-        var p = NewPlatform(1280, 720);
-        var r = p.Runtime;
-        Haoli.Desktop.Bench.BenchScene.Register(r);
-        Assert.True(r.Scenes.LoadNow(Haoli.Desktop.Bench.BenchScene.Name));
-        p.Step();
-        var sprites = new List<SpriteDisplay>();
-        r.Find("BenchSprites").GetComponentsInChildren(sprites, false);
-        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Sprites, sprites.Count(s => s.Sprite != null));
-        var labels = new List<Label>();
-        r.Find("BenchCanvas").GetComponentsInChildren(labels, false);
-        Assert.Equal(Haoli.Desktop.Bench.BenchScene.Labels, labels.Count);
-        Assert.NotNull(r.MainCamera());
+        // The game writes it and the bench's bare program reads it: a drifting field would make the
+        // bare side draw something else and the frame ratio meaningless.
+        var f = new Haoli.Desktop.Bench.FrameRecording { Width = 64, Height = 36 };
+        f.Images.Add(new() { Width = 2, Height = 1, Pixels = [new Microsoft.Xna.Framework.Color(1, 2, 3, 4), Microsoft.Xna.Framework.Color.White] });
+        f.Steps.Add(new() { ClearColor = new Microsoft.Xna.Framework.Color(24, 34, 58, 255), Vertices = [] });
+        var v = new Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture(new(1, 2, 0), Microsoft.Xna.Framework.Color.Red, new(0.5f, 1));
+        f.Steps.Add(new()
+        {
+            Image = 0, Blend = Haoli.Desktop.Bench.FrameRecording.Blend.Additive, Sampling = Haoli.Desktop.Bench.FrameRecording.Sampling.Point,
+            Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, 64, 36, 0, -1, 1), Vertices = [v, v, v, v],
+        });
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "frame.bin");
+        f.Write(file);
+        var back = Haoli.Desktop.Bench.FrameRecording.Read(file);
+        Assert.Equal((64, 36, 1, 1), (back.Width, back.Height, back.DrawCalls, back.Quads));
+        Assert.Equal(f.Images[0].Pixels, back.Images[0].Pixels);
+        Assert.Equal((-1, f.Steps[0].ClearColor), (back.Steps[0].Image, back.Steps[0].ClearColor));
+        var d = back.Steps[1];
+        Assert.Equal((0, f.Steps[1].Blend, f.Steps[1].Sampling, f.Steps[1].Projection), (d.Image, d.Blend, d.Sampling, d.Projection));
+        Assert.Equal(f.Steps[1].Vertices, d.Vertices);
+        File.WriteAllBytes(file, [1, 2, 3, 4, 5, 6, 7, 8]);
+        Assert.Throws<InvalidDataException>(() => Haoli.Desktop.Bench.FrameRecording.Read(file));
+    }
+
+    [Theory]
+    // refresh rate, previous frame began (ms before now; -1: none yet), expected wait (ms)
+    [InlineData(60, -1, 0)]        // the first frame goes at once
+    [InlineData(60, 4, 12.667)]    // a cheap frame without vsync waits out the period
+    [InlineData(60, 16.2, 0)]      // under a millisecond left: vsync's own jitter, no sleep
+    [InlineData(60, 40, 0)]        // a slow frame never waits
+    [InlineData(0, 4, 12.667)]     // a display that reports no rate counts as 60 Hz
+    [InlineData(144, 2, 4.944)]
+    public void The_frame_pacer_waits_out_one_refresh_period_from_the_previous_frame(int rate, double agoMs, double waitMs)
+    {
+        var pacer = new Haoli.Desktop.Rendering.FramePacer(rate);
+        long f = System.Diagnostics.Stopwatch.Frequency, now = 1000 * f;
+        long previous = agoMs < 0 ? 0 : now - (long)(agoMs * f / 1000);
+        Assert.Equal(waitMs, pacer.WaitTicks(previous, now) * 1000.0 / f, 2);
+    }
+
+    [Fact]
+    public void A_screenshot_png_reads_back_as_the_pixels_written()
+    {
+        const int w = 37, h = 5;
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 % 251);
+        using var stream = new MemoryStream();
+        Haoli.Desktop.Rendering.PngWriter.Write(stream, w, h, rgba);
+        byte[] png = stream.ToArray();
+        var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((w, h), (image.Width, image.Height));
+        Assert.Equal(rgba, image.Data);
+        // Decoders differ in what they check; the closing chunk's checksum is the same in every PNG.
+        Assert.Equal(new byte[] { 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 }, png[^8..]);
     }
 
     [Fact]
@@ -364,9 +407,10 @@ public class HostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--bench", "frames" }, "frames", HostOptions.BenchWarmupFrames + HostOptions.BenchMeasuredFrames)]
+    [InlineData(new[] { "--bench", "frames" }, "frames", 0)]
     [InlineData(new[] { "--bench=startup" }, "startup", 1)]
-    [InlineData(new[] { "--bench", "bare-frames", "--frames", "50" }, "bare-frames", 50)]
+    [InlineData(new[] { "--bench", "record", "--frames", "50" }, "record", 50)]
+    [InlineData(new[] { "--bench", "idle" }, "idle", 0)]
     public void Bench_modes_parse_with_their_frame_counts(string[] args, string mode, int frames)
     {
         var o = HostOptions.Parse(args);

@@ -38,7 +38,7 @@ public class SpriteCacheTests : IDisposable
     {
         var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
         var cache = new SpriteCache(CacheFolder, p.Runtime.Log, shipped);
-        var prefetch = new SpritePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
         Assert.Equal(1, prefetch.Attach(p.Runtime));
         return (p.Runtime.Resources.Load<Sprite>(SpritePath), cache, p);
     }
@@ -75,7 +75,7 @@ public class SpriteCacheTests : IDisposable
         Assert.NotEqual(drawn.Texture.Pixels, changed.Texture.Pixels);
     }
 
-    public static TheoryData<string> Damage => new() { "empty", "cut short", "longer", "foreign header", "pixel flipped", "huge size" };
+    public static TheoryData<string> Damage => new() { "empty", "cut short", "longer", "foreign header", "pixel flipped", "checksum flipped", "huge size" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -90,7 +90,8 @@ public class SpriteCacheTests : IDisposable
             case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
             case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
             case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
-            case "pixel flipped": bytes[^5] ^= 0x40; break;
+            case "pixel flipped": bytes[32 + (bytes.Length - 32) / 2] ^= 0x40; break;
+            case "checksum flipped": bytes[^1] ^= 0x01; break;
             case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
         }
         File.WriteAllBytes(entry, bytes);
@@ -202,7 +203,8 @@ public class SpriteCacheTests : IDisposable
             case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
             case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
             case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
-            case "pixel flipped": bytes[^5] ^= 0x40; break;
+            case "pixel flipped": bytes[32 + (bytes.Length - 32) / 2] ^= 0x40; break;
+            case "checksum flipped": bytes[^1] ^= 0x01; break;
             case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
         }
         File.WriteAllBytes(entry, bytes);
@@ -213,6 +215,68 @@ public class SpriteCacheTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(entry));
         Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
         Assert.Empty(p.LogSink.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_next_scenes_sprites_sounds_and_texts_are_fetched_ahead_and_handed_over_once()
+    {
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "dot.svg"), Svg.Replace("40", "8"));
+        Directory.CreateDirectory(Path.Combine(Resources, "Sound"));
+        File.WriteAllText(Path.Combine(Resources, "Sound", "beep.json"), """{"layers": [{"waveform": "sine", "frequency": 440, "duration": 0.05}]}""");
+        string next = Path.Combine(_dir, "Next.json");
+        File.WriteAllText(next, """
+            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"}, {"type": "SoundSource", "Clip": "Sound/beep"},
+                                                      {"type": "Label", "Text": "毫厘 B", "FontSize": 40}]},
+                         {"name": "C", "components": [{"type": "Label", "Text": "默认"}]},
+                         {"name": "D", "components": [{"type": "Label", "Text": "一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", "FontSize": 30}]}]}
+            """);
+        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
+        var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
+        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
+        prefetch.Attach(p.Runtime);
+        Assert.NotNull(p.Runtime.Resources.Load<Sprite>(SpritePath)); // the scene now running took its own
+        Assert.Equal(0, prefetch.Waiting);
+
+        prefetch.Ahead([next]);
+        prefetch.WaitAhead();
+        Assert.Equal(2, prefetch.Waiting);
+        var texts = new List<(string, float)>();
+        while (prefetch.TryTakeText(out string text, out float size)) texts.Add((text, size));
+        Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.Where(t => t.Item2 != 30).OrderByDescending(t => t.Item2));
+        // A long text comes in pieces short enough to draw ahead within a frame.
+        var pieces = texts.Where(t => t.Item2 == 30).Select(t => t.Item1).ToList();
+        Assert.Equal("一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", string.Concat(pieces));
+        Assert.True(pieces.Count > 1 && pieces.All(p => p.Length <= 16));
+
+        // Looking ahead elsewhere lets the unused sprite go; looking back fetches it again, but hands
+        // out no text twice.
+        prefetch.Ahead([]);
+        prefetch.WaitAhead();
+        Assert.Equal(0, prefetch.Waiting);
+        prefetch.Ahead([next]);
+        prefetch.WaitAhead();
+        Assert.Equal(2, prefetch.Waiting);
+        Assert.False(prefetch.TryTakeText(out _, out _));
+
+        // The switch takes what was fetched, the sprite's GPU pixels already made, loading nothing again.
+        int loads = prefetch.Loads;
+        var dot = p.Runtime.Resources.Load<Sprite>("Sprite/T/dot");
+        var beep = p.Runtime.Resources.Load<SoundClip>("Sound/beep");
+        Assert.Equal((8, 0), (dot.Texture.Width, prefetch.Waiting));
+        Assert.NotNull(dot.Texture.HostData);
+        Assert.Equal(SoundClip.FromFile(Path.Combine(Resources, "Sound", "beep.json"), "Sound/beep").Samples, beep.Samples);
+        Assert.Equal(loads, prefetch.Loads);
+    }
+
+    [Theory]
+    [InlineData("Start", "Preface Office")]      // the title's own shortcut into the game
+    [InlineData("Preface", "Start Office")]
+    [InlineData("Office", "Preface DataRoom")]
+    [InlineData("DataRoom", "Office")]           // the last scene has no next one
+    [InlineData("Nowhere", "")]
+    public void The_scenes_looked_ahead_to_are_the_neighbours_in_the_build_list(string active, string expected)
+    {
+        Assert.Equal(expected, string.Join(' ', ScenePrefetch.Neighbours(["Start", "Preface", "Office", "DataRoom"], active)));
     }
 
     [Fact]
