@@ -22,10 +22,11 @@ namespace Haoli.Desktop.Sprites;
 public sealed class SpriteCache
 {
     // Bumped whenever the file layout or the rasterizer's output changes.
-    private const int FormatVersion = 2;
+    private const int FormatVersion = 3;
     private const uint Magic = 0x43534C48; // "HLSC"
-    // magic, version, width, height, pixels per unit, pivot x and y, compressed length
-    private const int HeaderBytes = 8 * 4;
+    // magic, version, width, height, pixels per unit, pivot x and y, compressed length, and a
+    // checksum of those (the compressed stream's own checksum covers only the pixels)
+    private const int HeaderBytes = 9 * 4;
     private const long MaxPixelBytes = 256L * 1024 * 1024;
 
     private readonly string _folder;
@@ -136,6 +137,8 @@ public sealed class SpriteCache
             float px = BinaryPrimitives.ReadSingleLittleEndian(head[20..]);
             float py = BinaryPrimitives.ReadSingleLittleEndian(head[24..]);
             int packed = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(head[32..]) != HeaderSum(head[..32]))
+                return Damaged(file, "header checksum", owned);
             if (w <= 0 || h <= 0 || (long)w * h * 4 > MaxPixelBytes || packed != bytes.Length - HeaderBytes
                 || !(ppu > 0) || !float.IsFinite(ppu) || !float.IsFinite(px) || !float.IsFinite(py))
                 return Damaged(file, "bad size or fields", owned);
@@ -159,6 +162,14 @@ public sealed class SpriteCache
             _log.Info($"Sprite cache entry {file} could not be read ({e.Message}); drawing the sprite again.");
             return null;
         }
+    }
+
+    // FNV-1a over the header's fields: enough to tell a damaged pivot or size from a good one.
+    private static uint HeaderSum(ReadOnlySpan<byte> fields)
+    {
+        uint h = 2166136261;
+        foreach (byte b in fields) h = (h ^ b) * 16777619;
+        return h;
     }
 
     private Sprite Damaged(string file, string why, bool owned)
@@ -191,6 +202,7 @@ public sealed class SpriteCache
             BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(20), sprite.Pivot.X);
             BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(24), sprite.Pivot.Y);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(28), (int)packed.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(32), HeaderSum(head.AsSpan(0, 32)));
             using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(head);

@@ -75,7 +75,7 @@ public class SpriteCacheTests : IDisposable
         Assert.NotEqual(drawn.Texture.Pixels, changed.Texture.Pixels);
     }
 
-    public static TheoryData<string> Damage => new() { "empty", "cut short", "longer", "foreign header", "pixel flipped", "checksum flipped", "huge size" };
+    public static TheoryData<string> Damage => new() { "empty", "cut short", "longer", "foreign header", "pixel flipped", "checksum flipped", "huge size", "pivot changed" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -90,9 +90,10 @@ public class SpriteCacheTests : IDisposable
             case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
             case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
             case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
-            case "pixel flipped": bytes[32 + (bytes.Length - 32) / 2] ^= 0x40; break;
+            case "pixel flipped": bytes[36 + (bytes.Length - 36) / 2] ^= 0x40; break;
             case "checksum flipped": bytes[^1] ^= 0x01; break;
             case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
+            case "pivot changed": BitConverter.GetBytes(100f).CopyTo(bytes, 24); break;   // a finite, plausible-looking pivot
         }
         File.WriteAllBytes(entry, bytes);
 
@@ -203,9 +204,10 @@ public class SpriteCacheTests : IDisposable
             case "cut short": bytes = bytes[..(bytes.Length - 7)]; break;
             case "longer": bytes = [.. bytes, 1, 2, 3, 4]; break;
             case "foreign header": Encoding.ASCII.GetBytes("PNG!").CopyTo(bytes, 0); break;
-            case "pixel flipped": bytes[32 + (bytes.Length - 32) / 2] ^= 0x40; break;
+            case "pixel flipped": bytes[36 + (bytes.Length - 36) / 2] ^= 0x40; break;
             case "checksum flipped": bytes[^1] ^= 0x01; break;
             case "huge size": BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8); break;
+            case "pivot changed": BitConverter.GetBytes(100f).CopyTo(bytes, 24); break;   // a finite, plausible-looking pivot
         }
         File.WriteAllBytes(entry, bytes);
 
