@@ -24,15 +24,15 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     public const string WindowTitle = "毫厘";
 
     private readonly HostOptions _options;
-    private readonly IHostScene _scene;
+    private IHostScene _scene;
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowEvents _events = new();
     private readonly List<WindowEvent> _frameEvents = new(256);
     private readonly bool[] _keysDown = new bool[256];   // to tell a new press from the window's auto-repeat
     private Point _windowedSize = new(DefaultWidth, DefaultHeight);
     private bool _applyingSize;
-    private readonly HostSettings _settings;
-    private readonly Point? _openAt;
+    private HostSettings _settings;
+    private Point? _openAt;
 
     private QuadBatch _batch;
     private TextRenderer _text;
@@ -47,25 +47,20 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
     /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
-    /// <param name="settings">The player's settings: the window's last size, place and mode (none: the defaults).</param>
-    public HostGame(HostOptions options, IHostScene scene, Task<FontSelection> fonts = null, bool uncapped = false, HostSettings settings = null)
+    /// <remarks>Making the window object starts the window library, which takes a while: the scene it
+    /// will run can be prepared meanwhile and handed over with <see cref="Open"/> before <see cref="Game.Run()"/>.</remarks>
+    public HostGame(HostOptions options, Task<FontSelection> fonts = null, bool uncapped = false)
     {
+        StartupTrace.Mark("game base made");
         _uncapped = uncapped;
         _options = options;
-        _scene = scene;
-        _settings = settings;
-        bool fullscreen = options.Fullscreen == true;
-        if (settings != null)
-        {
-            (_windowedSize, _openAt, fullscreen) = settings.Opening(options.Fullscreen, Displays.UsableAreas(), _windowedSize);
-        }
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _windowedSize.X,
             PreferredBackBufferHeight = _windowedSize.Y,
             SynchronizeWithVerticalRetrace = !uncapped,
             HardwareModeSwitch = false, // borderless desktop fullscreen: no mode change, quick toggle
-            IsFullScreen = fullscreen,
+            IsFullScreen = options.Fullscreen == true,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
@@ -77,6 +72,19 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         // The faces are parsed for drawing while the window and its device are made.
         var lookup = _fonts;
         _textReady = Task.Run(async () => new TextRenderer(await lookup.ConfigureAwait(false)));
+    }
+
+    /// <summary>What the window runs, and the player's settings: its last size, place and mode (none: the defaults).</summary>
+    public void Open(IHostScene scene, HostSettings settings = null)
+    {
+        _scene = scene;
+        _settings = settings;
+        if (settings == null) return;
+        bool fullscreen;
+        (_windowedSize, _openAt, fullscreen) = settings.Opening(_options.Fullscreen, Displays.UsableAreas(), _windowedSize);
+        _graphics.PreferredBackBufferWidth = _windowedSize.X;
+        _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        _graphics.IsFullScreen = fullscreen;
     }
 
     /// <summary>Set when the run ended on a failure the exit code should report (e.g. the screenshot).</summary>

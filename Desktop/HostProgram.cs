@@ -44,7 +44,16 @@ public static class HostProgram
         // leaves the library's setup to the first sprite that needs it.
         var fonts = Text.FontLocator.Start(options.FontFile);
         if (!Directory.Exists(SpriteCache.ShippedFolder)) SvgWarmUp.Start();
-        string displayProblem = CheckDisplay();
+        string displayProblem = NoDisplay();
+        if (displayProblem != null)
+        {
+            Console.Error.WriteLine("error: " + displayProblem);
+            return ExitNoDisplay;
+        }
+        // The log, the settings and the first scene are made on a worker while the display is
+        // reached, the window library starts and the window opens on this thread.
+        var preparing = Task.Run(() => new RuntimeScene(options, fonts));
+        displayProblem = ProbeDisplay();
         StartupTrace.Mark("display checked");
         if (displayProblem != null)
         {
@@ -52,24 +61,29 @@ public static class HostProgram
             return ExitNoDisplay;
         }
 
-        RuntimeScene scene;
-        try
-        {
-            scene = new RuntimeScene(options, fonts);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a file named on the command line can fail this early.
-            Console.Error.WriteLine($"error: --inspect {options.InspectFile}: {e.Message}");
-            return ExitUsage;
-        }
-
         HostGame game = null;
         try
         {
-            StartupTrace.Mark("scene preparing");
-            game = new HostGame(options, scene, fonts, uncapped: Bench.BenchRun.Uncapped(options), settings: scene.Settings);
+            game = new HostGame(options, fonts, uncapped: Bench.BenchRun.Uncapped(options));
             StartupTrace.Mark("window object made");
+            RuntimeScene scene;
+            try
+            {
+                scene = preparing.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Only a file named on the command line can fail this early.
+                Console.Error.WriteLine($"error: --inspect {options.InspectFile}: {e.Message}");
+                return ExitUsage;
+            }
+            catch (Exception e)
+            {
+                HostLog.Error($"the game stopped on an unexpected fault: {e}");
+                return ExitCrash;
+            }
+            game.Open(scene, scene.Settings);
+            StartupTrace.Mark("scene handed over");
             var bench = options.Bench != null ? new Bench.BenchRun(options, game, scene) : null;
             game.Run();
             if (bench != null) Console.Out.WriteLine(bench.Report());
@@ -98,15 +112,21 @@ public static class HostProgram
         "Start the game from a desktop session, or without a screen under a virtual one: " +
         "xvfb-run -a -s \"-screen 0 1280x720x24\" ./Haoli";
 
-    /// <summary>Null when a window can be opened; otherwise what to tell the player.</summary>
-    private static string CheckDisplay()
+    /// <summary>What to tell the player when no display is named at all; null otherwise.</summary>
+    private static string NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set). " + VirtualDisplayHint;
+        return null;
+    }
+
+    /// <summary>Null when the named display can be reached; otherwise what to tell the player.</summary>
+    private static string ProbeDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string x11 = Environment.GetEnvironmentVariable("DISPLAY");
         string wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
-            return "no display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set). " + VirtualDisplayHint;
-
         // Left to itself the window library falls back to an invisible off-screen driver when the
         // display is unreachable, and the game would run with no window. Name the real driver,
         // unless the player chose one.

@@ -91,6 +91,7 @@ public sealed class RuntimeScene : IHostScene
         // The first scene's sprites and sounds start loading now, while the runtime is made and the window opens.
         _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
             _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
+        StartupTrace.Mark("prefetch made");
         _prepare = Task.Run(Prepare);
     }
 
@@ -200,6 +201,12 @@ public sealed class RuntimeScene : IHostScene
         else
             _log.Info($"scene '{scene}' loaded in {clock.ElapsedMilliseconds} ms");
         StartupTrace.Mark("scene loaded");
+        // The first scene's sounds are made for the device here too: nothing plays before this returns.
+        _audioOpened.GetAwaiter().GetResult();
+        var sources = new List<SoundSource>();
+        runtime.FindAll(sources);
+        foreach (var source in sources) _audio.Prepare(source.Clip);
+        StartupTrace.Mark("sounds made");
         return runtime;
     }
 

@@ -39,6 +39,9 @@ public static class StartupTrace
             foreach (var (ms, thread, what) in Marks)
                 sb.Append(string.Format(CultureInfo.InvariantCulture, "startup {0,8:0.0} ms  t{1,-3} {2}\n", ms, thread, what));
         }
+        // Methods compiled as the game ran (code the ahead-of-time build did not cover).
+        sb.Append(string.Format(CultureInfo.InvariantCulture, "startup jit: {0} methods, {1:0.0} ms\n",
+            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
         Console.Error.Write(sb.ToString());
     }
 

@@ -109,6 +109,15 @@ public sealed class DeviceAudio : IAudioOutput
         _player.Play(v.Clip, Heard(v), v.Loop, v.Sound);
     }
 
+    /// <summary>
+    /// Makes the device's form of a clip now (a worker at start-up, before anything plays), so its
+    /// first play only starts it.
+    /// </summary>
+    public void Prepare(SoundClip clip)
+    {
+        if (clip != null) SoundFor(clip);
+    }
+
     private LoadedSound SoundFor(SoundClip clip)
     {
         if (clip.HostData is LoadedSound s) return s;

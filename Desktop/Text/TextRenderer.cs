@@ -25,8 +25,10 @@ public sealed class TextRenderer : IDisposable
         _fonts = new FontSystem(new FontSystemSettings
         {
             FontLoader = loader,
-            TextureWidth = 2048,
-            TextureHeight = 2048,
+            // A page this size is quick to make on the first frame that shows text (a larger one
+            // cost the title's first frame about 10 ms); more pages are added as they fill.
+            TextureWidth = 1024,
+            TextureHeight = 1024,
             PremultiplyAlpha = true,
         });
         foreach (var face in selection.Faces)

@@ -30,10 +30,14 @@ public static class SoundSynth
     const float MaxSeconds = 30f;
     const float MaxRendered = 120f;
     const int MaxRepeat = 1000;
+    const float ParallelSeconds = 10f;
+
+    enum Wave { Sine, Square, Saw, Triangle, Noise, Crackle }
 
     sealed class Layer
     {
         public string Waveform = "sine";
+        public Wave Wave;
         public float Frequency = 440, Sweep, Start, Duration = 0.2f, Attack = 0.005f, Decay = 0.02f, Fall, Volume = 1, Duty = 0.5f;
         public float Lowpass, Highpass, Density = 40, Every;
         public int Repeat = 1;
@@ -75,8 +79,28 @@ public static class SoundSynth
         // Overlapping copies add no length but still cost time to render.
         if (rendered > MaxRendered) throw new FormatException($"{name}: its layers add up to {rendered:0.##} s of sound, more than {MaxRendered} s");
         var mix = new float[(int)MathF.Ceiling(end * Rate)];
+        // A long bed (the title's rain) renders its layers side by side, each into its own buffer,
+        // then adds them in document order: the same sums, so the same samples, as one after another.
+        var copies = new List<(Layer layer, float start, uint seed)>();
         foreach (var l in layers)
-            for (int r = 0; r < l.Repeat; r++) AddLayer(mix, l, l.Start + r * l.Every, l.Seed + (uint)r * 7919u);
+            for (int r = 0; r < l.Repeat; r++) copies.Add((l, l.Start + r * l.Every, l.Seed + (uint)r * 7919u));
+        if (copies.Count > 1 && rendered >= ParallelSeconds)
+        {
+            var parts = new float[copies.Count][];
+            Parallel.For(0, copies.Count, i =>
+            {
+                var (l, start, seed) = copies[i];
+                parts[i] = new float[Span(mix, l, start).Length];
+                AddLayer(parts[i], l, seed);
+            });
+            for (int k = 0; k < parts.Length; k++)
+            {
+                var into = Span(mix, copies[k].layer, copies[k].start);
+                var part = parts[k];
+                for (int i = 0; i < part.Length; i++) into[i] += part[i];
+            }
+        }
+        else foreach (var (l, start, seed) in copies) AddLayer(Span(mix, l, start), l, seed);
         if (loop > 0) mix = FoldLoop(mix, loop, name);
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * master, -1f, 1f);
         return mix;
@@ -114,8 +138,16 @@ public static class SoundSynth
             }
             if (!known) throw new FormatException($"{name}: unknown sound key \"{p.Name}\"");
         }
-        if (l.Waveform is not ("sine" or "square" or "saw" or "triangle" or "noise" or "crackle"))
-            throw new FormatException($"{name}: unknown waveform \"{l.Waveform}\"");
+        l.Wave = l.Waveform switch
+        {
+            "sine" => Wave.Sine,
+            "square" => Wave.Square,
+            "saw" => Wave.Saw,
+            "triangle" => Wave.Triangle,
+            "noise" => Wave.Noise,
+            "crackle" => Wave.Crackle,
+            _ => throw new FormatException($"{name}: unknown waveform \"{l.Waveform}\""),
+        };
         if (!(l.Duration > 0) || l.Start < 0 || l.Attack < 0 || l.Decay < 0 || l.Repeat < 1 || l.Every < 0 || l.Frequency < 0)
             throw new FormatException($"{name}: a layer needs a positive duration and no negative times");
         if (l.Repeat > MaxRepeat) throw new FormatException($"{name}: a layer repeats at most {MaxRepeat} times, not {l.Repeat}");
@@ -149,10 +181,16 @@ public static class SoundSynth
         return true;
     }
 
-    static void AddLayer(float[] mix, Layer l, float start, uint seed)
+    // The samples a copy of a layer starting at `start` covers.
+    static Span<float> Span(float[] mix, Layer l, float start)
     {
         int first = (int)(start * Rate);
-        int count = Math.Min((int)(l.Duration * Rate), mix.Length - first);
+        return mix.AsSpan(first, Math.Min((int)(l.Duration * Rate), mix.Length - first));
+    }
+
+    static void AddLayer(Span<float> into, Layer l, uint seed)
+    {
+        int count = into.Length;
         double phase = 0;
         uint rng = seed * 2654435761u | 1;
         float lpState = 0, hpState = 0, hpPrev = 0, burst = 0;
@@ -167,13 +205,13 @@ public static class SoundSynth
             phase -= Math.Floor(phase);
             float p = (float)phase;
             float s;
-            switch (l.Waveform)
+            switch (l.Wave)
             {
-                case "sine": s = MathF.Sin(2f * MathF.PI * p); break;
-                case "square": s = p < l.Duty ? 1f : -1f; break;
-                case "saw": s = 2f * p - 1f; break;
-                case "triangle": s = 1f - 4f * MathF.Abs(p - 0.5f); break;
-                case "noise": s = Noise(ref rng); break;
+                case Wave.Sine: s = MathF.Sin(2f * MathF.PI * p); break;
+                case Wave.Square: s = p < l.Duty ? 1f : -1f; break;
+                case Wave.Saw: s = 2f * p - 1f; break;
+                case Wave.Triangle: s = 1f - 4f * MathF.Abs(p - 0.5f); break;
+                case Wave.Noise: s = Noise(ref rng); break;
                 default:
                     // Crackle: sparse clicks, each a burst of noise that dies within a few milliseconds.
                     if ((Next(ref rng) >> 8) / 16777216f < clickChance) burst = 0.5f + 0.5f * ((Next(ref rng) >> 8) / 16777216f);
@@ -188,7 +226,7 @@ public static class SoundSynth
             float left = l.Duration - t;
             if (l.Decay > 0 && left < l.Decay) env *= Math.Max(left / l.Decay, 0f);
             if (l.Fall > 0) env *= MathF.Exp(-l.Fall * t);
-            mix[first + i] += s * env * l.Volume;
+            into[i] += s * env * l.Volume;
         }
     }
 
