@@ -6,8 +6,9 @@
 #                recorded draw calls (same quads, same labels' glyphs) straight to the screen
 #   idle         processor time over 30 s in the Office as shipped vs the bare program drawing
 #                that frame at 60 fps; and the game's frame rate, never above the display's
-#   start-up     launch to the title's first shown frame vs the bare program's first frame;
-#                with --screenshot, launch to the PNG on disk
+#   start-up     launch to the title's first shown frame vs the bare program's first frame (a
+#                cleared window); with --screenshot, launch to the PNG on disk; and, for scale,
+#                vs the bare program whose first frame draws the title's recorded draw calls
 #   switches     scene-load request to the first shown frame of the new scene, Start -> Office
 #                first, then every scene in turn (no bare side: a limit in milliseconds)
 #   install      the published folder; allocation in the game's steady frames
@@ -55,8 +56,12 @@ def row(name, xs, limit, unit="x", lower_is_better=True):
 run(game + ["--bench", "startup"])
 rec = run(game + ["--bench", "record", "--scene", "Office"])
 print(f"bench: the Office frame recorded: {rec['draw-calls'].split('.')[0]} draw calls, {rec['quads'].split('.')[0]} quads")
+# The title's frame too, for a bare program whose first frame draws what the game's first frame draws.
+title_file = f"{work}/data-title/bench-frame.bin"
+if "startup" in only:
+    run([a if a != f"{work}/data" else f"{work}/data-title" for a in game] + ["--bench", "record", "--scene", "Start"])
 
-frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, first, later = ([] for _ in range(9))
+frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, same, first, later = ([] for _ in range(10))
 for i in range(reps):
     if "frame" in only:
         a = run(game + ["--bench", "frames", "--scene", "Office"]); b = run(bare + ["frames", frame_file])
@@ -73,8 +78,11 @@ for i in range(reps):
         start.append(float(a["first-frame-ms"]) / float(b["first-frame-ms"]))
         a2 = run(game + ["--bench", "startup", "--screenshot", f"{work}/shot.png", "--frames", "1"]); b2 = run(bare + ["startup"])
         shot.append(float(a2["screenshot-ms"]) / float(b2["first-frame-ms"]))
+        b3 = run(bare + ["startup", title_file])
+        same.append(float(a["first-frame-ms"]) / float(b3["first-frame-ms"]))
         print(f"bench: pair {i + 1} start-up {a['first-frame-ms']} ms vs {b['first-frame-ms']} ms; "
-              f"with a screenshot {a2['screenshot-ms']} ms vs {b2['first-frame-ms']} ms", flush=True)
+              f"with a screenshot {a2['screenshot-ms']} ms vs {b2['first-frame-ms']} ms; "
+              f"the bare program drawing the title's frame first {b3['first-frame-ms']} ms", flush=True)
     if "switches" in only:
         a = run(game + ["--bench", "switches"])
         sw = [(k[len("switch-"):], float(v)) for k, v in a.items() if k.startswith("switch-")]
@@ -89,6 +97,8 @@ if idle_cpu:
 if start:
     row("start-up / bare", start, 1.2)
     row("start-up with a screenshot / bare", shot, 1.2)
+    # Not a goal of its own: how much of the above is drawing anything at all on the first frame.
+    row("start-up / bare drawing the title", same, 1.2)
 if first:
     row("first switch Start -> Office (ms)", first, 100, "ms")
     row("slowest later switch (ms)", later, 100, "ms")

@@ -3,7 +3,7 @@ using Haoli.Desktop.Bench;
 namespace Haoli.Bare;
 
 /// <summary>
-/// Bare startup: a window that clears and shows one frame.
+/// Bare startup [FRAME-FILE]: a window that clears and shows one frame (with a file, that frame is the recorded one).
 /// Bare frames FILE: the recorded frame drawn as fast as it goes (no vsync), timed like the game's.
 /// Bare idle FILE: the recorded frame at the display's pace (vsync, and the framework's own 60 fps
 /// fixed step where vsync does nothing), its processor time measured.
@@ -21,7 +21,7 @@ public static class Program
             case "frames" when file != null: clock = BenchClock.Frames("frames", BareSettings.WarmupFrames, BareSettings.MeasuredFrames); break;
             case "idle" when file != null: clock = BenchClock.Span("idle", BareSettings.IdleWarmupSeconds, BareSettings.IdleSeconds); break;
             default:
-                Console.Error.WriteLine("usage: Bare startup | Bare frames FRAME-FILE | Bare idle FRAME-FILE");
+                Console.Error.WriteLine("usage: Bare startup [FRAME-FILE] | Bare frames FRAME-FILE | Bare idle FRAME-FILE");
                 return 2;
         }
         var recording = file != null ? FrameRecording.Read(file) : null;
