@@ -37,6 +37,9 @@ public sealed class TextRenderer : IDisposable
             _fonts.AddFont(face.Data);
         }
         HasFonts = selection.Faces.Count > 0;
+        // Laying out a line once here, on the worker, readies the layout's code for the first
+        // frame's labels; laying out only measures, so nothing is drawn and no device is needed.
+        if (HasFonts) CreateBlock().Set("<b>毫厘</b>", 24, null);
     }
 
     public FontSelection Selection { get; }
