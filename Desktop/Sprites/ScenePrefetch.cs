@@ -39,6 +39,9 @@ internal sealed class ScenePrefetch
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
     // Sprites fetched ahead, loaded and not uploaded yet.
     private readonly ConcurrentQueue<(string Path, Task<object> Job)> _loaded = new();
+    // Sprites the runtime has taken, uploaded soon whether drawn yet or not: an animation's later
+    // frames and what a scene shows later would otherwise be uploaded in the frame that first shows them.
+    private readonly ConcurrentQueue<Sprite> _taken = new();
     // Label texts (and sizes in reference units) of the scenes looked ahead to, not handed out yet.
     private readonly ConcurrentQueue<(string Text, float Size)> _texts = new();
     private readonly HashSet<(string, float)> _textsSeen = new();
@@ -72,7 +75,7 @@ internal sealed class ScenePrefetch
             // Started for another folder than the runtime reads: those are not the ones it wants.
             if (!string.Equals(runtime.Resources.Root, _resources, StringComparison.Ordinal)) _jobs.Clear();
         }
-        runtime.Resources.Register(SpriteExtensions, (file, path) => Take(path, out object s) ? (Sprite)s : Counted(() => _sprites.Load(file, path)));
+        runtime.Resources.Register(SpriteExtensions, (file, path) => Taken(Take(path, out object s) ? (Sprite)s : Counted(() => _sprites.Load(file, path))));
         runtime.Resources.Register(SoundExtensions, (file, path) => Take(path, out object c) ? (SoundClip)c : Counted(() => SoundClip.FromFile(file, path)));
         lock (_jobs) return _jobs.Count;
     }
@@ -85,6 +88,12 @@ internal sealed class ScenePrefetch
     {
         Interlocked.Increment(ref _loads);
         return load();
+    }
+
+    private Sprite Taken(Sprite sprite)
+    {
+        if (sprite != null) _taken.Enqueue(sprite);
+        return sprite;
     }
 
     // A load started here, waited for (a failed one fails here as it would have failed anyway).
@@ -131,13 +140,21 @@ internal sealed class ScenePrefetch
     }
 
     /// <summary>
-    /// Uploads sprites fetched ahead that have loaded, on the thread that draws, for about
-    /// <paramref name="budgetMs"/> (at least one), so the switch to their scene has nothing to upload.
+    /// Uploads the running scene's sprites not drawn yet, then sprites fetched ahead that have loaded,
+    /// on the thread that draws, for about <paramref name="budgetMs"/> (at least one), so no later
+    /// frame and no switch to their scene has anything to upload.
     /// </summary>
     public int UploadAhead(TextureCache textures, double budgetMs)
     {
         long end = Stopwatch.GetTimestamp() + (long)(budgetMs * Stopwatch.Frequency / 1000);
         int uploaded = 0;
+        // Uploading what is uploaded already costs nothing.
+        while (_taken.TryDequeue(out var sprite))
+        {
+            textures.Get(sprite.Texture);
+            uploaded++;
+            if (Stopwatch.GetTimestamp() >= end) return uploaded;
+        }
         while (_loaded.TryDequeue(out var next))
         {
             bool wanted;
@@ -163,7 +180,7 @@ internal sealed class ScenePrefetch
     {
         get
         {
-            if (!_ahead.IsCompleted || !_loaded.IsEmpty || !_texts.IsEmpty) return false;
+            if (!_ahead.IsCompleted || !_loaded.IsEmpty || !_taken.IsEmpty || !_texts.IsEmpty) return false;
             lock (_jobs)
                 foreach (var job in _jobs.Values)
                     if (!job.IsCompleted) return false;

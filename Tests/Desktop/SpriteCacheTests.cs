@@ -238,6 +238,8 @@ public class SpriteCacheTests : IDisposable
         prefetch.Attach(p.Runtime);
         Assert.NotNull(p.Runtime.Resources.Load<Sprite>(SpritePath)); // the scene now running took its own
         Assert.Equal(0, prefetch.Waiting);
+        // Taken is not settled: it is uploaded in a quiet moment even if no frame has drawn it yet.
+        Assert.False(prefetch.Settled);
 
         prefetch.Ahead([next]);
         prefetch.WaitAhead();
