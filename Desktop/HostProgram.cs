@@ -14,6 +14,8 @@ public static class HostProgram
     public static int Run(string[] args)
     {
         StartupTrace.Mark("main");
+        // The local time zone is read on first use, which takes a while: the log's first line needs it.
+        ThreadPool.QueueUserWorkItem(static _ => _ = DateTime.Now);
         HostOptions options;
         try
         {

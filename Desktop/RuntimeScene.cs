@@ -83,16 +83,18 @@ public sealed class RuntimeScene : IHostScene
         HostLog.ErrorSink = _log.Error;
 
         StartupTrace.Mark("log file made");
+        // The first scene's sprites and sounds start loading now, and the runtime is made alongside,
+        // while the settings are read here and the window opens on the main thread.
+        _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
+            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
+        var made = Task.Run(MakeRuntime);
         _audioOpened = Task.Run(OpenAudioDevice);
         Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
-        // The first scene's sprites and sounds start loading now, while the runtime is made and the window opens.
-        _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
-            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
-        StartupTrace.Mark("prefetch made");
-        _prepare = Task.Run(Prepare);
+        StartupTrace.Mark("settings read");
+        _prepare = made.ContinueWith(t => Prepare(t.GetAwaiter().GetResult()), TaskScheduler.Default);
     }
 
     public Runtime Runtime => _runtime;
@@ -173,10 +175,10 @@ public sealed class RuntimeScene : IHostScene
     }
 
     // Runs on a worker while the window and its device are made: nothing here touches either.
-    private Runtime Prepare()
+    private Runtime MakeRuntime()
     {
-        StartupTrace.Mark("prepare begins");
-        var runtime = new Runtime(new RuntimeOptions
+        StartupTrace.Mark("runtime begins");
+        return new Runtime(new RuntimeOptions
         {
             DataPath = _dataPath,
             ProductName = GameAssembly.ProductName,
@@ -188,6 +190,10 @@ public sealed class RuntimeScene : IHostScene
             ScreenWidth = HostGame.DefaultWidth,
             ScreenHeight = HostGame.DefaultHeight,
         });
+    }
+
+    private Runtime Prepare(Runtime runtime)
+    {
         _log.Info($"毫厘 starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
         _setup?.Invoke(runtime);
         string scene = _options.Scene;
