@@ -42,6 +42,9 @@ public static class StartupTrace
         // Methods compiled as the game ran (code the ahead-of-time build did not cover).
         sb.Append(string.Format(CultureInfo.InvariantCulture, "startup jit: {0} methods, {1:0.0} ms\n",
             System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
+        // Collections stop every thread, the one opening the window too.
+        sb.Append(string.Format(CultureInfo.InvariantCulture, "startup gc: {0} / {1} / {2} collections (gen 0 / 1 / 2), {3:0.0} ms paused, {4:0} MB allocated\n",
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes() / 1048576.0));
         Console.Error.Write(sb.ToString());
     }
 
