@@ -12,7 +12,10 @@ screen does not grow with the soak. Resident memory is sampled every 10 s.
 
 Fails on an error or exception in the game's log, on a hang (the --inspect file not renewed for
 2 s), on the game ending by itself, and on resident memory growing more than 5 % after the first
-2 minutes (the median of the last three samples against the sample at 2 minutes).
+2 minutes: the median of the last 2 minutes' samples against the median of the 2 minutes after the
+first 2 (a third of the samples after the first 2 minutes each, in a short run). Resident memory
+swings by some percent with the scene in play and the collector's timing; medians over a stretch of
+play compare like with like, and growth that lasts still shows.
 """
 import datetime
 import json
@@ -30,6 +33,7 @@ import e2e_window  # noqa: E402
 SAMPLE_SECONDS = 10
 WARM_UP_SECONDS = 120
 MAX_GROWTH = 0.05
+WINDOW_SAMPLES = 12   # 2 minutes of samples
 HANG_SECONDS = 2.0
 # A scene the player has been in this long is left (pause menu -> title, or its own way out).
 STAY_SECONDS = 30
@@ -522,11 +526,13 @@ def judge_memory(samples):
         print(f"soak: memory {start:.0f} MB at start, {end:.0f} MB at the end, {peak:.0f} MB at most "
               "(too short to judge growth after the first 2 minutes)", flush=True)
         return
-    base = warm[0]
-    tail = statistics.median(m for _, m in rss[-3:])
+    window = max(1, min(WINDOW_SAMPLES, len(warm) // 3))
+    base = statistics.median(warm[:window])
+    tail = statistics.median(warm[-window:])
     growth = (tail - base) / base
     print(f"soak: memory {start:.0f} MB at start, {base:.0f} MB after 2 minutes, {end:.0f} MB at the end, "
-          f"{peak:.0f} MB at most: {growth * 100:+.1f} % after the first 2 minutes", flush=True)
+          f"{peak:.0f} MB at most: {growth * 100:+.1f} % after the first 2 minutes "
+          f"(medians of {window} samples: {base:.0f} -> {tail:.0f} MB)", flush=True)
     report(growth <= MAX_GROWTH, f"soak: resident memory grows at most {MAX_GROWTH * 100:.0f} % after the first 2 minutes",
            f"{base:.0f} -> {tail:.0f} MB, {growth * 100:+.1f} %")
 
