@@ -40,8 +40,9 @@ public static class StartupTrace
                 sb.Append(string.Format(CultureInfo.InvariantCulture, "startup {0,8:0.0} ms  t{1,-3} {2}\n", ms, thread, what));
         }
         // Methods compiled as the game ran (code the ahead-of-time build did not cover).
-        sb.Append(string.Format(CultureInfo.InvariantCulture, "startup jit: {0} methods, {1:0.0} ms\n",
-            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
+        sb.Append(string.Format(CultureInfo.InvariantCulture, "startup jit: {0} methods, {1:0.0} ms; on this thread {2} methods, {3:0.0} ms\n",
+            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds,
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds));
         // Collections stop every thread, the one opening the window too.
         sb.Append(string.Format(CultureInfo.InvariantCulture, "startup gc: {0} / {1} / {2} collections (gen 0 / 1 / 2), {3:0.0} ms paused, {4:0} MB allocated\n",
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes() / 1048576.0));
