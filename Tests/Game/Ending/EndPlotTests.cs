@@ -33,11 +33,21 @@ public sealed class EndPlotTests : IDisposable
 
     Vector2 Centre(string path) => Rt.Find(path).GetComponent<UiRect>().ScreenRect.Center;
 
-    void Press(Vector2 at, Key key, bool byKey)
+    public enum By { Click, Key, Pad }
+
+    void Press(Vector2 at, Key key, PadButton pad, By by)
     {
-        if (byKey) _p.TapKey(key); else _p.Click(at);
+        switch (by)
+        {
+            case By.Key: _p.TapKey(key); break;
+            case By.Pad: _p.Input.ReportPadConnected(true); _p.Input.ReportPadButton(pad, true); _p.Input.ReportPadButton(pad, false); break;
+            default: _p.Click(at); break;
+        }
         _p.Step();
     }
+
+    void PressYes(By by) => Press(_yes, Key.Y, PadButton.A, by);
+    void PressNo(By by) => Press(_no, Key.N, PadButton.B, by);
 
     string Text => Rt.Find("Canvas1/EndText").GetComponent<Label>().Text;
     int Pose => Rt.Find("Canvas1/Illustration1").GetComponent<SpriteAnimator>().GetInteger("state");
@@ -54,7 +64,7 @@ public sealed class EndPlotTests : IDisposable
         Assert.True(Plot.isShowingEndImage);
     }
 
-    public enum Leave { Key, UnnamedKey, Click, RightButton, Touch }
+    public enum Leave { Key, UnnamedKey, Click, RightButton, Touch, Pad }
 
     void Report(Leave how)
     {
@@ -66,6 +76,7 @@ public sealed class EndPlotTests : IDisposable
             case Leave.Click: _p.Click(at); break;
             case Leave.RightButton: _p.Input.ReportMouseButton(MouseButton.Secondary, true, at); _p.Input.ReportMouseButton(MouseButton.Secondary, false, at); break;
             case Leave.Touch: _p.Touch(0, at, TouchPhase.Began); break;
+            case Leave.Pad: _p.Input.ReportPadConnected(true); _p.Input.ReportPadButton(PadButton.X, true); _p.Input.ReportPadButton(PadButton.X, false); break;
         }
     }
 
@@ -105,20 +116,21 @@ public sealed class EndPlotTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Yes_then_yes_reports_him_and_ends_on_the_yes_image(bool byKey)
+    [InlineData(By.Click)]
+    [InlineData(By.Key)]
+    [InlineData(By.Pad)]
+    public void Yes_then_yes_reports_him_and_ends_on_the_yes_image(By by)
     {
         Arrive(90f);
-        Press(_yes, Key.Y, byKey);
+        PressYes(by);
         Assert.Equal(EndPlot.ReportText, Text);
         Assert.Equal(3, Pose);
         Assert.True(ButtonsGone);
 
         // During the pause the buttons are gone and their first handlers with them.
         _p.RunFor(1f);
-        Press(_yes, Key.Y, byKey);
-        Press(_no, Key.N, byKey);
+        PressYes(by);
+        PressNo(by);
         _p.RunFor(1.8f);
         Assert.Equal(EndPlot.ReportText, Text);
         Assert.Equal(3, Pose);
@@ -129,28 +141,29 @@ public sealed class EndPlotTests : IDisposable
         Assert.True(ButtonsShown);
         Assert.Equal(EndPlot.ReportText, Text);
 
-        Press(_yes, Key.Y, byKey);
+        PressYes(by);
         AssertEndImage("imageYes");
         Assert.True(ButtonsShown);   // left as they were, under the image
         Assert.Equal(EndPlot.ReportText, Text);
 
         // The image covers the buttons: No is out of reach by click and by key.
         _p.Step(5);
-        Press(_no, Key.N, byKey);
+        PressNo(by);
         AssertEndImage("imageYes");
         Assert.Equal(EndPlot.ReportText, Text);
-        AssertLockThenReturn(byKey ? Leave.Key : Leave.Click, sinceImage: 6 * _p.FrameSeconds);
+        AssertLockThenReturn(by switch { By.Key => Leave.Key, By.Pad => Leave.Pad, _ => Leave.Click }, sinceImage: 6 * _p.FrameSeconds);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Yes_then_no_regrets_and_ends_on_the_no_image_even_while_paused(bool byKey)
+    [InlineData(By.Click)]
+    [InlineData(By.Key)]
+    [InlineData(By.Pad)]
+    public void Yes_then_no_regrets_and_ends_on_the_no_image_even_while_paused(By by)
     {
         Arrive(70f, timeScale: 0f);
-        Press(_yes, Key.Y, byKey);
+        PressYes(by);
         _p.RunFor(3.05f);
-        Press(_no, Key.N, byKey);
+        PressNo(by);
         Assert.Equal(EndPlot.RegretText, Text);
         Assert.Equal(1, Pose);
         Assert.True(ButtonsGone);
@@ -158,16 +171,17 @@ public sealed class EndPlotTests : IDisposable
         Assert.False(Plot.isShowingEndImage);
         _p.RunFor(0.15f);
         AssertEndImage("imageNo");
-        AssertLockThenReturn(byKey ? Leave.UnnamedKey : Leave.RightButton);
+        AssertLockThenReturn(by switch { By.Key => Leave.UnnamedKey, By.Pad => Leave.Pad, _ => Leave.RightButton });
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void No_gives_up_and_ends_on_the_no_image_even_while_paused(bool byKey)
+    [InlineData(By.Click)]
+    [InlineData(By.Key)]
+    [InlineData(By.Pad)]
+    public void No_gives_up_and_ends_on_the_no_image_even_while_paused(By by)
     {
         Arrive(100f, timeScale: 0f);
-        Press(_no, Key.N, byKey);
+        PressNo(by);
         Assert.Equal(EndPlot.GiveUpText, Text);
         Assert.Equal(1, Pose);
         Assert.True(ButtonsGone);
@@ -175,7 +189,7 @@ public sealed class EndPlotTests : IDisposable
         Assert.False(Plot.isShowingEndImage);
         _p.RunFor(0.15f);
         AssertEndImage("imageNo");
-        AssertLockThenReturn(byKey ? Leave.Key : Leave.Touch);
+        AssertLockThenReturn(by switch { By.Key => Leave.Key, By.Pad => Leave.Pad, _ => Leave.Touch });
     }
 
     [Fact]
