@@ -61,7 +61,7 @@ title_file = f"{work}/data-title/bench-frame.bin"
 if "startup" in only:
     run([a if a != f"{work}/data" else f"{work}/data-title" for a in game] + ["--bench", "record", "--scene", "Start"])
 
-frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, same, first, later = ([] for _ in range(10))
+frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, same, drawing, first, later = ([] for _ in range(11))
 for i in range(reps):
     if "frame" in only:
         a = run(game + ["--bench", "frames", "--scene", "Office"]); b = run(bare + ["frames", frame_file])
@@ -80,6 +80,7 @@ for i in range(reps):
         shot.append(float(a2["screenshot-ms"]) / float(b2["first-frame-ms"]))
         b3 = run(bare + ["startup", title_file])
         same.append(float(a["first-frame-ms"]) / float(b3["first-frame-ms"]))
+        drawing.append(float(b3["first-frame-ms"]) / float(b["first-frame-ms"]))
         print(f"bench: pair {i + 1} start-up {a['first-frame-ms']} ms vs {b['first-frame-ms']} ms; "
               f"with a screenshot {a2['screenshot-ms']} ms vs {b2['first-frame-ms']} ms; "
               f"the bare program drawing the title's frame first {b3['first-frame-ms']} ms", flush=True)
@@ -113,6 +114,8 @@ print(f"{'measure':36} {'min':>8} {'median':>8} {'max':>8} {'limit':>8}  verdict
 for name, lo, med, hi, limit, unit, ok in rows:
     f = (lambda v: f"{v:8.2f}") if unit == "x" else (lambda v: f"{v:8.1f}")
     print(f"{name:36} {f(lo)} {f(med)} {f(hi)} {f(limit)}  {'ok' if ok else 'OVER the limit'}")
+if drawing:
+    print("for scale: the bare program drawing the title's first frame starts in %.2f / %.2f / %.2f times its cleared window's time" % spread(drawing))
 if idle_rss:
     print(f"resident memory after {os.environ.get('HAOLI_BENCH_SECONDS', '30')} s idle in the Office: {statistics.median(idle_rss):.0f} MiB (median)")
 PY
