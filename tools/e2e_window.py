@@ -176,13 +176,22 @@ class Game:
             self.proc.wait()
         self.out.close()
 
-    def log_errors(self):
-        errors = []
+    def log_files(self):
+        """The game's log files in the order they were written."""
         logs = os.path.join(self.data, "logs")
-        for name in sorted(os.listdir(logs)) if os.path.isdir(logs) else []:
-            with open(os.path.join(logs, name), encoding="utf-8", errors="replace") as f:
-                errors += [line.rstrip() for line in f if " ERROR " in line[:20]]
-        return os.path.isdir(logs) and bool(os.listdir(logs)), errors
+        return [os.path.join(logs, name) for name in sorted(os.listdir(logs))] if os.path.isdir(logs) else []
+
+    def log_lines(self):
+        for path in self.log_files():
+            with open(path, encoding="utf-8", errors="replace") as f:
+                yield from (line.rstrip() for line in f)
+
+    @staticmethod
+    def is_error(line):
+        return " ERROR " in line[:20]
+
+    def log_errors(self):
+        return bool(self.log_files()), [line for line in self.log_lines() if self.is_error(line)]
 
     def tail(self, n=15):
         self.out.flush()

@@ -482,7 +482,7 @@ def soak(minutes, dll, work, seed, curve_file):
                     f.write("\t".join(str(x) for x in row) + "\n")
 
     report(not problems, "soak: no error, hang or early exit", "; ".join(problems))
-    has_log, _ = game.log_errors()
+    has_log = bool(game.log_files())
     errors = unexpected_errors(game)
     report(has_log and not errors, "soak: a log file and no error in it", "; ".join(errors[:3]) or "no log file")
     out = open(game.out.name, encoding="utf-8", errors="replace").read()
@@ -498,18 +498,14 @@ def unexpected_errors(game):
     The log's errors, less the one the game gives by design: a save the player deleted stays
     selected and listed until the load screen is shown again, and loading it then fails with an error.
     """
-    logs = os.path.join(game.data, "logs")
     errors, deleted = [], set()
-    for name in sorted(os.listdir(logs)) if os.path.isdir(logs) else []:
-        with open(os.path.join(logs, name), encoding="utf-8", errors="replace") as f:
-            for line in f:
-                if "成功删除存档: " in line:
-                    deleted.add(line.rstrip().split("成功删除存档: ", 1)[1])
-                elif " ERROR " in line[:20]:
-                    failed = line.rstrip().split("加载存档失败: ", 1)
-                    if len(failed) == 2 and failed[1] in deleted:
-                        continue
-                    errors.append(line.rstrip())
+    for line in game.log_lines():
+        if "成功删除存档: " in line:
+            deleted.add(line.split("成功删除存档: ", 1)[1])
+        elif game.is_error(line):
+            failed = line.split("加载存档失败: ", 1)
+            if len(failed) != 2 or failed[1] not in deleted:
+                errors.append(line)
     return errors
 
 

@@ -142,18 +142,17 @@ internal sealed class ScenePrefetch
     /// <summary>
     /// Uploads the running scene's sprites not drawn yet, then sprites fetched ahead that have loaded,
     /// on the thread that draws, for about <paramref name="budgetMs"/> (at least one), so no later
-    /// frame and no switch to their scene has anything to upload.
+    /// frame and no switch to their scene has anything to upload. Returns how many were uploaded.
     /// </summary>
     public int UploadAhead(TextureCache textures, double budgetMs)
     {
         long end = Stopwatch.GetTimestamp() + (long)(budgetMs * Stopwatch.Frequency / 1000);
-        int uploaded = 0;
-        // Uploading what is uploaded already costs nothing.
+        int before = textures.Uploads;
+        // Asking for a texture that is up already costs nothing and counts for nothing.
         while (_taken.TryDequeue(out var sprite))
         {
             textures.Get(sprite.Texture);
-            uploaded++;
-            if (Stopwatch.GetTimestamp() >= end) return uploaded;
+            if (Stopwatch.GetTimestamp() >= end) return textures.Uploads - before;
         }
         while (_loaded.TryDequeue(out var next))
         {
@@ -161,10 +160,9 @@ internal sealed class ScenePrefetch
             lock (_jobs) wanted = _jobs.TryGetValue(next.Path, out var job) && ReferenceEquals(job, next.Job);
             if (!wanted) continue; // let go, or taken by its scene already
             textures.Get(((Sprite)next.Job.Result).Texture);
-            uploaded++;
             if (Stopwatch.GetTimestamp() >= end) break;
         }
-        return uploaded;
+        return textures.Uploads - before;
     }
 
     /// <summary>A label text (with its font size in reference units) of a scene looked ahead to, not handed out before.</summary>

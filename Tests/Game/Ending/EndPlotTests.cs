@@ -64,6 +64,18 @@ public sealed class EndPlotTests : IDisposable
         Assert.True(Plot.isShowingEndImage);
     }
 
+    /// <summary>A closing text in pose 1 with the buttons gone, then the No image ten seconds on.</summary>
+    void AssertTenSecondsThenNoImage(string text)
+    {
+        Assert.Equal(text, Text);
+        Assert.Equal(1, Pose);
+        Assert.True(ButtonsGone);
+        _p.RunFor(9.9f);
+        Assert.False(Plot.isShowingEndImage);
+        _p.RunFor(0.15f);
+        AssertEndImage("imageNo");
+    }
+
     public enum Leave { Key, UnnamedKey, Click, RightButton, Touch, Pad }
 
     void Report(Leave how)
@@ -164,13 +176,7 @@ public sealed class EndPlotTests : IDisposable
         PressYes(by);
         _p.RunFor(3.05f);
         PressNo(by);
-        Assert.Equal(EndPlot.RegretText, Text);
-        Assert.Equal(1, Pose);
-        Assert.True(ButtonsGone);
-        _p.RunFor(9.9f);
-        Assert.False(Plot.isShowingEndImage);
-        _p.RunFor(0.15f);
-        AssertEndImage("imageNo");
+        AssertTenSecondsThenNoImage(EndPlot.RegretText);
         AssertLockThenReturn(by switch { By.Key => Leave.UnnamedKey, By.Pad => Leave.Pad, _ => Leave.RightButton });
     }
 
@@ -182,13 +188,7 @@ public sealed class EndPlotTests : IDisposable
     {
         Arrive(100f, timeScale: 0f);
         PressNo(by);
-        Assert.Equal(EndPlot.GiveUpText, Text);
-        Assert.Equal(1, Pose);
-        Assert.True(ButtonsGone);
-        _p.RunFor(9.9f);
-        Assert.False(Plot.isShowingEndImage);
-        _p.RunFor(0.15f);
-        AssertEndImage("imageNo");
+        AssertTenSecondsThenNoImage(EndPlot.GiveUpText);
         AssertLockThenReturn(by switch { By.Key => Leave.Key, By.Pad => Leave.Pad, _ => Leave.Touch });
     }
 
