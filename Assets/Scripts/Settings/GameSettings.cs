@@ -29,6 +29,7 @@ public sealed class GameSettings
     const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const string Normal = "normal", Large = "large";
+    const long MaxFileBytes = 1 << 20;
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
@@ -123,7 +124,15 @@ public sealed class GameSettings
         string text;
         try
         {
-            if (!File.Exists(FilePath)) return;
+            var file = new FileInfo(FilePath);
+            if (!file.Exists) return;
+            // A few hundred bytes at most: something far larger is not ours, and reading it whole could take all memory.
+            if (file.Length > MaxFileBytes)
+            {
+                _log?.Warning($"设置文件已损坏，使用默认设置: {FilePath}");
+                Dirty = true;
+                return;
+            }
             text = File.ReadAllText(FilePath, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,33 +141,61 @@ public sealed class GameSettings
             return;
         }
 
-        JsonObject doc;
-        try { doc = JsonNode.Parse(text, documentOptions: ReadOptions) as JsonObject; }
-        catch (JsonException) { doc = null; }
-        if (doc == null)
+        // Whatever the file holds (a key given twice throws only where it is looked up), the game
+        // starts: any fault in reading it is one warning and the defaults.
+        try { ReadDocument(text); }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            ResetValues();
+            _log?.Warning($"设置文件已损坏，使用默认设置: {FilePath}");
+            Dirty = true;
+        }
+    }
+
+    void ResetValues()
+    {
+        _document = new JsonObject();
+        (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
+        (_fullscreen, _largeText, _window) = (false, false, null);
+    }
+
+    void ReadDocument(string text)
+    {
+        if (JsonNode.Parse(text, documentOptions: ReadOptions) is not JsonObject doc)
         {
             _log?.Warning($"设置文件已损坏，使用默认设置: {FilePath}");
             Dirty = true;   // written whole again at the next save
             return;
         }
-        _document = doc;
+        // Every key is looked up once here, so one given twice fails now and not at a later write.
+        foreach (var _ in doc) { }
 
         var bad = new List<string>();
-        ReadVolume(doc, MasterKey, ref _master, bad);
-        ReadVolume(doc, MusicKey, ref _music, bad);
-        ReadVolume(doc, EffectsKey, ref _effects, bad);
-        ReadBool(doc, FullscreenKey, ref _fullscreen, bad);
+        float master = _master, music = _music, effects = _effects;
+        bool fullscreen = _fullscreen, largeText = _largeText;
+        WindowBounds? windowUsed = _window;
+        ReadVolume(doc, MasterKey, ref master, bad);
+        ReadVolume(doc, MusicKey, ref music, bad);
+        ReadVolume(doc, EffectsKey, ref effects, bad);
+        ReadBool(doc, FullscreenKey, ref fullscreen, bad);
         if (doc.TryGetPropertyValue(DialogueTextKey, out var size))
         {
             string v = Text(size);
-            if (v == Large) _largeText = true;
+            if (v == Large) largeText = true;
             else if (v != Normal) bad.Add(DialogueTextKey);
         }
         if (doc.TryGetPropertyValue(WindowKey, out var window))
         {
-            if (ReadWindow(window) is { } w) _window = w;
-            else bad.Add(WindowKey);
+            if (ReadWindow(window) is { } w) windowUsed = w;
+            else
+            {
+                bad.Add(WindowKey);
+                // Written back as what is used (no place kept), so the warning does not come back.
+                doc.Remove(WindowKey);
+            }
         }
+        _document = doc;
+        (_master, _music, _effects, _fullscreen, _largeText, _window) = (master, music, effects, fullscreen, largeText, windowUsed);
         if (bad.Count > 0)
         {
             _log?.Warning($"设置文件中有无效的值（{string.Join(", ", bad)}），这些项使用默认设置: {FilePath}");

@@ -70,6 +70,10 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("[0.5, 0.5]")]
     [InlineData("null")]
     [InlineData("\u0000\u0001 not json at all")]
+    // A key given twice is valid to the parser but throws where it is looked up.
+    [InlineData("{\"masterVolume\":0.5,\"masterVolume\":0.6}")]
+    [InlineData("{\"window\":{\"x\":1,\"x\":2,\"y\":0,\"width\":800,\"height\":480}}")]
+    [InlineData("{\"musicVolume\":0.2,\"deep\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}")]
     public void A_damaged_file_gives_the_defaults_and_one_warning_and_is_written_whole_again(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -99,6 +103,25 @@ public sealed class GameSettingsTests : IDisposable
         var warning = Assert.Single(Warnings);
         foreach (var key in new[] { "masterVolume", "musicVolume", "fullscreen", "dialogueText", "window" }) Assert.Contains(key, warning);
         Assert.DoesNotContain("effectsVolume", warning);
+    }
+
+    [Theory]
+    [InlineData("{ \"x\": \"left\", \"y\": 0, \"width\": 800, \"height\": 480 }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 0, \"height\": 480 }")]
+    [InlineData("[1, 2, 3, 4]")]
+    [InlineData("null")]
+    public void A_bad_window_entry_is_written_back_as_the_values_used_so_the_warning_does_not_return(string window)
+    {
+        File.WriteAllText(FilePath, "{ \"masterVolume\": 0.3, \"window\": " + window + " }");
+        var s = Load();
+        Assert.Single(Warnings);
+        Assert.Null(s.Window);
+        Assert.True(s.Save());
+        var again = Load();
+        Assert.Single(Warnings);   // no second warning at the next start
+        Assert.Equal(0.3f, again.MasterVolume);
+        Assert.Null(again.Window);
+        Assert.False(again.Dirty);
     }
 
     [Fact]
