@@ -1,24 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Haoli.Engine;
 
 /// <summary>
 /// Whole-file writes that never leave half a file behind: the bytes go to a temporary file next to
 /// the target, are flushed to disk, and only then is the temporary file moved over the target.
 /// A crash or a full disk leaves either the old file or the new one.
+/// <para>
+/// Temporary files are named "&lt;target&gt;.&lt;process id&gt;.tmp", so two copies of a program
+/// writing into one folder never write into each other's; a leftover tells whose it was.
+/// </para>
 /// </summary>
 public static class SafeFile
 {
     /// <summary>Suffix of the temporary file; it never matches the "*.json" pattern of the save list.</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Leftovers older than this are from writes that were cut off; younger ones may be another writer's.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
     /// <summary>Called between the write and the move (tests use it to break a write half way).</summary>
     internal static Action<string> BeforeMove;
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    static readonly int OwnProcess = Environment.ProcessId;
+
+    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, replacing a file that is there.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: true);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as a new file at <paramref name="path"/>; false, and nothing
+    /// touched, when a file of that name is already there (also one another program put there a
+    /// moment ago: the check and the move are one step).
+    /// </summary>
+    public static bool TryCreateNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, replace: false);
+
+    static bool Write(string path, ReadOnlySpan<byte> bytes, bool replace)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + TempSuffix;
-        RemoveLeftovers(folder, Path.GetFullPath(temp));
+        if (!replace && File.Exists(full)) return false;
+        var temp = full + "." + OwnProcess.ToString(CultureInfo.InvariantCulture) + TempSuffix;
+        RemoveLeftovers(folder, temp);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -27,7 +51,16 @@ public static class SafeFile
                 stream.Flush(flushToDisk: true);
             }
             BeforeMove?.Invoke(path);
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.Move(temp, full, overwrite: replace);
+            }
+            catch (IOException) when (!replace && File.Exists(full))
+            {
+                TryDelete(temp);
+                return false;
+            }
+            return true;
         }
         catch
         {
@@ -36,34 +69,62 @@ public static class SafeFile
         }
     }
 
-    /// <summary>Leftovers older than this are from writes that were cut off; younger ones may be another writer's.</summary>
-    static readonly TimeSpan LeftoverAge = TimeSpan.FromSeconds(5);
-
     /// <summary>
-    /// A killed write leaves its temporary file behind. Writing into the folder again clears the old
-    /// ones, so they never pile up; the targets themselves are never touched.
+    /// Removes the temporary files that cut-off writes left in <paramref name="folder"/> (not in its
+    /// subfolders): those of a program that no longer runs, and any older than <see cref="LeftoverAge"/>.
+    /// One that a running program may be writing this instant is left alone. Never throws.
     /// </summary>
-    static void RemoveLeftovers(string folder, string ownTemp)
+    public static int RemoveLeftovers(string folder) => RemoveLeftovers(folder, null);
+
+    static int RemoveLeftovers(string folder, string ownTemp)
     {
-        if (string.IsNullOrEmpty(folder)) return;
+        if (string.IsNullOrEmpty(folder)) return 0;
         string[] leftovers;
         try { leftovers = Directory.GetFiles(folder, "*" + TempSuffix); }
-        catch (IOException) { return; }
-        catch (UnauthorizedAccessException) { return; }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
         var now = DateTime.UtcNow;
+        int removed = 0;
         foreach (var file in leftovers)
         {
             if (file == ownTemp) continue;
-            try { if (now - File.GetLastWriteTimeUtc(file) < LeftoverAge) continue; }
+            bool stale;
+            try { stale = now - File.GetLastWriteTimeUtc(file) >= LeftoverAge || WriterGone(file); }
             catch (IOException) { continue; }
-            TryDelete(file);
+            catch (UnauthorizedAccessException) { continue; }
+            if (stale && TryDelete(file)) removed++;
         }
+        return removed;
     }
 
-    static void TryDelete(string file)
+    // "<target>.<pid>.tmp": the writer is gone when that process no longer runs. Our own earlier
+    // leftovers are not judged by this: this process may be writing them now.
+    static bool WriterGone(string temp)
     {
-        try { if (File.Exists(file)) File.Delete(file); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        var name = Path.GetFileNameWithoutExtension(temp);
+        int dot = name.LastIndexOf('.');
+        if (dot < 0 || !int.TryParse(name.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == OwnProcess) return false;
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+        catch (InvalidOperationException) { return true; }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+        catch (NotSupportedException) { return false; }
+    }
+
+    static bool TryDelete(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            File.Delete(file);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

@@ -123,12 +123,60 @@ public sealed class LoadManager : Component
 
     bool WriteSave(string filename)
     {
+        var bytes = RecordBytes();
+        if (bytes == null) return false;
+        try
+        {
+            SafeFile.WriteAllBytes(SavePath(filename), bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("保存存档失败: " + filename + " (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    // Saves in one second (or from another copy of the game, or a year ago: names have no year)
+    // would share a name; the later ones take "_2", "_3", ... after it.
+    const int MaxSameName = 1000;
+
+    /// <summary>
+    /// Writes the current record as a new save named after <paramref name="stamp"/>, never over a file
+    /// that is there: the name is the first free one of the stamp, stamp_2, stamp_3 and so on. The name
+    /// written, or null (and an error logged) when none could be.
+    /// </summary>
+    string WriteNewSave(string stamp)
+    {
+        var bytes = RecordBytes();
+        if (bytes == null) return null;
+        var name = stamp;
+        try
+        {
+            for (int n = 1; n <= MaxSameName; n++)
+            {
+                name = n == 1 ? stamp : stamp + "_" + n.ToString(CultureInfo.InvariantCulture);
+                if (SafeFile.TryCreateNew(SavePath(name), bytes)) return name;
+            }
+            Log.Error("保存存档失败: " + stamp + " (同名存档过多)");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("保存存档失败: " + name + " (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    // Puts the player's place and the time into the current record and gives its file's bytes.
+    byte[] RecordBytes()
+    {
         var manager = GameDataManager.Instance;
         var data = manager?.Current;
         if (data == null)
         {
             Log.Error("GameDataManager: Current数据为空！");
-            return false;
+            return null;
         }
         data.player ??= new DataPlayer(Vector3.Zero, Quaternion.Identity, "", 0f, "");
         // Without a player in the scene the record keeps the position it had.
@@ -142,17 +190,7 @@ public sealed class LoadManager : Component
         data.player.createAt = DateTime.Now.ToString("O", CultureInfo.InvariantCulture);
         data.player.scene = Runtime.Scenes.ActiveName;
         manager.SetData(data);
-
-        try
-        {
-            SafeFile.WriteAllBytes(SavePath(filename), DataGameJson.WriteBytes(data));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error("保存存档失败: " + filename + " (" + e.Message + ")");
-            return false;
-        }
+        return DataGameJson.WriteBytes(data);
     }
 
     /// <summary>Reads a save without installing it; null when the file is missing or is not a record.</summary>
@@ -176,10 +214,13 @@ public sealed class LoadManager : Component
 
     public void OnSaveGame()
     {
-        var name = DateTime.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture);
-        loadName = name;
-        bool saved = SaveGame(name);
-        if (saved) SavePicture.Take(Runtime, name, _pictureBelow);
+        var name = WriteNewSave(DateTime.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture));
+        bool saved = name != null;
+        if (saved)
+        {
+            loadName = name;
+            SavePicture.Take(Runtime, name, _pictureBelow);
+        }
         if (infoTextSave == null) return;
         Show(infoTextSave, saved ? "游戏进度已成功保存" : "游戏进度保存失败", Color.White);
         StartSequence(CloseInfo(infoTextSave));

@@ -57,7 +57,7 @@ public class LoadManagerTests : IDisposable
 
         var file = Assert.Single(Directory.GetFiles(_game.LoadsFolder));
         var name = Path.GetFileNameWithoutExtension(file);
-        Assert.Matches(@"^\d{4}_\d{2}_\d{2}_\d{2}$", name);
+        Assert.Matches(@"^\d{4}_\d{2}_\d{2}_\d{2}$", name);   // the first save of its second has the plain name
         Assert.Equal(name, manager.loadName);
         Assert.NotEqual(0xEF, File.ReadAllBytes(file)[0]);
 
@@ -181,5 +181,42 @@ public class LoadManagerTests : IDisposable
         Assert.Equal(10f, manager.LoadGame("0303_03_03_03", false).player.score);
         Assert.Single(Directory.GetFiles(_game.LoadsFolder));
         Assert.Contains(_game.LogSink.Messages(LogLevel.Error), m => m.StartsWith("保存存档失败: 0303_03_03_03"));
+    }
+
+    [Fact]
+    public void ANewSaveNeverReplacesAFileSoSavesOfOneSecondEachKeepTheirOwn()
+    {
+        var manager = Open();
+        Directory.CreateDirectory(_game.LoadsFolder);
+        // Files under this second's and the next second's names: a save of the same moment a year
+        // ago (names have no year), or one another copy of the game has just written.
+        var now = DateTime.Now;
+        var taken = new Dictionary<string, string>();
+        foreach (var t in new[] { now, now.AddSeconds(1) })
+        {
+            var n = t.ToString(LoadManager.SaveNameFormat, System.Globalization.CultureInfo.InvariantCulture);
+            taken[n] = "{ \"someone else's\": \"" + n + "\" }";
+            File.WriteAllText(Path.Combine(_game.LoadsFolder, n + ".json"), taken[n]);
+        }
+
+        var names = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            GameDataManager.Instance.Current.player.score = i;
+            manager.OnSaveGame();
+            names.Add(manager.loadName);
+            Assert.Equal("游戏进度已成功保存", Runtime.Find("SaveGameCanvas/InfoText").GetComponent<Label>().Text);
+        }
+
+        foreach (var (n, text) in taken) Assert.Equal(text, File.ReadAllText(Path.Combine(_game.LoadsFolder, n + ".json")));
+        Assert.Equal(4, names.Distinct().Count());
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Matches(@"^\d{4}_\d{2}_\d{2}_\d{2}(_\d+)?$", names[i]);
+            Assert.DoesNotContain(names[i], taken.Keys);
+            Assert.Equal(i, manager.LoadGame(names[i], false).player.score);
+        }
+        Assert.Equal(6, Directory.GetFiles(_game.LoadsFolder, "*.json").Length);
+        Assert.Empty(Directory.GetFiles(_game.LoadsFolder, "*" + SafeFile.TempSuffix));
     }
 }

@@ -52,7 +52,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.True(s.Dirty);
         Assert.True(s.Save());
         Assert.False(s.Dirty);
-        Assert.False(File.Exists(FilePath + SafeFile.TempSuffix));
+        Assert.Empty(Directory.GetFiles(_folder, "*" + SafeFile.TempSuffix));
 
         var again = Load();
         Assert.Equal((0.35f, 0f, 1f), (again.MasterVolume, again.MusicVolume, again.EffectsVolume));
