@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Haoli.Engine;
 
@@ -51,21 +52,56 @@ public static class SafeFile
                 stream.Flush(flushToDisk: true);
             }
             BeforeMove?.Invoke(path);
-            try
+            if (replace)
             {
-                File.Move(temp, full, overwrite: replace);
+                File.Move(temp, full, overwrite: true);
+                return true;
             }
-            catch (IOException) when (!replace && File.Exists(full))
-            {
-                TryDelete(temp);
-                return false;
-            }
-            return true;
+            return MoveNew(temp, full);
         }
         catch
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    const int AlreadyThere = 17;   // EEXIST, the same on Linux and macOS
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true, CharSet = CharSet.Ansi)]
+    static extern int HardLink(string existing, string created);
+
+    // The move that fails when the target is there, as one step: a check and then a move would let
+    // another copy's file come in between and be replaced. Windows' own move refuses a target that is
+    // there; elsewhere a hard link does, and the temporary name is then removed.
+    static bool MoveNew(string temp, string full)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            int result;
+            try { result = HardLink(temp, full); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { result = -2; }
+            if (result == 0)
+            {
+                TryDelete(temp);
+                return true;
+            }
+            if (result == -1 && Marshal.GetLastPInvokeError() == AlreadyThere)
+            {
+                TryDelete(temp);
+                return false;
+            }
+            // A file system without hard links: the plain move below, which checks first.
+        }
+        try
+        {
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            TryDelete(temp);
+            return false;
         }
     }
 

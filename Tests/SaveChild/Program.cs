@@ -6,7 +6,8 @@ using Haoli.Game;
 // a name from the clock, the record written through the atomic file write) until it is killed.
 // Save k holds score k, the player at (k, -k/2, 0) and the clue flags of k's bits, so any file it
 // leaves tells which save it is and whether it is whole. Prints "ready" once set up, then
-// "saved K NAME" after each save is complete.
+// "saved K NAME" after each save is complete. After each save it also keeps settings of k (master
+// volume k % 100 / 100, the window at x = k % 1000), so settings.json is written as often.
 //   Haoli.SaveChild DATA_DIR [START_K] [COUNT]
 if (args.Length < 1)
 {
@@ -36,6 +37,8 @@ if (!runtime.Scenes.LoadNow("Office")) return 1;
 platform.Step();
 var manager = LoadManager.instance;
 var player = runtime.Find("Player");
+var notice = runtime.Find("SaveGameCanvas/InfoText").GetComponent<Label>();
+var settings = GameSettings.Open(args[0], runtime.Log);
 var out_ = Console.Out;
 out_.WriteLine("ready");
 out_.Flush();
@@ -47,6 +50,10 @@ for (long n = 0; n < count; n++, k++)
     record.player.score = k;
     for (int i = 0; i < DataGame.ClueCount; i++) record.clues[i].isGet = (k >> i & 1) != 0;
     manager.OnSaveGame();
+    if (notice.Text != "游戏进度已成功保存") return 4;
+    settings.MasterVolume = k % 100 / 100f;
+    settings.Window = new WindowBounds((int)(k % 1000), 40, 800, 480);
+    if (!settings.Save()) return 3;
     out_.WriteLine($"saved {k} {manager.loadName}");
     out_.Flush();
 }

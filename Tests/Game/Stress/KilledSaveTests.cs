@@ -55,6 +55,44 @@ public sealed class KilledSaveTests : IDisposable
         return Process.Start(start);
     }
 
+    string[] Temps() => [.. Directory.GetFiles(_game.LoadsFolder, "*" + SafeFile.TempSuffix), .. Directory.GetFiles(_game.DataPath, "*" + SafeFile.TempSuffix)];
+
+    GameSettings ReadSettings(out List<string> warnings)
+    {
+        var sink = new MemoryLogSink();
+        var s = GameSettings.Load(Path.Combine(_game.DataPath, GameSettings.FileName), new Log(sink));
+        warnings = sink.Messages(LogLevel.Warning).ToList();
+        return s;
+    }
+
+    [LinuxFact]
+    public void TwoCopiesSavingInTheSameSecondsKeepEverySaveEachUnderItsOwnName()
+    {
+        const int Each = 60;
+        Directory.CreateDirectory(_game.LoadsFolder);
+        using var a = StartChild(_game.DataPath, 1, Each);
+        using var b = StartChild(_game.DataPath, 1001, Each);
+        var outputs = new[] { a, b }.Select(c => c.StandardOutput.ReadToEndAsync()).ToArray();
+        foreach (var c in new[] { a, b })
+        {
+            Assert.True(c.WaitForExit(60_000));
+            Assert.Equal(0, c.ExitCode);
+        }
+        var saved = outputs.SelectMany(o => o.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)).Where(l => l.StartsWith("saved ")).ToList();
+        Assert.Equal(2 * Each, saved.Count);
+        foreach (var line in saved)
+        {
+            var parts = line.Split(' ');
+            var file = Path.Combine(_game.LoadsFolder, parts[2] + ".json");
+            Assert.True(File.Exists(file), $"{parts[2]} is gone");
+            Assert.Equal(long.Parse(parts[1]), SaveNumber(file));
+        }
+        Assert.Equal(2 * Each, Directory.GetFiles(_game.LoadsFolder, "*.json").Length);
+        ReadSettings(out var warnings);
+        Assert.Empty(warnings);
+        Assert.Empty(Temps());
+    }
+
     [LinuxFact]
     public void EveryKillLeavesWholeSavesTheLoadScreenListsThemAndTemporaryFilesDoNotPileUp()
     {
@@ -63,7 +101,7 @@ public sealed class KilledSaveTests : IDisposable
         Directory.CreateDirectory(loads);
         var known = new Dictionary<string, long>();   // save name -> the save it holds
         long next = 1;
-        int maxTemps = 0, cutMidWrite = 0, interrupted = 0;
+        int maxTemps = 0, cutMidWrite = 0, interrupted = 0, lastSettings = -1;
         for (int round = 0; round < Kills; round++)
         {
             var roundStart = DateTime.UtcNow.AddMilliseconds(-50);
@@ -96,12 +134,22 @@ public sealed class KilledSaveTests : IDisposable
                 long expected = finished.TryGetValue(name, out var f) ? f : known.TryGetValue(name, out var old) ? old : -1;
                 // The one being written may have been moved in just before the kill, under any name.
                 Assert.True(k == expected || k == inFlight, $"round {round}: {name} holds save {k}, expected {expected} or {inFlight}");
+                Assert.True(!known.TryGetValue(name, out var before) || before == k, $"round {round}: {name} held save {before}, now {k}");
                 if (k == inFlight && expected != inFlight) cutMidWrite++;
                 known[name] = k.Value;
             }
-            // No save once there is lost.
+            // No save once there is lost, and none is ever replaced: a name keeps the save it first held.
             Assert.Subset(files.Keys.ToHashSet(), known.Keys.ToHashSet());
-            var temps = Directory.GetFiles(loads, "*" + SafeFile.TempSuffix);
+            // The settings the child kept after each save read whole: those of the last finished or of the one in flight.
+            var settings = ReadSettings(out var warnings);
+            Assert.True(warnings.Count == 0, $"round {round}: settings.json: {string.Join("; ", warnings)}");
+            // (or, when this round finished none, what the last round left)
+            if (settings.Window is { } w)
+            {
+                Assert.True(w.X == last % 1000 || w.X == inFlight % 1000 || w.X == lastSettings, $"round {round}: settings of {w.X}, expected {last % 1000}, {inFlight % 1000} or {lastSettings}");
+                lastSettings = w.X;
+            }
+            var temps = Temps();
             maxTemps = Math.Max(maxTemps, temps.Length);
             if (temps.Any(t => File.GetLastWriteTimeUtc(t) >= roundStart)) interrupted++;
             next = inFlight + 1;
@@ -113,14 +161,14 @@ public sealed class KilledSaveTests : IDisposable
         // Temporary files of killed writes: at most the few of the last seconds' names, and all
         // cleared at the next write once they are old.
         Assert.InRange(maxTemps, 0, 8);
-        foreach (var temp in Directory.GetFiles(loads, "*" + SafeFile.TempSuffix))
+        foreach (var temp in Temps())
             File.SetLastWriteTimeUtc(temp, DateTime.UtcNow.AddMinutes(-1));
         using (var last = StartChild(_game.DataPath, next, count: 1))
         {
             Assert.True(last.WaitForExit(30_000));
             Assert.Equal(0, last.ExitCode);
         }
-        Assert.Empty(Directory.GetFiles(loads, "*" + SafeFile.TempSuffix));
+        Assert.Empty(Temps());
 
         // The load screen lists exactly the saves on disk.
         _game.WriteSceneDocument("Start", """
