@@ -23,6 +23,15 @@ public sealed class GameDataManager : Component
         Instance = this;
         SceneObject.KeepAcrossScenes();
         Current ??= new DataGame();
+        ClearLeftovers();
+    }
+
+    // The first manager comes with the first scene: a write that a crash or a kill cut off left its
+    // temporary file in the data or loads folder; clear those once per run.
+    void ClearLeftovers()
+    {
+        int removed = SafeFile.RemoveLeftovers(Runtime.DataPath) + SafeFile.RemoveLeftovers(LoadManager.LoadsFolder(Runtime));
+        if (removed > 0) Log.Info(string.Format(CultureInfo.InvariantCulture, "已清除 {0} 个未写完的临时文件", removed));
     }
 
     protected override void OnDestroyed()

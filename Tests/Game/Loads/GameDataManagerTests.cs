@@ -19,6 +19,37 @@ public class GameDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void StartingClearsTheTemporaryFilesOfCutOffWritesButNotOneBeingWrittenNow()
+    {
+        string Leftover(string folder, string name, double ageMinutes)
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name);
+            File.WriteAllText(path, "half");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-ageMinutes));
+            return path;
+        }
+        var data = _game.DataPath;
+        var loads = _game.LoadsFolder;
+        var stale = new[]
+        {
+            Leftover(data, "settings.json.tmp", 10),
+            Leftover(loads, "0101_10_00_00.json.tmp", 2),
+            Leftover(loads, "0101_10_00_00.png.9999999.tmp", 0),   // its writer no longer runs
+        };
+        var live = Leftover(loads, $"0101_10_00_01.json.{Environment.ProcessId}.tmp", 0);
+        var save = Leftover(loads, "0101_10_00_02.json", 10);
+        var notOurs = Leftover(Path.Combine(data, "logs"), "old.tmp", 10);
+
+        MakeManager();
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(save));
+        Assert.True(File.Exists(notOurs));
+    }
+
+    [Fact]
     public void MarkingCountsAndAsking()
     {
         var m = MakeManager();
