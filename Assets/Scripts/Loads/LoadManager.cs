@@ -294,6 +294,18 @@ public sealed class LoadManager : Component
         if (infoTextLoad != null) Show(infoTextLoad, "暂无可用存档", null);
     }
 
+    /// <summary>The load screen's line for save files it could not read.</summary>
+    public static string UnreadableNotice(int count) => string.Format(CultureInfo.InvariantCulture, "有 {0} 个存档无法读取", count);
+
+    /// <summary>
+    /// Tells how many save files the load screen could not read; under the no-saves notice when
+    /// <paramref name="belowNoSaves"/>. Stays like that notice.
+    /// </summary>
+    public void InfoUnreadable(int count, bool belowNoSaves)
+    {
+        if (infoTextLoad != null) Show(infoTextLoad, (belowNoSaves ? "暂无可用存档\n" : "") + UnreadableNotice(count), null);
+    }
+
     public const string SlotsUnavailableNotice = "存档列表无法显示：存档槽模板无法使用";
 
     /// <summary>The load screen has saves it cannot show (its slot template is broken); stays like the no-saves notice.</summary>

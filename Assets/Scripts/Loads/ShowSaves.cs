@@ -83,7 +83,7 @@ public sealed class ShowSaves : Component
             files = [];
         }
 
-        int unshown = 0;
+        int unshown = 0, unreadable = 0;
         _listed.Clear();
         foreach (var file in files)
         {
@@ -94,6 +94,7 @@ public sealed class ShowSaves : Component
                 Log.Warning(record != null
                     ? "存档 " + saveName + " 的玩家数据为空，跳过此存档"
                     : "无法加载存档: " + saveName + "，跳过此存档");
+                unreadable++;
                 continue;
             }
             var slot = TakeSlot();
@@ -124,6 +125,8 @@ public sealed class ShowSaves : Component
         // A good save that cannot be shown is not "no saves": the screen says what is wrong.
         if (unshown > 0) manager.InfoSlotsUnavailable();
         else if (activeItems.Count == 0) manager.InfoNosave();
+        // Saves that could not be read are told on the screen as well, not only in the log.
+        if (unreadable > 0 && unshown == 0) manager.InfoUnreadable(unreadable, activeItems.Count == 0);
     }
 
     // Read again only when the file changed since it was last shown.

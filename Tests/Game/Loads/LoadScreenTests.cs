@@ -62,6 +62,18 @@ public class LoadScreenTests : IDisposable
         // The table's copy and the other file are not saves: they are not even tried.
         Assert.Equal(2, _game.LogSink.Messages(LogLevel.Warning).Count(m => m.EndsWith("跳过此存档")));
         Assert.Equal(1, CountShownSlots());
+        // The player is told too, not only the log.
+        Assert.True(GameHarness.Shown(Info));
+        Assert.Equal("有 2 个存档无法读取", Info.Text);
+    }
+
+    [Fact]
+    public void WithOnlyUnreadableSavesTheScreenSaysThereAreNoneAndHowManyCouldNotBeRead()
+    {
+        _game.WriteLoadsFile("broken.json", "{\"player\": {\"position\": [1,");
+        OpenTitle();
+        Assert.Empty(List.ActiveItems);
+        Assert.Equal("暂无可用存档\n有 1 个存档无法读取", Info.Text);
     }
 
     [Fact]
