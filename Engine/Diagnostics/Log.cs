@@ -23,8 +23,13 @@ public sealed class Log
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Lines longer than this are cut: a bad value of megabytes makes no readable line.</summary>
+    public const int MaxMessageLength = 2000;
+
     public void Write(LogLevel level, string message)
     {
+        if (message != null && message.Length > MaxMessageLength)
+            message = string.Concat(message.AsSpan(0, MaxMessageLength), $"…（共 {message.Length} 字符）");
         for (int i = 0; i < _sinks.Count; i++)
         {
             try { _sinks[i].Write(level, message); }
@@ -62,6 +67,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly StreamWriter _writer;
     public string FilePath { get; }
 
+    internal FileLogSink(Stream stream, string path)
+    {
+        FilePath = path;
+        _writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+    }
+
     public FileLogSink(string dataPath, int keep = 5)
     {
         var dir = System.IO.Path.Combine(dataPath, "logs");
@@ -75,5 +86,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message) =>
         _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {message}");
 
-    public void Dispose() => _writer.Dispose();
+    // Closing must succeed whatever the disk does: a full disk fails the last flush, and what
+    // could not be written is lost either way.
+    public void Dispose()
+    {
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
 }

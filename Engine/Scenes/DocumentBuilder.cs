@@ -250,7 +250,7 @@ internal sealed class DocumentBuilder
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException)
         {
-            throw Fail(Where(path, key), $"wrong value {v.GetRawText()}");
+            throw Fail(Where(path, key), $"wrong value {Short(v.GetRawText())}");
         }
     }
 
@@ -284,7 +284,7 @@ internal sealed class DocumentBuilder
         if (type == null) throw Fail(Where(path, "type"), $"unknown component '{Short(typeName)}'");
         Component c;
         try { c = (Component)Activator.CreateInstance(type); }
-        catch (TargetInvocationException ex) { throw Fail(Where(path, "type"), $"{typeName} could not be made: {ex.InnerException?.Message}"); }
+        catch (TargetInvocationException ex) { throw Fail(Where(path, "type"), $"{Short(typeName)} could not be made: {Short(ex.InnerException?.Message, 200)}"); }
         catch (MissingMethodException) { throw Fail(Where(path, "type"), $"{typeName} has no constructor without arguments"); }
         obj.AddComponent(c);
         foreach (var p in ce.EnumerateObject())
@@ -308,7 +308,7 @@ internal sealed class DocumentBuilder
     void Assign(MemberMap.Member m, object target, object value, string where)
     {
         try { m.Set(target, value); }
-        catch (TargetInvocationException ex) { throw Fail(where, $"refused: {ex.InnerException?.Message}"); }
+        catch (TargetInvocationException ex) { throw Fail(where, $"refused: {Short(ex.InnerException?.Message, 200)}"); }
     }
 
     /// <summary>Marks a value that arrives later, when references are resolved.</summary>
@@ -408,7 +408,8 @@ internal sealed class DocumentBuilder
     static string TypeName(Type t) => t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`')]}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>" : t.Name;
 
     /// <summary>Quoted document text in messages stays readable, however long the text.</summary>
-    static string Short(string s) => s == null || s.Length <= 60 ? s : s[..60] + "...";
+    // A bad value may be megabytes long; its message shows the start of it.
+    static string Short(string s, int length = 60) => s == null || s.Length <= length ? s : s[..length] + "...";
 
     static Vector3 ToVector3(JsonElement v, float defaultZ = 0)
     {

@@ -196,6 +196,25 @@ public class SceneDocumentTests : IDisposable
         Assert.Equal($"{Path.Combine(ScenesDir, "Bad.json")}: {expected}", error);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("scale")]
+    [InlineData("name")]
+    [InlineData("Linker.speed")]
+    public void A_huge_bad_value_is_cut_in_its_message(string key)
+    {
+        var huge = "[" + string.Join(",", Enumerable.Repeat("1.5", 300_000)) + "]";
+        var obj = key.StartsWith("Linker.")
+            ? $$"""{ "name": "A", "components": [ { "type": "Linker", "{{key[7..]}}": {{huge}} } ] }"""
+            : $$"""{ "name": "A", "{{key}}": {{huge}} }""";
+        Scene("Bad", $$"""{ "objects": [ {{obj}} ] }""");
+        var p = Platform();
+        Assert.False(p.Runtime.Scenes.LoadNow("Bad"));
+        var error = Assert.Single(p.LogSink.Messages(LogLevel.Error));
+        Assert.InRange(error.Length, 1, 400);
+        Assert.Contains("wrong value [1.5,1.5", error);
+    }
+
     [Fact]
     public void A_template_that_fails_to_build_leaves_nothing_under_its_parent()
     {
