@@ -68,7 +68,13 @@ public sealed class LoadManager : Component
         if (IsLoadingFromSave && player != null && record?.player != null)
         {
             var saved = record.player;
-            if (saved.position != null && saved.position.Length >= 3)
+            if (saved.position != null && saved.position.Length >= 3 && !InWalkableArea(saved.position))
+            {
+                // A hand-edited or foreign save: there the detective would stand off screen and never take a step.
+                PutOnSpawn();
+                Log.Warning("保存的位置不在可行走区域内，玩家将使用出生点位置");
+            }
+            else if (saved.position != null && saved.position.Length >= 3)
             {
                 player.Position = new Vector3(saved.position[0], saved.position[1], saved.position[2]);
                 if (saved.rotation != null && saved.rotation.Length >= 4 && TryRotation(saved.rotation, out var rotation))
@@ -77,8 +83,7 @@ public sealed class LoadManager : Component
             }
             else
             {
-                var spawn = Runtime.Find("SpawnPoint");
-                if (spawn != null) player.Position = spawn.Position;
+                PutOnSpawn();
                 Log.Info("保存的位置数据无效，玩家将使用出生点位置");
             }
             IsLoadingFromSave = false;
@@ -89,6 +94,20 @@ public sealed class LoadManager : Component
         IsLoadingFromSave = false;
         var scenes = Runtime.Scenes;
         if (arrived && InvestigationScenes.Contains(scenes.ActiveName) && ExitScenes.Contains(scenes.PreviousName)) Autosave();
+    }
+
+    void PutOnSpawn()
+    {
+        var spawn = Runtime.Find("SpawnPoint");
+        if (spawn != null) player.Position = spawn.Position;
+    }
+
+    // The same test the player's own steps pass: inside the rectangle of its walkable area, when it has one.
+    bool InWalkableArea(float[] position)
+    {
+        var move = player.GetComponent<PlayerMove>();
+        if (move == null || move.moveArea == null) return true;
+        return move.moveAreaBounds.Contains(new Vector3(position[0], position[1], 0f));
     }
 
     /// <summary>

@@ -146,6 +146,39 @@ public class LoadManagerTests : IDisposable
         Assert.False(LoadManager.IsLoadingFromSave);
     }
 
+    [Theory]
+    [InlineData(4f, 3f, true)]
+    [InlineData(-19f, -9f, true)]
+    [InlineData(100f, 0f, false)]     // right of the room: off screen, every step refused
+    [InlineData(0f, -50f, false)]
+    [InlineData(3e38f, 3e38f, false)]
+    public void ASavedPositionOutsideTheWalkableAreaPutsThePlayerOnTheSpawnPoint(float x, float y, bool inside)
+    {
+        Runtime.Scenes.Register("Lab", rt =>
+        {
+            rt.CreateObject("GameData").AddComponent<GameDataManager>();
+            rt.CreateObject("SpawnPoint").LocalPosition = new Vector3(-3, -1, 0);
+            rt.CreateObject("MoveArea").AddComponent<SpriteDisplay>().Sprite = GameHarness.Box(40, 20);
+            var player = rt.CreateObject("Player");
+            player.AddComponent<Body2D>().Kind = BodyKind.Dynamic;
+            player.AddComponent<PlayerMove>();
+            var load = rt.CreateObject("LoadGameCanvas");
+            rt.CreateObject("InfoText", load).AddComponent<Label>();
+            rt.CreateObject("LoadManager").AddComponent<LoadManager>();
+        });
+        var manager = Open();
+        _game.WriteSave("0606_06_06_06", "Lab", x, y);
+        manager.selectLoad = "0606_06_06_06";
+        manager.OnLoadGame();
+        _game.Platform.Step();
+
+        Assert.Equal("Lab", Runtime.Scenes.ActiveName);
+        var at = Runtime.Find("Player").Position;
+        Assert.Equal(inside ? new Vector3(x, y, 0) : new Vector3(-3, -1, 0), at);
+        Assert.Equal(inside ? 0 : 1, _game.LogCount(LogLevel.Warning, "保存的位置不在可行走区域内，玩家将使用出生点位置"));
+        Assert.False(LoadManager.IsLoadingFromSave);
+    }
+
     [Fact]
     public void ASaveNamingAnUnknownSceneCountsAsUnreadable()
     {
