@@ -206,7 +206,8 @@ public sealed class GameSettings
     static void ReadVolume(JsonObject doc, string key, ref float value, List<string> bad)
     {
         if (!doc.TryGetPropertyValue(key, out var node)) return;
-        if (Number(node) is double d && d >= 0 && d <= 1) value = (float)d;
+        // Kept to the hundredth as it is written, so what is used is what the file says again.
+        if (Number(node) is double d && d >= 0 && d <= 1) value = (float)Round((float)d);
         else bad.Add(key);
     }
 
