@@ -33,6 +33,12 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private bool _applyingSize;
     private HostSettings _settings;
     private Point? _openAt;
+    // Fullscreen that nobody carried out (no window manager): the window sized over the screen by hand.
+    private bool _coveredByHand;
+    private Point _windowedAt;
+    private long _checkFullscreenAt = -1, _checkCoverAt = -1;
+    // Frames the window manager is given to carry out a fullscreen request before it is checked.
+    private const int FullscreenSettleFrames = 30;
 
     private QuadBatch _batch;
     private TextRenderer _text;
@@ -124,6 +130,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
         base.Initialize();
         if (_openAt is { } at && !_graphics.IsFullScreen) Window.Position = at;
+        if (_graphics.IsFullScreen) _checkFullscreenAt = FullscreenSettleFrames;
     }
 
     protected override void LoadContent()
@@ -153,7 +160,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     {
         _screenshot?.GetAwaiter().GetResult();
         _shotTarget?.Dispose();
-        _settings?.Closing(_graphics.IsFullScreen, Window.ClientBounds);
+        _settings?.Closing(IsFullscreen, Window.ClientBounds);
         _scene.Unload();
         SdlEventHook.Uninstall();
         _text?.Dispose();
@@ -170,7 +177,9 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         }
         // Paced from the first shown frame on (the framework runs one update before its loop).
         if (!_uncapped && _frame > 0) _pacer.BeginFrame();
-        if (_settings != null && _settings.TakeFullscreenRequest(_graphics.IsFullScreen)) ToggleFullscreen();
+        if (_settings != null && _settings.TakeFullscreenRequest(IsFullscreen)) ToggleFullscreen();
+        if (_checkFullscreenAt >= 0 && _frame >= _checkFullscreenAt) CheckFullscreen();
+        if (_checkCoverAt >= 0 && _frame >= _checkCoverAt) CheckCover();
         _events.Poll(Mouse.GetState(Window));
         MatchBackBufferToWindow();
         UpdateView();
@@ -346,12 +355,77 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = client.Height;
         _graphics.ApplyChanges();
         _applyingSize = false;
-        if (!_graphics.IsFullScreen) _windowedSize = new Point(client.Width, client.Height);
+        if (!IsFullscreen) _windowedSize = new Point(client.Width, client.Height);
+    }
+
+    /// <summary>Fullscreen, whether the window manager made it so or the window was sized over the screen by hand.</summary>
+    public bool IsFullscreen => _graphics.IsFullScreen || _coveredByHand;
+
+    // The window library reports the size it asked for; the display server says what the window
+    // really is. When fullscreen did not take, the window is put over the whole screen by hand.
+    private void CheckFullscreen()
+    {
+        _checkFullscreenAt = -1;
+        if (!_graphics.IsFullScreen || !RealWindow.TryGetBounds(Window.Handle, out var real)) return;
+        var screen = Screen();
+        if (real.Width == screen.Width && real.Height == screen.Height) return;
+        HostLog.Info($"fullscreen was not carried out (the window is {real.Width}x{real.Height} at {real.X},{real.Y}); sizing it over the {screen.Width}x{screen.Height} screen instead");
+        _applyingSize = true;
+        _graphics.IsFullScreen = false;
+        Window.IsBorderless = true;
+        _graphics.PreferredBackBufferWidth = screen.Width;
+        _graphics.PreferredBackBufferHeight = screen.Height;
+        _graphics.ApplyChanges();
+        Window.Position = new Point(screen.X, screen.Y);
+        _applyingSize = false;
+        _coveredByHand = true;
+        _checkCoverAt = _frame + FullscreenSettleFrames;
+        UpdateView();
+    }
+
+    // Drawing follows the size the window really has, should even that not have taken.
+    private void CheckCover()
+    {
+        _checkCoverAt = -1;
+        if (!_coveredByHand || !RealWindow.TryGetBounds(Window.Handle, out var real)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (real.Width == pp.BackBufferWidth && real.Height == pp.BackBufferHeight) return;
+        HostLog.Warning($"the window could not be sized over the screen; it stays {real.Width}x{real.Height} and the game is drawn to that size");
+        _applyingSize = true;
+        _graphics.PreferredBackBufferWidth = real.Width;
+        _graphics.PreferredBackBufferHeight = real.Height;
+        _graphics.ApplyChanges();
+        _applyingSize = false;
+        UpdateView();
+    }
+
+    private Rectangle Screen()
+    {
+        if (RealWindow.ScreenOf(Window.Handle) is { } screen) return screen;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return new Rectangle(0, 0, mode.Width, mode.Height);
     }
 
     public void ToggleFullscreen()
     {
         _applyingSize = true;
+        _checkFullscreenAt = _checkCoverAt = -1;
+        if (_coveredByHand)
+        {
+            _coveredByHand = false;
+            Window.IsBorderless = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            var screen = Screen();
+            // Started in fullscreen: the window goes to the middle of the screen.
+            Window.Position = _windowedAt != Point.Zero ? _windowedAt
+                : new Point(screen.X + Math.Max(0, (screen.Width - _windowedSize.X) / 2), screen.Y + Math.Max(0, (screen.Height - _windowedSize.Y) / 2));
+            _applyingSize = false;
+            UpdateView();
+            _settings?.FullscreenSwitched(false);
+            return;
+        }
         if (_graphics.IsFullScreen)
         {
             _graphics.IsFullScreen = false;
@@ -362,15 +436,17 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         {
             var client = Window.ClientBounds;
             if (client.Width > 0 && client.Height > 0) _windowedSize = new Point(client.Width, client.Height);
+            _windowedAt = client.Location;
             _settings?.RememberWindow(client);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
             _graphics.IsFullScreen = true;
+            _checkFullscreenAt = _frame + FullscreenSettleFrames;
         }
         _graphics.ApplyChanges();
         _applyingSize = false;
         UpdateView();
-        _settings?.FullscreenSwitched(_graphics.IsFullScreen);
+        _settings?.FullscreenSwitched(IsFullscreen);
     }
 }

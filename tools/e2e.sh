@@ -95,6 +95,28 @@ else
   fail "no sound card: console output (rc=$rc)"; grep -v '^\[info\]' "$work/alsa.txt" >&2
 fi
 
+# Fullscreen with no window manager to carry it out (a bare X server): the window itself is put
+# over the whole screen, and the picture fills it.
+cat >"$work/bare.sh" <<'BARE'
+dotnet "$1" --data-dir "$2/data-bare" --scene Office --fullscreen >"$2/bare.txt" 2>&1 &
+game=$!
+for _ in $(seq 1 40); do sleep 0.5; grep -q "sizing it over" "$2/bare.txt" && break; done
+sleep 2
+xwininfo -root -tree | grep '"毫厘"' >"$2/bare-window.txt"
+import -window root "$2/bare-root.png"
+kill "$game"; wait "$game" 2>/dev/null
+exit 0
+BARE
+set +e
+timeout 180 xvfb-run -a -s "-screen 0 1920x1080x24" bash "$work/bare.sh" "$bin" "$work"; rc=$?
+set -e
+if [[ $rc -eq 0 ]] && grep -q "1920x1080+0+0" "$work/bare-window.txt" && python3 tools/e2e_window.py blank "$work/bare-root.png"; then
+  pass "fullscreen on a bare X server covers the whole 1920x1080 screen"
+else
+  fail "fullscreen on a bare X server (rc=$rc): $(cat "$work/bare-window.txt" 2>/dev/null)"; tail -5 "$work/bare.txt" >&2
+fi
+[[ -n "${E2E_KEEP:-}" && -s "$work/bare-root.png" ]] && cp "$work/bare-root.png" "$E2E_KEEP/" || true
+
 # 3. The whole game in the window (two runs, a few minutes).
 set +e
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" python3 tools/e2e_window.py play "$bin" "$work" 2>&1 | tee "$work/live.txt"
