@@ -74,6 +74,8 @@ public sealed class RuntimeScene : IHostScene
         {
             _log.Warning($"The log cannot be written in {_dataPath} ({e.Message}); it goes to the console only.");
         }
+        // First, so that a log sent with a report says which build wrote it.
+        _log.Info($"{HostProgram.VersionLine} starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
         // From here on the host's own messages land in the game's log too.
         _oldInfo = HostLog.InfoSink;
         _oldWarning = HostLog.WarningSink;
@@ -194,7 +196,6 @@ public sealed class RuntimeScene : IHostScene
 
     private Runtime Prepare(Runtime runtime)
     {
-        _log.Info($"毫厘 starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
         _setup?.Invoke(runtime);
         string scene = _options.Scene;
         StartupTrace.Mark("runtime made");
