@@ -24,6 +24,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly HostOptions _options;
     private readonly Log _log;
     private readonly FileLogSink _fileLog;
+    private bool _iconSet;
     private readonly string _dataPath;
     private Touch[] _touches = new Touch[10];
     private int _lastTouchCount;
@@ -128,6 +129,13 @@ public sealed class RuntimeScene : IHostScene
     // is idle anyway: the time to look ahead, once a new scene's first frame is out.
     private void FramePresented()
     {
+        if (!_iconSet)
+        {
+            // After the first frame is out, so the start is not held up by it.
+            _iconSet = true;
+            if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
+                _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
+        }
         // Pictures asked for by this frame show the scene as it was shown, taken once it is out
         // (a scene's first frame is not held up by its autosave's picture).
         var view = _s.Host.View;
