@@ -26,10 +26,12 @@ public static class HostProgram
         }
         catch (HostOptionsException e)
         {
+            if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
             Console.Error.WriteLine("error: " + e.Message);
             Console.Error.Write(HostOptions.Usage);
             return ExitUsage;
         }
+        if ((options.ShowHelp || options.ShowVersion) && OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (options.ShowHelp)
         {
             Console.Out.Write(HostOptions.Usage);
