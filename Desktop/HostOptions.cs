@@ -9,6 +9,7 @@ public sealed class HostOptions
     public const string DefaultScene = "Start";
 
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
     public string DataDir { get; private set; }
     public string Scene { get; private set; } = DefaultScene;
     public string ScreenshotFile { get; private set; }
@@ -33,6 +34,7 @@ public sealed class HostOptions
     public const string Usage =
         "用法 / usage: Haoli [options]\n" +
         "  --help                 show this text\n" +
+        "  --version              print the game's version\n" +
         "  --data-dir DIR         keep saves, settings and the log in DIR\n" +
         "  --scene NAME           start in scene NAME instead of \"Start\"\n" +
         "  --screenshot FILE      save a frame as PNG to FILE and quit (with --frames)\n" +
@@ -82,6 +84,7 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--help": case "-h": case "-?": NoValue(); o.ShowHelp = true; break;
+                case "--version": case "-V": NoValue(); o.ShowVersion = true; break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--screenshot": o.ScreenshotFile = Value(); break;

@@ -11,6 +11,9 @@ public static class HostProgram
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
+    /// <summary>What --version prints, and how the log's first line names the build.</summary>
+    public static string VersionLine => "毫厘 (Haoli) " + Haoli.Game.GameAssembly.Version;
+
     public static int Run(string[] args)
     {
         StartupTrace.Mark("main");
@@ -23,13 +26,20 @@ public static class HostProgram
         }
         catch (HostOptionsException e)
         {
+            if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
             Console.Error.WriteLine("error: " + e.Message);
             Console.Error.Write(HostOptions.Usage);
             return ExitUsage;
         }
+        if ((options.ShowHelp || options.ShowVersion) && OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (options.ShowHelp)
         {
             Console.Out.Write(HostOptions.Usage);
+            return ExitOk;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(VersionLine);
             return ExitOk;
         }
         if (options.BakeDir != null) return SpriteBake.Run(options);

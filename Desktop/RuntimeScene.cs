@@ -24,6 +24,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly HostOptions _options;
     private readonly Log _log;
     private readonly FileLogSink _fileLog;
+    private bool _iconSet;
     private readonly string _dataPath;
     private Touch[] _touches = new Touch[10];
     private int _lastTouchCount;
@@ -74,6 +75,8 @@ public sealed class RuntimeScene : IHostScene
         {
             _log.Warning($"The log cannot be written in {_dataPath} ({e.Message}); it goes to the console only.");
         }
+        // First, so that a log sent with a report says which build wrote it.
+        _log.Info($"{HostProgram.VersionLine} starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
         // From here on the host's own messages land in the game's log too.
         _oldInfo = HostLog.InfoSink;
         _oldWarning = HostLog.WarningSink;
@@ -126,6 +129,13 @@ public sealed class RuntimeScene : IHostScene
     // is idle anyway: the time to look ahead, once a new scene's first frame is out.
     private void FramePresented()
     {
+        if (!_iconSet)
+        {
+            // After the first frame is out, so the start is not held up by it.
+            _iconSet = true;
+            if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
+                _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
+        }
         // Pictures asked for by this frame show the scene as it was shown, taken once it is out
         // (a scene's first frame is not held up by its autosave's picture).
         var view = _s.Host.View;
@@ -194,7 +204,6 @@ public sealed class RuntimeScene : IHostScene
 
     private Runtime Prepare(Runtime runtime)
     {
-        _log.Info($"毫厘 starting ({_options}); data folder {_dataPath}" + (LogFile != null ? $"; log {LogFile}" : ""));
         _setup?.Invoke(runtime);
         string scene = _options.Scene;
         StartupTrace.Mark("runtime made");

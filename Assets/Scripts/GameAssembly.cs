@@ -12,4 +12,7 @@ public static class GameAssembly
     public const string ProductName = "Haoli";
 
     public static Assembly Assembly => typeof(GameAssembly).Assembly;
+
+    /// <summary>The game's version as the build stamped it (shown on the title, kept in every save).</summary>
+    public static string Version { get; } = Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 }

@@ -435,6 +435,23 @@ public class HostTests : IDisposable
         Assert.Contains("--dev", HostOptions.Usage);
         Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--dev=yes"])).Message);
     }
+
+    [Fact]
+    public void The_version_option_names_the_version_the_build_props_set()
+    {
+        Assert.True(HostOptions.Parse(["--version"]).ShowVersion);
+        Assert.False(HostOptions.Parse([]).ShowVersion);
+        Assert.Contains("takes no value", Assert.Throws<HostOptionsException>(() => HostOptions.Parse(["--version=2"])).Message);
+
+        // The props file is the one place the version is written; everything else reads the assemblies.
+        string dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir, "Directory.Build.props"));
+        string version = props.Descendants("Version").Single().Value;
+        Assert.Equal(version, Haoli.Game.GameAssembly.Version);
+        Assert.EndsWith(" " + version, HostProgram.VersionLine);
+    }
 }
 
 /// <summary>The inspect snapshot of a running room: what a script playing through the window reads.</summary>

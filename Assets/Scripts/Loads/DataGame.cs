@@ -11,6 +11,11 @@ public sealed class DataGame
 
     public DataPlayer player;
     public List<DataClueInfo> clues;
+    /// <summary>
+    /// The game version that wrote the save this record was read from; null for a record made in
+    /// this run and for saves older than the field. Writing a save stamps the running version.
+    /// </summary>
+    public string version;
 
     /// <summary>The new-game record: at the origin of "Office", score 0, no clue obtained.</summary>
     public DataGame()

@@ -28,6 +28,8 @@ internal static class DataGameJson
             if (data.clues != null)
                 foreach (var c in data.clues) WriteClue(w, c);
             w.WriteEndArray();
+            // After the record itself, so that a reader knowing only "player" and "clues" reads it as before.
+            w.WriteString("version", GameAssembly.Version);
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -96,6 +98,9 @@ internal static class DataGameJson
                 foreach (var item in ce.EnumerateArray()) clues.Add(ReadClue(item));
             }
             var data = new DataGame(player, clues);
+            // Older saves have no version; one that is not a text is left unknown rather than losing the save.
+            if (root.TryGetProperty("version", out var ve) && ve.ValueKind == JsonValueKind.String)
+                data.version = ve.GetString();
             data.FillMissingClues();
             return data;
         }

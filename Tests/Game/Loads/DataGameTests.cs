@@ -42,7 +42,8 @@ public class DataGameTests
 
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        Assert.Equal(["player", "clues"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["player", "clues", "version"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(GameAssembly.Version, root.GetProperty("version").GetString());
         Assert.Equal(["position", "rotation", "scene", "score", "createAt"], root.GetProperty("player").EnumerateObject().Select(p => p.Name));
         var clues = root.GetProperty("clues").EnumerateArray().ToList();
         Assert.Equal(20, clues.Count);
@@ -83,6 +84,25 @@ public class DataGameTests
         Assert.True(back.clues[7].isGet);
         Assert.Equal(20, back.clues.Count);
         Assert.All(back.clues, c => Assert.Empty(c.keywords));
+    }
+
+    [Theory]
+    [InlineData("", null)]                                 // a save from before versions were kept
+    [InlineData(", \"version\": \"0.9.2\"", "0.9.2")]
+    [InlineData(", \"version\": 3", null)]                // not a text: unknown, the save still reads
+    [InlineData(", \"version\": null", null)]
+    public void TheVersionThatWroteASaveReadsBackAndItsAbsenceKeepsTheSave(string versionMember, string expected)
+    {
+        var old = "{\"player\": {\"position\": [1, 2, 0], \"rotation\": [0, 0, 0, 1], \"scene\": \"Lab\", \"score\": 2, \"createAt\": \"x\"}," +
+                  " \"clues\": [{\"index\": 4, \"isGet\": true, \"keywords\": []}]" + versionMember + "}";
+        var back = DataGameJson.Read(old);
+        Assert.NotNull(back);
+        Assert.Equal(expected, back.version);
+        Assert.Equal("Lab", back.player.scene);
+        Assert.True(back.clues.Single(c => c.index == 4).isGet);
+
+        // Written again, it carries the version that wrote it now.
+        Assert.Equal(GameAssembly.Version, DataGameJson.Read(DataGameJson.Write(back)).version);
     }
 
     [Theory]

@@ -29,6 +29,29 @@ public class TitleAndPrefaceSceneTests
     }
 
     [Fact]
+    public void The_title_shows_the_version_small_in_the_bottom_right_corner_clear_of_its_controls()
+    {
+        var p = Open("Start");
+        var rt = p.Runtime;
+        NoErrors(p);
+        var version = rt.Find("TitleCanvas/Version");
+        var label = version.GetComponent<Label>();
+        Assert.Equal("v" + GameAssembly.Version, label.Text);
+        Assert.False(label.RaycastTarget);   // it never takes a click meant for what lies under it
+
+        // Readable: at least 16 px on a 1280x720 screen.
+        float scale = Canvas.ScaleFor(rt);
+        Assert.True(label.FontSize * scale * 720f / rt.Input.ScreenHeight >= 16f, $"font {label.FontSize} at scale {scale}");
+        var rect = version.GetComponent<UiRect>().ScreenRect;
+        float w = rt.Input.ScreenWidth, h = rt.Input.ScreenHeight;
+        // In the corner: its far edges within 3% of the screen's right and bottom (y counts from the bottom).
+        Assert.InRange(rect.X + rect.Width, w * 0.97f, w);
+        Assert.InRange(rect.Y, 0f, h * 0.03f);
+        var settings = rt.Find("TitleCanvas/ButtonSettings").GetComponent<UiRect>().ScreenRect;
+        Assert.True(rect.Y + rect.Height < settings.Y, "the label reaches the settings sign");
+    }
+
+    [Fact]
     public void New_game_from_the_title_reads_three_pages_then_asks_for_the_office()
     {
         var p = Open("Start");
