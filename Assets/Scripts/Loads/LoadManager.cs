@@ -146,6 +146,7 @@ public sealed class LoadManager : Component
         try
         {
             SafeFile.WriteAllBytes(SavePath(filename), DataGameJson.WriteBytes(data));
+            manager.MarkSaved();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -203,6 +204,7 @@ public sealed class LoadManager : Component
             return;
         }
         GameDataManager.Instance?.SetData(record);
+        GameDataManager.Instance?.MarkSaved();
         Log.Info("成功加载存档: " + selectLoad + ", 场景: " + record.player.scene);
         Log.Info(Runtime.DataPath);
         IsLoadingFromSave = true;
