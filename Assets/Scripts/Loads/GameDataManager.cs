@@ -13,6 +13,13 @@ public sealed class GameDataManager : Component
 
     public DataGame Current { get; private set; }
 
+    /// <summary>Clues found for the first time since the process started; a change means a new entry to announce.</summary>
+    public int FoundCount { get; private set; }
+    /// <summary>The clue found last for the first time, or -1.</summary>
+    public int LastFound { get; private set; } = -1;
+    /// <summary>A clue was found that the notebook has not been opened on since; the notebook's control is marked.</summary>
+    public bool HasUnreadClue { get; set; }
+
     // The record's progress as the last save, load or new game left it (see HasUnsavedProgress).
     string _savedProgress;
 
@@ -35,11 +42,16 @@ public sealed class GameDataManager : Component
     }
 
     /// <summary>Installs a record (a loaded save); none gives a new game rather than no record.</summary>
-    public void SetData(DataGame data) => Current = data ?? new DataGame();
+    public void SetData(DataGame data)
+    {
+        Current = data ?? new DataGame();
+        HasUnreadClue = false;
+    }
 
     public void ResetAll()
     {
         Current = new DataGame();
+        HasUnreadClue = false;
         MarkSaved();
     }
 
@@ -77,6 +89,12 @@ public sealed class GameDataManager : Component
     {
         var entry = Find(clueIndex);
         if (entry == null) return;
+        if (!entry.isGet)
+        {
+            FoundCount++;
+            LastFound = clueIndex;
+            HasUnreadClue = true;
+        }
         entry.isGet = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "已标记线索 {0} 为已获取", clueIndex));
     }
