@@ -82,4 +82,36 @@ public sealed class DetectionReadingTests
         Assert.False(marks.IsMarked(room.Probe(5)));
         Assert.Same(tick, marks.MarkOf(room.Probe(7)));
     }
+
+    [Fact]
+    public void APressOnAControlIsMeantForTheControlAndProbesNothingUnderIt()
+    {
+        using var room = new DetectionRoom().Load();
+        room.ReadTestPaper();
+        // A probe-able thing right under the test-paper button.
+        var underButton = room.Probe(0);
+        var buttonAt = room.Harness.ScreenPointOf("MainCanvas/UseTestPaper");
+        underButton.Position = WorldAt(room, buttonAt);
+        room.Click("MainCanvas/UseTestPaper");
+        Assert.True(room.Manager.IsDetectionMode());
+        room.Platform.Step();
+        Assert.False(room.Highlight.IsObjectHighlighted(underButton));
+        underButton.Position = WorldAt(room, buttonAt);   // the detection view sees the room at another zoom
+
+        room.Platform.Click(buttonAt - new Vector2(0, 1));   // a second press on the button, inside its cooldown
+        room.Platform.Step();
+        Assert.True(room.Manager.IsDetectionMode());
+        Assert.Equal(0, room.Highlight.GetHighlightedObjectCount());
+        Assert.Equal(0, room.Probes);
+
+        // Things tapped where no control covers them count as always.
+        room.Tap(DetectionRoom.ProbeAt(5));
+        Assert.Equal(1, room.Highlight.GetHighlightedObjectCount());
+    }
+
+    static Vector3 WorldAt(DetectionRoom room, Vector2 screen)
+    {
+        var w = room.Camera.ScreenToWorld(new Vector3(screen, 0));
+        return new Vector3(w.X, w.Y, 0);
+    }
 }
