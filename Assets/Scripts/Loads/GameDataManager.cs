@@ -13,6 +13,16 @@ public sealed class GameDataManager : Component
 
     public DataGame Current { get; private set; }
 
+    /// <summary>Clues found for the first time since the process started; a change means a new entry to announce.</summary>
+    public int FoundCount { get; private set; }
+    /// <summary>The clue found last for the first time, or -1.</summary>
+    public int LastFound { get; private set; } = -1;
+    /// <summary>A clue was found that the notebook has not been opened on since; the notebook's control is marked.</summary>
+    public bool HasUnreadClue { get; set; }
+
+    // The record's progress as the last save, load or new game left it (see HasUnsavedProgress).
+    string _savedProgress;
+
     protected override void OnCreated()
     {
         if (Instance != null && !Instance.IsDestroyed && Instance != this)
@@ -23,6 +33,7 @@ public sealed class GameDataManager : Component
         Instance = this;
         SceneObject.KeepAcrossScenes();
         Current ??= new DataGame();
+        MarkSaved();
         ClearLeftovers();
     }
 
@@ -40,9 +51,41 @@ public sealed class GameDataManager : Component
     }
 
     /// <summary>Installs a record (a loaded save); none gives a new game rather than no record.</summary>
-    public void SetData(DataGame data) => Current = data ?? new DataGame();
+    public void SetData(DataGame data)
+    {
+        Current = data ?? new DataGame();
+        HasUnreadClue = false;
+    }
 
-    public void ResetAll() => Current = new DataGame();
+    public void ResetAll()
+    {
+        Current = new DataGame();
+        HasUnreadClue = false;
+        MarkSaved();
+    }
+
+    /// <summary>
+    /// Whether the record holds progress that no save has: a clue found or points scored since the
+    /// last save, load or new game. Walking about is not progress: a save puts the detective back
+    /// where it was made, which costs nothing found.
+    /// </summary>
+    public bool HasUnsavedProgress => Progress(Current) != _savedProgress;
+
+    /// <summary>The record as it is now is the saved one: after writing a save or installing a loaded one.</summary>
+    public void MarkSaved() => _savedProgress = Progress(Current);
+
+    // Only asked for on saving, loading and leaving, so building a text is no cost worth avoiding.
+    static string Progress(DataGame data)
+    {
+        if (data == null) return "";
+        var found = new List<int>();
+        if (data.clues != null)
+            foreach (var c in data.clues)
+                if (c != null && c.isGet) found.Add(c.index);
+        found.Sort();
+        float score = data.player?.score ?? 0f;
+        return string.Join(",", found) + ";" + score.ToString("R", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Marks a clue on the live manager; without one (a scene started without it) warns and marks nothing.</summary>
     internal static void MarkOnLive(Log log, int clueIndex)
@@ -55,6 +98,12 @@ public sealed class GameDataManager : Component
     {
         var entry = Find(clueIndex);
         if (entry == null) return;
+        if (!entry.isGet)
+        {
+            FoundCount++;
+            LastFound = clueIndex;
+            HasUnreadClue = true;
+        }
         entry.isGet = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "已标记线索 {0} 为已获取", clueIndex));
     }

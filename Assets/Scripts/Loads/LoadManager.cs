@@ -147,6 +147,7 @@ public sealed class LoadManager : Component
         try
         {
             SafeFile.WriteAllBytes(SavePath(filename), bytes);
+            GameDataManager.Instance?.MarkSaved();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -175,7 +176,9 @@ public sealed class LoadManager : Component
             for (int n = 1; n <= MaxSameName; n++)
             {
                 name = n == 1 ? stamp : stamp + "_" + n.ToString(CultureInfo.InvariantCulture);
-                if (SafeFile.TryCreateNew(SavePath(name), bytes)) return name;
+                if (!SafeFile.TryCreateNew(SavePath(name), bytes)) continue;
+                GameDataManager.Instance?.MarkSaved();
+                return name;
             }
             Log.Error("保存存档失败: " + stamp + " (同名存档过多)");
             return null;
@@ -263,6 +266,7 @@ public sealed class LoadManager : Component
             return;
         }
         GameDataManager.Instance?.SetData(record);
+        GameDataManager.Instance?.MarkSaved();
         Log.Info("成功加载存档: " + selectLoad + ", 场景: " + record.player.scene);
         Log.Info(Runtime.DataPath);
         IsLoadingFromSave = true;

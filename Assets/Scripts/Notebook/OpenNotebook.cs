@@ -25,5 +25,8 @@ public sealed class OpenNotebook : Component
         main?.SetActive(false);
         notebook?.SetActive(true);
         Time.Scale = 0f;
+        // Opened: whatever was new is in front of the player now.
+        var data = GameDataManager.Instance;
+        if (data != null && !data.IsDestroyed) data.HasUnreadClue = false;
     }
 }

@@ -4,8 +4,8 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The line a player sees while detecting: what to do, and how many objects have been tested out
-/// of the number the clue needs. Shown only while the scene's detection manager is detecting.
+/// The line a player sees while detecting: what to do, how many objects have been tested and how
+/// many more the clue needs. Shown only while the scene's detection manager is detecting.
 /// </summary>
 public sealed class DetectionHint : Component
 {
@@ -38,12 +38,21 @@ public sealed class DetectionHint : Component
         // Written only when the tally changes, so steady frames build no text.
         _shownCount = count;
         _shownGoal = goal;
-        if (text != null)
-        {
-            text.Text = string.Format(CultureInfo.InvariantCulture,
-                "检测模式：点按房间里的物体，用试纸逐一检验\n已检测 {0} / {1} 件　　再按「退出检测」结束", count, goal);
-        }
+        if (text != null) text.Text = Compose(count, goal);
         SetShown(true);
+    }
+
+    /// <summary>
+    /// The hint for a tally: what to do and how many are still needed, or, once there are enough,
+    /// that leaving the mode gives the result. Never a fraction: the tally may pass the target.
+    /// </summary>
+    public static string Compose(int count, int goal)
+    {
+        if (count < goal)
+            return string.Format(CultureInfo.InvariantCulture,
+                "检测模式：点按房间里的物体，用试纸逐一检验\n已检测 {0} 件，还需 {1} 件　　测过的物体打上了勾", count, goal - count);
+        return string.Format(CultureInfo.InvariantCulture,
+            "已检测 {0} 件，足够得出结论\n按「退出检测」查看检测结果", count);
     }
 
     void SetShown(bool shown)

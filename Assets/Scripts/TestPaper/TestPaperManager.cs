@@ -30,6 +30,8 @@ public sealed class TestPaperManager : Component
     public int objNum = 12;
     public SoundSource detectSound;
     public PlotDisplay plotDisplay;
+    /// <summary>The ticks on what has been probed; added beside the highlighting when the scene brings none.</summary>
+    public ProbeMarks probeMarks;
 
     /// <summary>The registered manager; with none registered, the first live one is registered and returned.</summary>
     public static TestPaperManager Instance
@@ -75,6 +77,8 @@ public sealed class TestPaperManager : Component
         // Off until detection mode, also when the scene brought it: outside the mode it would only log every click.
         if (!isDetectionMode) touchDetection.Enabled = false;
         highlightSystem ??= GetComponent<ObjectHighlightSystem>() ?? SceneObject.AddComponent<ObjectHighlightSystem>();
+        probeMarks ??= GetComponent<ProbeMarks>() ?? SceneObject.AddComponent<ProbeMarks>();
+        probeMarks.highlightSystem ??= highlightSystem;
         playerMove ??= Runtime.FindFirst<PlayerMove>();
         if (mainCamera != null)
         {
@@ -117,6 +121,7 @@ public sealed class TestPaperManager : Component
         if (!isDetectionMode || hitObject == null) return;
         Log.Info("触摸到物体：" + hitObject.Name);
         highlightSystem?.HighlightObject(hitObject);
+        if (probeMarks != null && !probeMarks.IsDestroyed) probeMarks.Probed(hitObject);
         // Every accepted probe sounds, also on an object already lit or one that cannot be lit.
         if (detectSound != null) detectSound.Play();
         else Log.Warning("音效未设置：检测物体");

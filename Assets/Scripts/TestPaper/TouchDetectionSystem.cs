@@ -50,15 +50,19 @@ public sealed class TouchDetectionSystem : Component
         if (input.MouseWentDown)
         {
             var p = input.MousePosition;
-            if (IsValidScreenPosition(p)) ProcessTouch(p);
+            if (IsValidScreenPosition(p) && !OnControl(p)) ProcessTouch(p);
         }
         // Only the first finger, and only in the frame it touched: holding or dragging probes nothing more.
         if (input.TouchCount > 0)
         {
             var touch = input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Began && IsValidScreenPosition(touch.Position)) ProcessTouch(touch.Position);
+            if (touch.Phase == TouchPhase.Began && IsValidScreenPosition(touch.Position) && !OnControl(touch.Position)) ProcessTouch(touch.Position);
         }
     }
+
+    // A press on a control (the test-paper button itself, the notebook, the hint's plate) is meant for
+    // the control: it must not also probe whatever stands under it, which the player never chose.
+    bool OnControl(Vector2 screenPosition) => Runtime.Pointer.IsPointerOverUI(screenPosition);
 
     void ProcessTouch(Vector2 screenPosition)
     {

@@ -211,6 +211,28 @@ public sealed class EndPlotTests : IDisposable
     }
 
     [Fact]
+    public void The_back_to_title_cue_waits_for_the_lock_then_fades_in_and_stays_readable()
+    {
+        Arrive(0f);
+        Assert.True(_p.RunUntil(() => Plot.isShowingEndImage, 60 * 16), "no end image");
+        var hint = Rt.Find("Canvas1/ReturnHint").GetComponent<Label>();
+        float full = Rt.Find("Canvas1/ReturnHint").GetComponent<ReturnHint>().label.Color.A;
+        _p.RunFor(1.8f);
+        Assert.False(hint.Enabled);
+        Assert.True(_p.RunUntil(() => hint.Enabled, 30), "the cue never showed");
+        Assert.Contains("任意键返回标题", hint.Text);
+        Assert.True(hint.Color.A < 0.5f * full, "the cue did not fade in");
+        float faintest = 1f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            _p.Step();
+            if (i > 30) faintest = MathF.Min(faintest, hint.Color.A / full);
+        }
+        Assert.True(hint.Enabled);
+        Assert.InRange(faintest, 0.69f, 0.99f);
+    }
+
+    [Fact]
     public void A_finger_held_from_before_the_image_returns_when_the_lock_runs_out_but_a_held_key_does_not()
     {
         Arrive(80f);

@@ -46,11 +46,19 @@ public class PauseMenuTemplateTests
         p.ClickOn("PauseCanvas/Panel/ButtonSave");
         Assert.NotNull(rt.Find("SaveGameCanvas"));
         Assert.Null(rt.Find("PauseCanvas"));
-        p.TapKey(Key.Escape);   // neither control is on screen: the key does nothing
-        p.Step();
-        Assert.NotNull(rt.Find("SaveGameCanvas"));
+        // Escape closes the save screen as it closes the others, back to the menu: the same press does not resume.
+        p.PressKey(Key.Escape);
+        Assert.Null(rt.Find("SaveGameCanvas"));
+        Assert.NotNull(rt.Find("PauseCanvas/Panel"));
         Assert.Equal(0f, rt.Time.Scale);
 
+        p.ClickOn("PauseCanvas/Panel/ButtonSave");
+        p.PressPad(PadButton.B);
+        Assert.Null(rt.Find("SaveGameCanvas"));
+        Assert.NotNull(rt.Find("PauseCanvas/Panel"));
+        Assert.Equal(0f, rt.Time.Scale);
+
+        p.ClickOn("PauseCanvas/Panel/ButtonSave");
         p.ClickOn("SaveGameCanvas/ButtonBack");
         Assert.NotNull(rt.Find("PauseCanvas"));
 
@@ -63,9 +71,104 @@ public class PauseMenuTemplateTests
         p.TapKey(Key.Escape);
         p.Step();
         Assert.NotNull(rt.Find("PauseCanvas"));
+        // Nothing happened since the game began: home at once, nothing asked.
         p.ClickOn("PauseCanvas/Panel/ButtonHome");
         p.Step();
         Assert.Equal("Start", rt.Scenes.ActiveName);
         Assert.Equal(1f, rt.Time.Scale);
+    }
+
+    public enum Answer { Click, Touch, Key, Pad }
+
+    /// <summary>A clue found since the last save: going home asks, and each device answers both ways.</summary>
+    [Theory]
+    [InlineData(Answer.Click)]
+    [InlineData(Answer.Touch)]
+    [InlineData(Answer.Key)]
+    [InlineData(Answer.Pad)]
+    public void Going_home_with_unsaved_progress_asks_first_and_no_keeps_the_game(Answer how)
+    {
+        var p = Open();
+        var rt = p.Runtime;
+        GameDataManager.Instance.MarkClueAsObtained(3);
+        p.ClickOn("MainCanvas/ButtonPause");
+        if (how == Answer.Key)
+        {
+            // Keys only: down the menu to 返回标题 and Enter; the same Enter does not also answer.
+            for (int i = 0; i < 4; i++) p.PressKey(Key.Down);
+            Assert.Equal("ButtonHome", rt.Find("PauseCanvas/Panel").GetComponent<MenuFocus>().Focused?.Name);
+            p.PressKey(Key.Enter);
+        }
+        else p.ClickOn("PauseCanvas/Panel/ButtonHome");
+        p.Step();
+        Assert.Equal("Office", rt.Scenes.ActiveName);
+        Assert.NotNull(rt.Find("PauseCanvas/ConfirmHome"));
+        Assert.Null(rt.Find("PauseCanvas/Panel"));
+        Assert.Equal(0f, rt.Time.Scale);
+
+        AnswerWith(p, how, yes: false);
+        p.Step();
+        Assert.Equal("Office", rt.Scenes.ActiveName);
+        Assert.Null(rt.Find("PauseCanvas/ConfirmHome"));
+        Assert.NotNull(rt.Find("PauseCanvas/Panel"));
+        Assert.Equal(0f, rt.Time.Scale);   // still paused: the answer did not also resume
+        Assert.True(GameDataManager.Instance.IsClueObtained(3));
+
+        p.ClickOn("PauseCanvas/Panel/ButtonHome");
+        AnswerWith(p, how, yes: true);
+        p.Step();
+        Assert.Equal("Start", rt.Scenes.ActiveName);
+        Assert.Equal(1f, rt.Time.Scale);
+    }
+
+    static void AnswerWith(HeadlessPlatform p, Answer how, bool yes)
+    {
+        var button = yes ? "PauseCanvas/ConfirmHome/ButtonYes" : "PauseCanvas/ConfirmHome/ButtonNo";
+        switch (how)
+        {
+            case Answer.Click: p.ClickOn(button); break;
+            case Answer.Touch:
+                var at = p.ScreenPointOf(button);
+                p.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Began);
+                p.Step();
+                p.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Ended);
+                p.Step();
+                break;
+            case Answer.Key: p.PressKey(yes ? Key.Enter : Key.Escape); break;
+            case Answer.Pad: p.PressPad(yes ? PadButton.A : PadButton.B); break;
+        }
+    }
+
+    [Fact]
+    public void A_save_or_a_load_since_the_last_change_leaves_nothing_to_ask_and_points_scored_count_as_progress()
+    {
+        var p = Open();
+        var rt = p.Runtime;
+        var data = GameDataManager.Instance;
+        Assert.False(data.HasUnsavedProgress);
+        data.MarkClueAsObtained(5);
+        Assert.True(data.HasUnsavedProgress);
+
+        // Saved through the save screen: home without a question.
+        p.ClickOn("MainCanvas/ButtonPause");
+        p.ClickOn("PauseCanvas/Panel/ButtonSave");
+        p.ClickOn("SaveGameCanvas/ButtonSave");
+        Assert.False(data.HasUnsavedProgress);
+        data.MarkClueAsObtained(5);   // found again: nothing new
+        Assert.False(data.HasUnsavedProgress);
+        data.Current.player.score += 20;
+        Assert.True(data.HasUnsavedProgress);
+        data.Current.player.score -= 20;
+        Assert.False(data.HasUnsavedProgress);
+
+        // A loaded save is the saved state, whatever the record held before.
+        var save = Directory.GetFiles(LoadManager.LoadsFolder(rt), "*.json").Single();
+        data.MarkClueAsObtained(7);
+        LoadManager.instance.selectLoad = Path.GetFileNameWithoutExtension(save);
+        LoadManager.instance.OnLoadGame();
+        Assert.False(data.IsClueObtained(7));
+        Assert.False(data.HasUnsavedProgress);
+        data.ResetAll();
+        Assert.False(data.HasUnsavedProgress);
     }
 }

@@ -72,7 +72,8 @@ public partial class PlaythroughTests
         Assert.Equal(probed, lit.GetList().Select(o => o.Name));
         Assert.All(probed, n => Assert.Same(lit.highlightMaterial, Rt.Find(n).GetComponent<SpriteDisplay>().Material));
         Assert.Equal(12, _game.Audio.PlayCount("Sound/probe_ping"));
-        Assert.Contains("已检测 12 / 12 件", Rt.Find("MainCanvas/DetectionHint/Text").GetComponent<Label>().Text);
+        Assert.Contains("已检测 12 件，足够得出结论", Rt.Find("MainCanvas/DetectionHint/Text").GetComponent<Label>().Text);
+        Assert.All(probed, n => Assert.True(Rt.FindFirst<ProbeMarks>().IsMarked(Rt.Find(n)), n + " carries no tick"));
         _p.RunFor(0.5f);
         _p.PressKey(Key.T);
         Assert.False(manager.IsDetectionMode());

@@ -29,7 +29,7 @@ public sealed class TestPaperManagerTests
         Assert.Equal(lit, room.Highlight.GetHighlightedObjectCount());
         Assert.Equal(lit, room.Probes);
         Assert.Same(room.Highlight.highlightMaterial, room.Probe(0).GetComponent<SpriteDisplay>().Material);
-        Assert.Contains($"已检测 {lit} / 12 件", room.HintText.Text);
+        Assert.Contains($"已检测 {lit} 件", room.HintText.Text);
         Assert.True(DetectionRoom.Shown(room.HintText));
 
         room.Platform.RunFor(0.6f);

@@ -96,7 +96,7 @@ public sealed class TouchDetectionTests
     }
 
     [Fact]
-    public void ATapOnAnOnScreenControlAlsoProbesTheWorldBeneathIt()
+    public void ATapOnAnOnScreenControlIsMeantForItAndProbesNothingBeneath()
     {
         using var room = new DetectionRoom().Load();
         room.Manager.EnterDetectionMode();
@@ -111,7 +111,8 @@ public sealed class TouchDetectionTests
         probe.AddComponent<BoxCollider>().Size = new Vector2(1, 1);
 
         room.TapScreen(joystick);
-        Assert.Equal([probe], room.Highlight.GetList());
+        Assert.Empty(room.Highlight.GetList());
+        Assert.Equal(0, room.Probes);
     }
 
     [Fact]
