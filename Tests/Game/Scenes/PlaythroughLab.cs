@@ -119,7 +119,7 @@ public partial class PlaythroughTests
         LabPlant(wang);
         Assert.True(_p.RunUntil(LabExposed, 60 * 25), "the device was never exposed");
         Assert.True(_p.RunUntil(() => !wang.hasBug, 60 * 9), "the staff never found the device");
-        _p.Step(2);
+        _p.RunFor(PlayerMove.CaughtFreezeSeconds + 0.05f);   // frozen a moment where he stood, then out
         Assert.Equal(caughtSounds + 1, _game.Audio.PlayCount("Sound/caught"));
         AssertNear(spawn, Player.Position, 0.3f);
         Assert.Equal("研究员对你发出警告，并把你“请”了出去。警戒度大幅提高。", Rt.Find("MainCanvas/Info").GetComponent<Label>().Text);
