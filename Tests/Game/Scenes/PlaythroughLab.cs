@@ -30,8 +30,8 @@ public partial class PlaythroughTests
 
     // Spots out of every cone's reach, and the reading and planting spots.
     static readonly Vector2 LabWest = new(-15.0f, 5.0f);
-    static readonly Vector2 TestPaperSpot = new(-11.3f, 5.0f);
-    static readonly Vector2 WangGongSpot = new(-6.2f, 5.0f);
+    static readonly Vector2 TestPaperSpot = new(-11.3f, 2.0f);
+    static readonly Vector2 WangGongSpot = new(-5.2f, 3.9f);
     static readonly Vector2 LabSouth = new(1.0f, -8.1f);
     static readonly Vector2 LabSouthEast = new(16.8f, -8.1f);
     static readonly Vector2 ExitSpot = new(16.0f, 4.5f);
@@ -42,7 +42,7 @@ public partial class PlaythroughTests
         AssertNear(spawn, Player.Position, 0.01f);
         int caughtSounds = _game.Audio.PlayCount("Sound/caught");
 
-        // The test paper, read from behind its bench while 王工 looks away.
+        // The test paper, read from in front of its bench while 王工 looks away.
         LabWalk(new Vector2(spawn.X, LabWest.Y));
         Assert.False(ButtonShown("MainCanvas/UseTestPaper"));
         LabSneak(LabGo(TestPaperSpot), LabDo(() =>
