@@ -7,6 +7,12 @@ namespace Haoli.Game;
 /// A staff member's sight cone. Every 0.15 s of game time it checks whether the player stands in the
 /// cone with a clear line of sight and, if so, sends the player back to the spawn point with a notice.
 /// The cone is drawn as a tinted sector with an arc along its far edge, turned with the view.
+/// <para>
+/// It never catches a detective who cannot act (detection mode stops his walking) or one already
+/// caught; during a catch's freeze the sweep holds still, so the cone stays on him. A staff member
+/// out of the camera's view whose sweep can reach the detective shows a mark at the view's edge,
+/// pointing their way.
+/// </para>
 /// </summary>
 public sealed class NPCVision2D : Component
 {
@@ -18,6 +24,10 @@ public sealed class NPCVision2D : Component
     public const string ExposedNotice = "你干扰到实验员们工作，被“请”了出去，警戒度上升";
     static readonly Color NoticeColor = new(138f / 255f, 0f, 0f, 1f);
     static readonly Wait NoticeWait = Wait.RealSeconds(3f);
+    /// <summary>How far inside the view's edge the mark sits, in world units.</summary>
+    const float EdgeInset = 0.9f;
+    /// <summary>The mark shows a little before the cone could reach, so a step does not surprise.</summary>
+    const float EdgeReachMargin = 1f;
 
     public float viewRadius = 5f;
     public float viewAngle = 90f;
@@ -34,6 +44,8 @@ public sealed class NPCVision2D : Component
     public LineDisplay visionBorderLine;
     public SpriteDisplay visionSectorSprite;
     public Label infoText;
+    /// <summary>The mark shown at the view's edge while this staff member is off screen but can reach the detective; none for no mark.</summary>
+    public SpriteDisplay edgeMark;
     [NotSetting] public float currentRotationOffset;
     [NotSetting] public float rotationTime;
     [NotSetting] public float normalizedRotation;
@@ -47,6 +59,9 @@ public sealed class NPCVision2D : Component
 
     Action _detect;
     bool _started;
+    PlayerMove _targetMove;
+    SceneObject _targetOfMove;
+
     Vector3[] _borderPoints = Array.Empty<Vector3>();
 
     protected override void OnCreated()
@@ -66,6 +81,7 @@ public sealed class NPCVision2D : Component
             ApplyVisionTransform();
         }
         EnsureBuildCompatibility();
+        SetupEdgeMark();
 
         _started = true;
         StartDetecting();
@@ -89,6 +105,8 @@ public sealed class NPCVision2D : Component
 
     protected override void OnPhysicsStep()
     {
+        // A catch freezes the room for a moment: the cone that saw him stays where it was.
+        if (TargetMove is { IsCaught: true }) return;
         if (enableViewRotation) UpdateViewRotation();
     }
 
@@ -97,6 +115,21 @@ public sealed class NPCVision2D : Component
         if (!showVisionInGame) return;
         ApplyVisionTransform();
         RefreshVisionGeometryIfNeeded(false);
+        UpdateEdgeMark();
+    }
+
+    PlayerMove TargetMove
+    {
+        get
+        {
+            if (target == null || target.IsDestroyed) return null;
+            if (_targetOfMove != target)
+            {
+                _targetOfMove = target;
+                _targetMove = target.GetComponent<PlayerMove>();
+            }
+            return _targetMove;
+        }
     }
 
     public float GetCurrentViewDirection() =>
@@ -119,6 +152,8 @@ public sealed class NPCVision2D : Component
     void DetectTarget()
     {
         if (target == null || target.IsDestroyed) return;
+        var move = TargetMove;
+        if (move != null && !move.CanBeCaught) return;
         if (Sees(target.Position, GetCurrentViewDirection())) Exposed();
     }
 
@@ -167,6 +202,8 @@ public sealed class NPCVision2D : Component
         if (!infoText.SceneObject.ActiveSelf) infoText.SceneObject.SetActive(true);
         infoText.Enabled = true;
         StartSequence(CloseInfo(ExposedNotice));
+        // Kept where the read lines are, for a player who missed the three seconds.
+        Runtime.FindFirst<DialogueHistory>()?.Add("", ExposedNotice);
     }
 
     // Real time: a notice shown just before a pause still goes away.
@@ -175,6 +212,68 @@ public sealed class NPCVision2D : Component
         yield return NoticeWait;
         // Someone else wrote the label meanwhile: leave their text alone.
         if (infoText != null && !infoText.IsDestroyed && infoText.Text == origin) infoText.Enabled = false;
+    }
+
+    // ----- the mark at the view's edge -----
+
+    void SetupEdgeMark()
+    {
+        if (edgeMark == null) return;
+        edgeMark.Enabled = false;
+        // Placed in world space each frame, wherever the staff member stands.
+        edgeMark.SceneObject.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Whether the edge mark shows now (this staff member off screen, the detective within the sweep's reach).</summary>
+    public bool EdgeMarkShown => edgeMark != null && !edgeMark.IsDestroyed && edgeMark.Enabled;
+
+    void UpdateEdgeMark()
+    {
+        if (edgeMark == null || edgeMark.IsDestroyed) return;
+        var cam = Camera.Main(Runtime);
+        bool show = cam != null && target != null && !target.IsDestroyed;
+        var self = SceneObject.Position;
+        Bounds view = default;
+        if (show)
+        {
+            view = cam.ViewBounds;
+            show = !InsideXY(view, self, 0f) && CanReach(target.Position);
+        }
+        edgeMark.Enabled = show;
+        if (!show) return;
+
+        // On the edge of the view nearest the staff member, turned to point at them.
+        var min = view.Min;
+        var max = view.Max;
+        float x = Math.Clamp(self.X, min.X + EdgeInset, max.X - EdgeInset);
+        float y = Math.Clamp(self.Y, min.Y + EdgeInset, max.Y - EdgeInset);
+        var node = edgeMark.SceneObject;
+        node.Position = new Vector3(x, y, self.Z);
+        float pointing = MathF.Atan2(self.Y - y, self.X - x);
+        node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pointing);
+        float pulse = 0.65f + 0.35f * MathF.Abs(MathF.Sin((float)Time.RealTime * 5f));
+        edgeMark.Color = viewColor.WithAlpha(pulse);
+    }
+
+    static bool InsideXY(Bounds b, Vector3 p, float inset) =>
+        p.X >= b.Min.X + inset && p.X <= b.Max.X - inset && p.Y >= b.Min.Y + inset && p.Y <= b.Max.Y - inset;
+
+    // Within the radius (and a step more), inside what the sweep can turn to, with a clear line of sight.
+    bool CanReach(Vector3 position)
+    {
+        var self = SceneObject.Position;
+        var offset = new Vector2(position.X - self.X, position.Y - self.Y);
+        float distance = offset.Length();
+        if (distance > viewRadius + EdgeReachMargin) return false;
+        if (distance < 0.00001f) return true;
+        double bearing = SignedAngleFromRight(offset.X, offset.Y);
+        double delta = bearing - fixedViewDirection;
+        delta -= 360.0 * Math.Floor(delta / 360.0);
+        if (delta > 180.0) delta -= 360.0;
+        double reach = viewAngle * 0.5 + (enableViewRotation ? Math.Abs(rotationRange) : 0.0);
+        if (Math.Abs(delta) >= reach) return false;
+        if (obstacleMask == 0) return true;
+        return Runtime.Physics.Raycast(new Vector2(self.X, self.Y), offset / distance, distance, obstacleMask).Collider == null;
     }
 
     // ----- the cone's display -----

@@ -7,6 +7,11 @@ namespace Haoli.Game;
 /// Walks the detective: joystick first, keyboard when the stick is idle, at one constant speed,
 /// inside the rectangle of "MoveArea". Puts the player on "SpawnPoint" on scene entry unless a
 /// save is being loaded (the save manager places the player then, after this start-up).
+/// <para>
+/// A catch reads as one: the detective stands frozen where he was seen for a moment (the staff's
+/// sweeps hold still, so the cone that saw him stays on him), then goes back to the spawn point, and
+/// keys or a stick still held from before do not walk him on: he waits for a fresh press.
+/// </para>
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class PlayerMove : Component
@@ -14,6 +19,10 @@ public sealed class PlayerMove : Component
     public const float DefaultMoveSpeed = 8f;
     const float FacingThreshold = 0.01f;
     const float NormaliseThreshold = 0.00001f;
+    /// <summary>Real seconds the detective stands frozen where he was caught before going back.</summary>
+    public const float CaughtFreezeSeconds = 0.5f;
+    static readonly Wait CaughtWait = Wait.RealSeconds(CaughtFreezeSeconds);
+    static readonly Key[] MoveKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.D, Key.W, Key.S };
 
     public float moveSpeed = DefaultMoveSpeed;
     public bool reverseMovement;
@@ -25,6 +34,21 @@ public sealed class PlayerMove : Component
     public SceneObject moveArea;
     [NotSetting] public Bounds moveAreaBounds;
     public SoundSource beFound;
+
+    bool _caught;
+    bool _waitForFreshPress;
+
+    /// <summary>True during the short freeze of a catch, before he is back at the spawn point.</summary>
+    public bool IsCaught => _caught;
+
+    /// <summary>
+    /// Whether the staff may catch him now: not while he cannot act (detection mode disables this
+    /// component) nor while a catch is already under way.
+    /// </summary>
+    public bool CanBeCaught => IsActiveAndEnabled && !_caught;
+
+    /// <summary>True from the return to the spawn point until the player lets go of the keys held at the catch (or presses one anew).</summary>
+    public bool WaitingForFreshPress => _waitForFreshPress;
 
     protected override void Start()
     {
@@ -79,13 +103,52 @@ public sealed class PlayerMove : Component
 
     protected override void OnPhysicsStep()
     {
+        if (_caught)
+        {
+            Stand();
+            return;
+        }
         var direction = Vector2.Zero;
         bool hasJoystick = joystick != null && !joystick.IsDestroyed;
         if (hasJoystick) direction = new Vector2(joystick.Horizontal, joystick.Vertical);
         // A deflected stick wins over the keyboard.
-        if (hasJoystick && direction.Length() != 0f) MovePlayer(direction);
-        else MovePlayer(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
+        if (!(hasJoystick && direction.Length() != 0f)) direction = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        if (_waitForFreshPress)
+        {
+            if (!FreshPress(direction))
+            {
+                Stand();
+                return;
+            }
+            _waitForFreshPress = false;
+        }
+        MovePlayer(direction);
     }
+
+    // Let go of everything (once the eased keys have come to rest), or a movement key pressed now.
+    bool FreshPress(Vector2 direction)
+    {
+        if (direction == Vector2.Zero)
+        {
+            // Released: the next press walks; this step stands.
+            _waitForFreshPress = false;
+            return false;
+        }
+        var input = Input;
+        for (int i = 0; i < MoveKeys.Length; i++)
+            if (input.KeyWentDown(MoveKeys[i])) return true;
+        return false;
+    }
+
+    // Standing still, facing kept: no velocity and the standing animation.
+    void Stand()
+    {
+        anim?.SetFloat("speed", 0f);
+        if (rb2D != null) rb2D.Velocity = Vector2.Zero;
+    }
+
+    // Detection mode disables the walk: he must not keep his walking legs on the spot.
+    protected override void OnDisabled() => Stand();
 
     void MovePlayer(Vector2 direction)
     {
@@ -137,9 +200,34 @@ public sealed class PlayerMove : Component
         if (spawn != null && !spawn.IsDestroyed) SceneObject.Position = spawn.Position;
     }
 
+    /// <summary>
+    /// Caught: the sound, a short freeze where he stands, then back to the spawn point. A second
+    /// catch during the freeze adds nothing.
+    /// </summary>
     public void BeFound()
     {
+        if (_caught) return;
         if (beFound != null && !beFound.IsDestroyed) beFound.Play();
+        Stand();
+        if (SceneObject.ActiveInHierarchy)
+        {
+            _caught = true;
+            StartSequence(ReturnAfterFreeze());
+        }
+        else SendBack();
+    }
+
+    IEnumerator<Wait> ReturnAfterFreeze()
+    {
+        yield return CaughtWait;
+        _caught = false;
+        SendBack();
+    }
+
+    void SendBack()
+    {
         ResetPosi();
+        Stand();
+        _waitForFreshPress = true;
     }
 }

@@ -44,11 +44,16 @@ public sealed class StaffSightTests
             // Walk right until the notice comes up; the frame in which it does ends on the spawn point.
             bool seen = room.RunUntil(() => room.Info.Enabled && room.Info.Text == NPCVision2D.ExposedNotice, (int)(3f / frame));
             Assert.True(seen, "the cone never saw the player");
+            // Frozen where he was seen for a moment, then on the spawn point.
+            var caughtAt = room.Player.Position;
+            Assert.True(room.Move.IsCaught);
+            Assert.True(room.RunUntil(() => !room.Move.IsCaught, (int)(1f / frame) + 2));
+            Assert.NotEqual(caughtAt, Spawn);
             Assert.Equal(Spawn, room.Player.Position);
             Assert.Equal(attempt + 1, room.CaughtSounds);
-            // Still walking: the next steps start from the spawn point, not from where he was seen.
-            room.Step();
-            Assert.InRange(room.Player.Position.X, Spawn.X, Spawn.X + 8f * frame + 0.2f);
+            // The key still held from before does not walk him on.
+            room.Step((int)(0.5f / frame));
+            Assert.Equal(Spawn, room.Player.Position);
             room.Platform.ReleaseKey(Key.D);
             room.RunFor(3.2f);   // the notice goes
             Assert.False(room.Info.Enabled);
@@ -75,6 +80,8 @@ public sealed class StaffSightTests
                 return info.Enabled && info.Text == NPCVision2D.ExposedNotice;
             }
             Assert.True(game.RunUntil(Seen, 300), "never seen");
+            var move = player.GetComponent<PlayerMove>();
+            Assert.True(game.RunUntil(() => !move.IsCaught, 10));
             Assert.Equal(spawn, player.Position);
             game.Platform.ReleaseKey(Key.D);
             game.RunFor(3.2f);
@@ -91,7 +98,8 @@ public sealed class StaffSightTests
         room.Step(20);
         npc.SetActive(true);
         room.Player.Position = new Vector3(-3, 0, 0);
-        Assert.True(room.RunUntil(() => room.Player.Position == Spawn, 10), "the staff member no longer watches");
+        Assert.True(room.RunUntil(() => room.Move.IsCaught, 10), "the staff member no longer watches");
+        Assert.True(room.RunUntil(() => !room.Move.IsCaught && room.Player.Position == Spawn, 60));
 
         // Switched off without its object: it watches no more until switched on again.
         vision.Enabled = false;
@@ -99,6 +107,6 @@ public sealed class StaffSightTests
         room.Step(20);
         Assert.Equal(new Vector3(-3, 0, 0), room.Player.Position);
         vision.Enabled = true;
-        Assert.True(room.RunUntil(() => room.Player.Position == Spawn, 10));
+        Assert.True(room.RunUntil(() => room.Move.IsCaught, 10));
     }
 }

@@ -231,6 +231,8 @@ public sealed class ListeningDeviceTests
         Assert.True(room.NpcOf("NpcA").hasBug);
         Assert.Equal(standing, room.Player.Position);
         room.Platform.RunFor(0.15f);
+        Assert.True(room.Move.IsCaught);   // a moment frozen where he stands, then out
+        room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds);
 
         Assert.Equal(GameHarness.RoomSpawn, room.Player.Position);
         Assert.False(room.NpcOf("NpcA").hasBug);

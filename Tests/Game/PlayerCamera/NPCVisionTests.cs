@@ -16,7 +16,8 @@ public sealed class NPCVisionTests
         public GameHarness Room;
         public SceneObject Npc;
         public NPCVision2D Vision;
-        public bool SentBack => Room.Player.Position == Room.Spawn.Position;
+        // Caught: frozen where he was seen for a moment, then at the spawn point.
+        public bool SentBack => Room.Move.IsCaught || Room.Player.Position == Room.Spawn.Position;
     }
 
     /// <summary>A staff member at the origin watching the player; the spawn point lies far outside the cone.</summary>
@@ -93,8 +94,9 @@ public sealed class NPCVisionTests
     {
         var w = Open(spawn: new Vector3(2, 0, 0));
         Assert.Equal(1, w.Room.CaughtSounds);   // the first test runs before the first frame
+        // Each catch holds him frozen for half a second; back at the spawn point the next test catches him again.
         w.Room.Platform.RunFor(1.5f);
-        Assert.InRange(w.Room.CaughtSounds, 10, 11);
+        Assert.InRange(w.Room.CaughtSounds, 3, 3);
 
         // Paused: the repeating test stands still.
         w.Room.Runtime.Time.Scale = 0f;

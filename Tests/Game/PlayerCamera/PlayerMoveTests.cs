@@ -148,14 +148,87 @@ public sealed class PlayerMoveTests
         var room = Open(spawn: new Vector3(1, 1, 0));
         room.Player.Position = new Vector3(7, 7, 0);
         room.Move.BeFound();
+        room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds + 0.05f);
         Assert.Equal(new Vector3(1, 1, 0), room.Player.Position);
         Assert.Equal(1, room.CaughtSounds);
 
         room.Move.beFound = null;
         room.Player.Position = new Vector3(7, 7, 0);
         room.Move.BeFound();
+        room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds + 0.05f);
         Assert.Equal(new Vector3(1, 1, 0), room.Player.Position);
         Assert.Equal(1, room.CaughtSounds);
+    }
+
+    [Theory]
+    [InlineData(false)]   // keyboard
+    [InlineData(true)]    // the on-screen stick
+    public void ACatchFreezesHimWhereHeIsThenHeldInputDoesNotWalkHimOnFromTheSpawnPoint(bool stick)
+    {
+        var room = Open(spawn: new Vector3(-5, 0, 0));
+        if (stick) room.Push(1, 0); else room.Platform.HoldKey(Key.Right);
+        room.Platform.Step(10);
+        var caughtAt = room.Player.Position;
+        Assert.True(caughtAt.X > -5f);
+
+        room.Move.BeFound();
+        room.Move.BeFound();   // a second cone during the freeze adds nothing
+        Assert.Equal(1, room.CaughtSounds);
+        Assert.True(room.Move.IsCaught);
+        Assert.False(room.Move.CanBeCaught);
+        room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds - 0.1f);
+        Assert.Equal(caughtAt.X, room.Player.Position.X, 2);   // frozen where he was seen
+        Assert.Equal(0f, room.AnimSpeed);
+
+        room.Platform.RunFor(0.2f);
+        Assert.False(room.Move.IsCaught);
+        Assert.True(room.Move.WaitingForFreshPress);
+        room.Platform.RunFor(1f);   // still held: he stays at the door
+        Assert.Equal(new Vector3(-5, 0, 0), room.Player.Position);
+        Assert.Equal(Vector2.Zero, room.Velocity);
+        Assert.Equal(0f, room.AnimSpeed);
+
+        if (stick) { room.ReleaseStick(); room.Push(1, 0); }
+        else { room.Platform.ReleaseKey(Key.Right); room.Platform.Step(30); room.Platform.HoldKey(Key.Right); }
+        room.Platform.Step(5);
+        Assert.Equal(new Vector2(8, 0), room.Velocity);
+        Assert.True(room.Player.Position.X > -5f);
+    }
+
+    [Fact]
+    public void AMovementKeyPressedAnewWalksAtOnceEvenWithTheOldOneStillHeld()
+    {
+        var room = Open(spawn: new Vector3(-5, 0, 0));
+        room.Platform.HoldKey(Key.Right);
+        room.Platform.Step(5);
+        room.Move.BeFound();
+        room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds + 0.3f);
+        Assert.True(room.Move.WaitingForFreshPress);
+        room.Platform.HoldKey(Key.Up);
+        room.Platform.Step(3);
+        Assert.False(room.Move.WaitingForFreshPress);
+        Assert.Equal(8f, room.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void WalkingIntoDetectionModeLeavesHimStandingNotWalkingOnTheSpot()
+    {
+        var room = Open();
+        room.Platform.HoldKey(Key.Right);
+        room.Platform.Step(10);
+        Assert.True(room.AnimSpeed > 0.5f);
+
+        // As detection mode does it: disable first, then stop.
+        room.Move.Enabled = false;
+        room.Move.StopMoving();
+        room.Platform.Step(20);
+        Assert.Equal(0f, room.AnimSpeed);
+        Assert.Equal(Vector2.Zero, room.Velocity);
+        Assert.False(room.Move.CanBeCaught);
+
+        room.Move.Enabled = true;
+        room.Platform.Step(2);
+        Assert.True(room.AnimSpeed > 0.5f);   // and walks on when the mode ends
     }
 
     [Fact]

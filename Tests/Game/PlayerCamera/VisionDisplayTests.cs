@@ -143,7 +143,7 @@ public sealed class VisionDisplayTests
         Assert.Equal(before, NPCVision2D.SectorTexturesBuilt);
 
         room.Player.Position = new Vector3(5, 1, 0);
-        Assert.True(room.Platform.RunUntil(() => room.Player.Position == room.Spawn.Position, 8));
+        Assert.True(room.Platform.RunUntil(() => room.Move.IsCaught, 8));
     }
 
     [Fact]

@@ -162,7 +162,8 @@ public partial class PlaythroughTests
             if (_game.CaughtSounds != caught)
             {
                 output.WriteLine($"caught at tick {tick} of {path.Count}, planned {Maths.Format(new Vector3(aim, 0))}");
-                ReleaseKeys(); _p.Step(); return false;
+                // Frozen a moment where he was seen, then back at the door.
+                ReleaseKeys(); _p.RunUntil(() => !Player.GetComponent<PlayerMove>().IsCaught, 60); _p.Step(); return false;
             }
             // Held up by a corner the grid did not see: plan again from here.
             if (Vector2.Distance(aim, new Vector2(Player.Position.X, Player.Position.Y)) > 0.8f)

@@ -30,8 +30,8 @@ public partial class PlaythroughTests
 
     // Spots out of every cone's reach, and the reading and planting spots.
     static readonly Vector2 LabWest = new(-15.0f, 5.0f);
-    static readonly Vector2 TestPaperSpot = new(-11.3f, 5.0f);
-    static readonly Vector2 WangGongSpot = new(-6.2f, 5.0f);
+    static readonly Vector2 TestPaperSpot = new(-11.3f, 2.0f);
+    static readonly Vector2 WangGongSpot = new(-5.2f, 3.9f);
     static readonly Vector2 LabSouth = new(1.0f, -8.1f);
     static readonly Vector2 LabSouthEast = new(16.8f, -8.1f);
     static readonly Vector2 ExitSpot = new(16.0f, 4.5f);
@@ -42,7 +42,7 @@ public partial class PlaythroughTests
         AssertNear(spawn, Player.Position, 0.01f);
         int caughtSounds = _game.Audio.PlayCount("Sound/caught");
 
-        // The test paper, read from behind its bench while 王工 looks away.
+        // The test paper, read from in front of its bench while 王工 looks away.
         LabWalk(new Vector2(spawn.X, LabWest.Y));
         Assert.False(ButtonShown("MainCanvas/UseTestPaper"));
         LabSneak(LabGo(TestPaperSpot), LabDo(() =>
@@ -120,7 +120,7 @@ public partial class PlaythroughTests
         LabPlant(wang);
         Assert.True(_p.RunUntil(LabExposed, 60 * 25), "the device was never exposed");
         Assert.True(_p.RunUntil(() => !wang.hasBug, 60 * 9), "the staff never found the device");
-        _p.Step(2);
+        _p.RunFor(PlayerMove.CaughtFreezeSeconds + 0.05f);   // frozen a moment where he stood, then out
         Assert.Equal(caughtSounds + 1, _game.Audio.PlayCount("Sound/caught"));
         AssertNear(spawn, Player.Position, 0.3f);
         Assert.Equal("研究员对你发出警告，并把你“请”了出去。警戒度大幅提高。", Rt.Find("MainCanvas/Info").GetComponent<Label>().Text);

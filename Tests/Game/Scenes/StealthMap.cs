@@ -33,10 +33,12 @@ sealed class StealthMap : IDisposable
 
     GameHarness _game;
     Runtime _rt;
+    public Runtime Runtime => _rt;
     int _w, _h;
     Vector2 _origin;
     bool[] _reachable, _exitSpots;
     List<Bounds> _feet;
+    List<Bounds> _solids;
     readonly List<Cone> _cones = new();
     public int SpawnCell;
     /// <summary>Every clue object's reading spots, every planting spot, every forward exit.</summary>
@@ -80,7 +82,7 @@ sealed class StealthMap : IDisposable
         var all = new List<Collider>();
         _rt.FindAll(all);
         _feet = all.Where(c => c.SceneObject == player && !c.IsTrigger).Select(c => Shift(c.Bounds, -player.Position)).ToList();
-        var solids = all.Where(c => c.SceneObject != player && !c.IsTrigger && _rt.Physics.LayersCollide(player.Layer, c.SceneObject.Layer))
+        var solids = _solids = all.Where(c => c.SceneObject != player && !c.IsTrigger && _rt.Physics.LayersCollide(player.Layer, c.SceneObject.Layer))
                         .Select(c => c.Bounds).ToList();
         var walkable = new bool[_w * _h];
         // A spot counts only with a little room around the feet: steering stops a few hundredths
@@ -155,6 +157,78 @@ sealed class StealthMap : IDisposable
             if (_reachable[i] && _feet.Any(f => zones.Any(z => Touches(Shift(f, Spot(i)), z)))) cells.Add(i);
         return new Target(name, cells, hold);
     }
+
+    /// <summary>
+    /// How far into the floor in front of a drawn object (below it, as the room is seen) its trigger
+    /// area reaches: from the standing row nearest the object (in front of it, or of the furniture it
+    /// stands on) to the farthest row from which the area still reads, as the detective's feet go.
+    /// Negative when it reads from nowhere in front.
+    /// </summary>
+    public float FrontReach(SceneObject o)
+    {
+        var drawn = o.GetComponent<SpriteDisplay>().Bounds;
+        float front = drawn.Min.Y;
+        foreach (var s in _solids)
+            if (s.Min.X <= drawn.Center.X && s.Max.X >= drawn.Center.X && s.Max.Y >= drawn.Min.Y - 0.3f && s.Min.Y <= drawn.Max.Y)
+                front = MathF.Min(front, s.Min.Y);
+        var zones = new List<Collider>();
+        o.GetComponents(zones);
+        zones.RemoveAll(z => !z.IsTrigger);
+        float nearest = float.NegativeInfinity, farthestRead = float.PositiveInfinity;
+        for (int i = 0; i < _reachable.Length; i++)
+        {
+            if (!_reachable[i]) continue;
+            foreach (var f in _feet)
+            {
+                var feet = Shift(f, Spot(i));
+                if (feet.Center.X < drawn.Min.X - 0.3f || feet.Center.X > drawn.Max.X + 0.3f || feet.Max.Y > front + 0.01f) continue;
+                nearest = MathF.Max(nearest, feet.Max.Y);
+                if (zones.Any(z => Touches(feet, z))) farthestRead = MathF.Min(farthestRead, feet.Max.Y);
+            }
+        }
+        return float.IsInfinity(farthestRead) || float.IsInfinity(nearest) ? -1f : nearest - farthestRead;
+    }
+
+    /// <summary>The share of the reachable spots with the detective's feet on the drawn mat from which its exit counts him in.</summary>
+    public float MatCoverage(SceneObject exit)
+    {
+        var mat = exit.FindChild("Mat").GetComponent<SpriteDisplay>().Bounds;
+        var zones = new List<Collider>();
+        exit.GetComponents(zones);
+        zones.RemoveAll(z => !z.IsTrigger);
+        int on = 0, counted = 0;
+        for (int i = 0; i < _reachable.Length; i++)
+        {
+            if (!_reachable[i]) continue;
+            var feet = Shift(_feet[0], Spot(i));
+            if (!mat.Contains(feet.Center with { Z = mat.Center.Z })) continue;
+            on++;
+            if (zones.Any(z => Touches(feet, z))) counted++;
+        }
+        return on == 0 ? 0f : (float)counted / on;
+    }
+
+    /// <summary>The reachable spots from which an exit counts the detective in while his feet are off its drawn mat.</summary>
+    public int SpotsOffTheMat(SceneObject exit)
+    {
+        var mat = exit.FindChild("Mat").GetComponent<SpriteDisplay>().Bounds;
+        var grown = mat with { Extents = mat.Extents + new Vector3(0.25f, 0.25f, 1f) };
+        var zones = new List<Collider>();
+        exit.GetComponents(zones);
+        zones.RemoveAll(z => !z.IsTrigger);
+        int off = 0;
+        for (int i = 0; i < _reachable.Length; i++)
+        {
+            if (!_reachable[i]) continue;
+            var feet = Shift(_feet[0], Spot(i));
+            if (!grown.Contains(feet.Center with { Z = grown.Center.Z }) && zones.Any(z => Touches(feet, z))) off++;
+        }
+        return off;
+    }
+
+    /// <summary>The spots no sweep ever reaches within <paramref name="distance"/> of a target's spots.</summary>
+    public List<int> HavensNear(Target target, float distance) =>
+        Haven().Cells.Where(h => target.Cells.Any(c => Vector2.Distance(At(c), At(h)) <= distance)).ToList();
 
     public Target TargetNamed(string objectName) => Targets.Single(t => t.Name.EndsWith(" " + objectName));
 
