@@ -15,8 +15,16 @@ public sealed class Label : Component
 
     public string Text { get => _text; set => _text = value ?? ""; }
     public Color Color { get; set; } = Color.White;
-    /// <summary>In reference pixels; the host multiplies by the canvas scale.</summary>
+    /// <summary>In reference pixels at the standard text size; see <see cref="DrawnSize"/>.</summary>
     public float FontSize { get; set; } = 36f;
+    /// <summary>
+    /// A backing drawn behind the text itself (its laid-out lines, a little padded), for text over the
+    /// world or a busy picture; clear draws none.
+    /// </summary>
+    public Color Plate { get; set; } = Color.Clear;
+
+    /// <summary>The size the text is drawn at, in reference pixels: <see cref="FontSize"/> times the runtime's text scale.</summary>
+    public float DrawnSize => FontSize * (Runtime?.TextScale ?? 1f);
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public bool RichText { get; set; } = true;
     public bool RaycastTarget { get; set; }
