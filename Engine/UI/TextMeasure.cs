@@ -2,13 +2,13 @@ namespace Haoli.Engine;
 
 /// <summary>
 /// How much room a text takes before the host lays it out, so that rows and boxes can be sized
-/// headless. The faces the host uses draw a CJK character about 0.7 of the font size wide, Latin
-/// about half that, lines about the font size apart; these figures err wide and tall, because a
-/// guess too tall only leaves space where one too short would clip or overlap.
+/// headless. The faces the host uses draw a CJK character 0.69 of the font size wide, Latin letters
+/// and digits 0.34 to 0.38, lines the font size apart; these figures err a little wide and tall,
+/// because a guess too tall only leaves space where one too short would clip or overlap.
 /// </summary>
 public static class TextMeasure
 {
-    public const float WideAdvance = 0.8f, NarrowAdvance = 0.5f, LineHeight = 1.25f;
+    public const float WideAdvance = 0.72f, NarrowAdvance = 0.42f, LineHeight = 1.1f;
 
     /// <summary>Lines the text wraps to at this size and width (all in the same units; markup is not stripped here).</summary>
     public static int Lines(string text, float fontSize, float width)
