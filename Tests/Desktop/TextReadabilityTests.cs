@@ -103,14 +103,14 @@ public class TextReadabilityTests
         check.Look("caught");
         p.RunFor(3.5f);
 
-        plot.SetInfo("苏婉的工位", new[] { "桌面收拾得很干净，只有一只保温杯和一叠便签。最上面那张写着：“周四之前把台账交上去。”", "第二页。" });
+        Show(plot).SetInfo("苏婉的工位", new[] { "桌面收拾得很干净，只有一只保温杯和一叠便签。最上面那张写着：“周四之前把台账交上去。”", "第二页。" });
         p.Step(3);
         check.Look("a clue read");
         p.PressKey(Key.Space);
         p.Step(3);
         p.PressKey(Key.Space);
         p.Step(3);
-        plot.SetInfo(new List<string> { "李姐", "老周" }, new List<string> { "你昨天晚上几点走的？", "“十点多吧，怎么了？”我记不太清了。" });
+        Show(plot).SetInfo(new List<string> { "李姐", "老周" }, new List<string> { "你昨天晚上几点走的？", "“十点多吧，怎么了？”我记不太清了。" });
         p.Step(3);
         check.Look("a conversation overheard");
         p.PressKey(Key.H);
@@ -120,11 +120,38 @@ public class TextReadabilityTests
         p.Step(3);
         for (int i = 0; i < 4 && game.Runtime.Time.Scale == 0; i++) { p.PressKey(Key.Space); p.Step(3); }
 
+        // Every page of every clue and conversation of the room, in the panel.
+        var items = new List<ClueItem>();
+        var staff = new List<ClueNPC>();
+        foreach (var root in game.Runtime.Roots) { root.GetComponentsInChildren(items, true); root.GetComponentsInChildren(staff, true); }
+        int pages = 0;
+        foreach (var item in items)
+        {
+            if (item.clueLines is not { Length: > 0 } lines || !Show(plot).SetInfo(item.clueTitle, lines)) continue;
+            for (int i = 0; i < lines.Length; i++) { p.Step(2); check.Look($"{item.clueTitle} page {i + 1}"); p.PressKey(Key.Space); pages++; }
+            p.Step(3);
+        }
+        foreach (var npc in staff)
+        {
+            if (npc.diagLines.Count == 0 || !Show(plot).SetInfo(npc.diagNames, npc.diagLines)) continue;
+            for (int i = 0; i < npc.diagLines.Count; i++) { p.Step(2); check.Look($"{npc.clueTitle} line {i + 1}"); p.PressKey(Key.Space); pages++; }
+            p.Step(3);
+        }
+        Assert.True(pages >= 4, $"only {pages} pages of the room's clues were read");
+        for (int i = 0; i < 4 && game.Runtime.Time.Scale == 0; i++) { p.PressKey(Key.Space); p.Step(3); }
+
         p.PressKey(Key.Tab);
         p.Step(3);
         check.Look("notebook");
-        var note = game.Find("NotebookCanvas/Notebook/Clues/ClueList/Clue");
-        if (note != null) { p.ClickOn(note); p.Step(3); check.Look("a note open"); }
+        // Every note's text in the notebook's page.
+        var notes = (game.Runtime.FindFirst<ShowNotebook>()?.CreatedClues ?? Array.Empty<SceneObject>()).Where(n => n.ActiveInHierarchy).ToList();
+        Assert.Equal(DataGame.ClueCount, notes.Count);
+        foreach (var note in notes)
+        {
+            p.ClickOn(note);
+            p.Step(2);
+            check.Look("note " + note.FindChild("Text (TMP)")?.GetComponent<Label>()?.Text);
+        }
         p.PressKey(Key.Tab);
         p.Step(3);
         p.PressKey(Key.Escape);
@@ -141,6 +168,13 @@ public class TextReadabilityTests
         p.ClickOn("SaveGameCanvas/ButtonSave");
         p.Step(3);
         check.Look("saved");
+    }
+
+    // The panel is shown by whoever opens it, as the controls do.
+    static PlotDisplay Show(PlotDisplay plot)
+    {
+        plot.SceneObject.SetActive(true);
+        return plot;
     }
 
     [Theory]
