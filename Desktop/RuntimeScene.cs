@@ -151,7 +151,7 @@ public sealed class RuntimeScene : IHostScene
             bool any = _prefetch.UploadAhead(_textures, UploadAheadMs) > 0;
             while ((!any || System.Diagnostics.Stopwatch.GetTimestamp() < end) && _prefetch.TryTakeText(out string text, out float size))
             {
-                _renderer.MakeGlyphs(text, size * Canvas.ScaleFor(_runtime));
+                _renderer.MakeGlyphs(text, size * _runtime.TextScale * Canvas.ScaleFor(_runtime));
                 any = true;
             }
         }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Haoli.Desktop.Rendering;
+using Haoli.Desktop.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Microsoft.Xna.Framework;
@@ -13,7 +14,10 @@ namespace Haoli.Desktop;
 /// Keeps a JSON snapshot of the running game in a file (--inspect FILE): the scene, the time
 /// scale, and every active object with its path, world position and where it is on screen, in
 /// game-view pixels (origin bottom left) and in window pixels (origin top left, what xdotool's
-/// --window coordinates use). Labels add their text and whether they are shown; solid colliders
+/// --window coordinates use). Labels add their text and whether they are shown, and, when drawn,
+/// their font size and the least the readability rule allows, both in window pixels, their contrast
+/// against what is behind them, whether a menu covers them and whether their text outgrows its box
+/// (see <see cref="TextReadability"/>; tools/text_check.py checks a snapshot); solid colliders
 /// their boxes; the staff their sight and how it sweeps; the player whether the controls are
 /// reversed; and the game record its obtained clues and score, so that a script can play the game
 /// as a player who watches the screen. The file is replaced atomically, so a reader never sees
@@ -32,6 +36,8 @@ public sealed class SceneInspector
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
     private readonly Utf8JsonWriter _json;
     private readonly List<Collider> _colliders = new();
+    private readonly TextReadability _readability = new();
+    private float _windowPixelsPerUnit;
     private int _lastLoadCount = -1;
     private double _lastWrite = double.NegativeInfinity;
 
@@ -101,6 +107,10 @@ public sealed class SceneInspector
         Number("height", facts.Client.Height);
         j.WriteEndObject();
         WriteRecord();
+        _readability.Prepare(runtime);
+        float windowScale = facts.WindowScale.Y > 0 ? facts.WindowScale.Y : 1f;
+        _windowPixelsPerUnit = Canvas.ScaleFor(runtime) / windowScale;
+        Number("textScale", runtime.TextScale);
         j.WriteStartArray("objects");
         var camera = runtime.MainCamera();
         var roots = runtime.Roots;
@@ -146,6 +156,16 @@ public sealed class SceneInspector
             j.WriteStartObject("label");
             j.WriteString("text", label.Text);
             j.WriteBoolean("shown", label.Enabled);
+            if (_readability.TryRead(label, out var read))
+            {
+                j.WriteBoolean("drawn", true);
+                Number("fontPx", MathF.Round(read.Size * _windowPixelsPerUnit, 1));
+                Number("minPx", MathF.Round(read.Minimum * _windowPixelsPerUnit, 1));
+                j.WriteBoolean("short", read.Short);
+                Number("contrast", MathF.Round(read.Contrast, 2));
+                j.WriteBoolean("covered", read.Covered);
+                j.WriteBoolean("overflows", read.Overflows);
+            }
             j.WriteEndObject();
         }
         var button = o.GetComponent<Button>();

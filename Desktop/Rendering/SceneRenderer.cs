@@ -243,10 +243,11 @@ public sealed class SceneRenderer
             _blocks.Add(label, block);
         }
         int w = Math.Max(1, (int)MathF.Round(r.Width));
-        int size = TextRenderer.QuantizeSize(label.FontSize * scale);
+        float pixels = label.DrawnSize * scale;
+        int size = TextRenderer.QuantizeSize(pixels);
         if (!string.Equals(label.Text, block.Source, StringComparison.Ordinal) || size != block.Size || w != block.Width || label.RichText != block.Rich)
         {
-            block.Text.Set(label.Text, label.FontSize * scale, w, label.RichText);
+            block.Text.Set(label.Text, pixels, w, label.RichText);
             (block.Source, block.Size, block.Width, block.Rich, block.Changed) = (label.Text, size, w, label.RichText, true);
         }
         return block;
@@ -314,8 +315,30 @@ public sealed class SceneRenderer
         var block = BlockFor(label, r, scale);
         var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), block.Width, Math.Max(1, (int)MathF.Round(r.Height)));
         Split(label.Alignment, out HostAlign h, out TextVerticalAlign v);
+        if (label.Plate.A > 0) DrawPlate(label.Plate, box, block.Text.Size, block.Size, h, v);
         block.Text.Draw(_batch, box, Premultiplied(label.Color), h, v);
         LabelsDrawn++;
+    }
+
+    // A label's backing hugs its laid-out lines (placed as the text is), padded by a fraction of the size.
+    private void DrawPlate(EColor plate, Rectangle box, Point text, int size, HostAlign h, TextVerticalAlign v)
+    {
+        float padX = size * 0.35f, padY = size * 0.15f;
+        float w = text.X + 2 * padX, hgt = text.Y + 2 * padY;
+        float x = h switch
+        {
+            HostAlign.Left => box.Left - padX,
+            HostAlign.Center => box.Left + (box.Width - w) * 0.5f,
+            _ => box.Right - w + padX,
+        };
+        float y = v switch
+        {
+            TextVerticalAlign.Top => box.Top - padY,
+            TextVerticalAlign.Middle => box.Top + (box.Height - hgt) * 0.5f,
+            _ => box.Bottom - hgt + padY,
+        };
+        _batch.FillRectangle(new Vector2(MathF.Round(x), MathF.Round(y)), new Vector2(MathF.Round(x + w), MathF.Round(y + hgt)), Premultiplied(plate));
+        ImagesDrawn++;
     }
 
     private static void Split(EngineAlign a, out HostAlign h, out TextVerticalAlign v)

@@ -15,8 +15,46 @@ public sealed class Label : Component
 
     public string Text { get => _text; set => _text = value ?? ""; }
     public Color Color { get; set; } = Color.White;
-    /// <summary>In reference pixels; the host multiplies by the canvas scale.</summary>
+    /// <summary>In reference pixels at the standard text size; see <see cref="DrawnSize"/>.</summary>
     public float FontSize { get; set; } = 36f;
+    /// <summary>
+    /// A backing drawn behind the text itself (its laid-out lines, a little padded), for text over the
+    /// world or a busy picture; clear draws none.
+    /// </summary>
+    public Color Plate { get; set; } = Color.Clear;
+
+    /// <summary>
+    /// For a long text in a box that cannot grow (a page of a book): at a larger text size the text is
+    /// drawn as large as fits its box by <see cref="TextMeasure"/>, never smaller than its own size.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    // The fitted size, kept until the text, the scale or the box changes.
+    string _fitText;
+    float _fitScale, _fitWidth, _fitHeight, _fitSize;
+
+    /// <summary>
+    /// The size the text is drawn at, in reference pixels: <see cref="FontSize"/> times the runtime's
+    /// text scale (less, down to <see cref="FontSize"/>, where <see cref="ShrinkToFit"/> needs it).
+    /// </summary>
+    public float DrawnSize
+    {
+        get
+        {
+            float scale = Runtime?.TextScale ?? 1f;
+            float size = FontSize * scale;
+            if (!ShrinkToFit || scale <= 1f || _text.Length == 0) return size;
+            var rect = SceneObject.GetComponent<UiRect>();
+            if (rect == null) return size;
+            var box = rect.CanvasRect;
+            if (ReferenceEquals(_fitText, _text) && _fitScale == scale && _fitWidth == box.Width && _fitHeight == box.Height) return _fitSize;
+            string shown = PlainText;
+            // Whole reference pixels down from the full size: a few steps at most.
+            while (size > FontSize && TextMeasure.Height(shown, size, box.Width) > box.Height) size = MathF.Max(FontSize, size - 1f);
+            (_fitText, _fitScale, _fitWidth, _fitHeight, _fitSize) = (_text, scale, box.Width, box.Height, size);
+            return size;
+        }
+    }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public bool RichText { get; set; } = true;
     public bool RaycastTarget { get; set; }

@@ -4,6 +4,18 @@ namespace Haoli.Engine;
 // as they are enabled and disabled (see ShownComponents).
 public sealed partial class Runtime
 {
+    float _textScale = 1f;
+
+    /// <summary>
+    /// How much larger than their own sizes every label is drawn (the player's text size); 1 by
+    /// default. Kept across scene changes. Values that are not a sane size are ignored.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set { if (float.IsFinite(value) && value >= 0.5f && value <= 3f) _textScale = value; }
+    }
+
     /// <summary>
     /// Runs every enabled layout once, innermost first, then places every scroll view's content (by then
     /// sized by its layout). The frame does this before pointer events and <see cref="CollectUiDrawables(List{Component})"/>

@@ -20,10 +20,6 @@ public sealed class DialogueHistory : Component
     const string EntryTemplatePath = "Prefabs/HistoryEntry";
     /// <summary>The oldest lines go once a scene has this many.</summary>
     public const int MaxEntries = 400;
-    // Rough text measures for sizing rows before the host lays the text out: its faces draw a CJK
-    // character about 0.7 of the font size wide and Latin about half that, lines about the font size
-    // apart. These err wide and tall: a guess too tall only leaves space, one too short would overlap.
-    const float WideAdvance = 0.8f, NarrowAdvance = 0.5f, LineHeight = 1.25f;
     const float SpeakerHeight = 46f, Indent = 18f, RowPadding = 6f;
 
     public SceneObject screen;
@@ -172,15 +168,19 @@ public sealed class DialogueHistory : Component
         var speakerLabel = row.FindChild("Speaker")?.GetComponent<Label>();
         var textLabel = row.FindChild("Text")?.GetComponent<Label>();
         if (textLabel == null) return;
-        float top = speaker != null ? SpeakerHeight : 0f;
+        float top = 0f;
         if (speakerLabel != null)
         {
             speakerLabel.Enabled = speaker != null;
             speakerLabel.Text = speaker ?? "";
+            // The speaker's line grows with the player's text size.
+            if (speaker != null) top = MathF.Max(SpeakerHeight, speakerLabel.DrawnSize * TextMeasure.LineHeight);
+            var speakerRect = speakerLabel.SceneObject.GetComponent<UiRect>();
+            if (speakerRect != null) speakerRect.SizeDelta = new Vector2(speakerRect.SizeDelta.X, MathF.Max(top, 1f));
         }
         textLabel.Text = text;
         float textWidth = width - Indent;
-        float textHeight = TextHeight(text, textLabel.FontSize, textWidth);
+        float textHeight = TextHeight(text, textLabel.DrawnSize, textWidth);
         var rect = textLabel.SceneObject.GetComponent<UiRect>();
         if (rect != null)
         {
@@ -195,18 +195,5 @@ public sealed class DialogueHistory : Component
     }
 
     /// <summary>How tall a text wraps to at this size and width, in reference units (an estimate that errs tall).</summary>
-    public static float TextHeight(string text, float fontSize, float width)
-    {
-        int lines = 1;
-        float run = 0;
-        foreach (char c in text)
-        {
-            if (c == '\n') { lines++; run = 0; continue; }
-            if (c == '\r') continue;
-            float advance = (c < 0x2E80 && !(c >= 0x2000 && c <= 0x206F) ? NarrowAdvance : WideAdvance) * fontSize;
-            if (run > 0 && run + advance > width) { lines++; run = 0; }
-            run += advance;
-        }
-        return lines * fontSize * LineHeight;
-    }
+    public static float TextHeight(string text, float fontSize, float width) => TextMeasure.Height(text, fontSize, width);
 }

@@ -8,7 +8,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// dialogue text size and where the window stood. One instance per data folder serves the whole run:
+/// text size and where the window stood. The text size keeps the key it had when it changed the
+/// dialogue alone ("dialogueText": "normal" or "large"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
 /// A missing file gives the defaults; an unreadable or damaged one gives the defaults (or keeps the
@@ -22,7 +23,7 @@ public sealed class GameSettings
     public const float DefaultMasterVolume = 0.8f;
     public const float DefaultMusicVolume = 0.7f;
     public const float DefaultEffectsVolume = 0.9f;
-    /// <summary>How much larger "large" dialogue text is than the panel's own size.</summary>
+    /// <summary>How much larger "large" text is than each label's own size.</summary>
     public const float LargeTextFactor = 1.2f;
 
     // The file's keys.
@@ -59,7 +60,7 @@ public sealed class GameSettings
     public float MusicVolume { get => _music; set => Set(ref _music, Volume(value, _music)); }
     public float EffectsVolume { get => _effects; set => Set(ref _effects, Volume(value, _effects)); }
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
-    /// <summary>Dialogue text drawn <see cref="LargeTextFactor"/> times the panel's own size.</summary>
+    /// <summary>Every text drawn <see cref="LargeTextFactor"/> times its own size.</summary>
     public bool LargeText { get => _largeText; set => Set(ref _largeText, value); }
 
     /// <summary>The window's last place in a window (not full screen); null until it has been kept once.</summary>
@@ -75,7 +76,7 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>The dialogue text size factor the settings ask for.</summary>
+    /// <summary>The text size factor the settings ask for.</summary>
     public float TextFactor => _largeText ? LargeTextFactor : 1f;
 
     /// <summary>The settings of the data folder the runtime uses (read once per folder and run).</summary>

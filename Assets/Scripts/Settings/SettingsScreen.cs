@@ -4,8 +4,8 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The settings screen ("设置"): three volume sliders, fullscreen on or off, and the dialogue text
-/// size. It opens over the title (the title's signs take no clicks meanwhile, as with the load
+/// The settings screen ("设置"): three volume sliders, fullscreen on or off, and the text size
+/// of the whole interface. It opens over the title (the title's signs take no clicks meanwhile, as with the load
 /// screen) or in place of the pause menu, and its back control returns there. Every change goes to
 /// the shared <see cref="GameSettings"/> at once, where the window and the sound pick it up; the file
 /// is written when the screen is left. The screen follows changes made elsewhere too (F11).

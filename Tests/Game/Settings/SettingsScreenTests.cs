@@ -129,21 +129,29 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
-    public void In_a_room_the_screen_takes_the_pause_menus_place_and_large_text_enlarges_the_dialogue()
+    public void In_a_room_the_screen_takes_the_pause_menus_place_and_large_text_enlarges_every_text()
     {
         _game.LoadScene("Office");
         P.Step(3);
         var page = Rt.Roots.First(r => r.Name == "PlotCanvas").FindChild("Content/Text (TMP)").GetComponent<Label>();
-        float size = page.FontSize;
+        var title = Rt.Find("PauseCanvas/Panel/Title")?.GetComponent<Label>() ?? Rt.Roots.First(r => r.Name == "PauseCanvas").FindChild("Panel/Title").GetComponent<Label>();
+        float size = page.FontSize, titleSize = title.FontSize;
+        Assert.Equal(size, page.DrawnSize, 3);
 
         P.PressKey(Key.Escape);
         P.ClickOn("PauseCanvas/Panel/ButtonSettings");
         P.Step();
         Assert.True(Rt.Find("PauseCanvas/SettingsCanvas") != null);
         Assert.Null(Rt.Find("PauseCanvas/Panel"));
+        var sizeText = Rt.Find("PauseCanvas/SettingsCanvas/Panel/TextSize/Button/Text").GetComponent<Label>();
+        float buttonSize = sizeText.FontSize;
         P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
         P.Step();
-        Assert.Equal(size * GameSettings.LargeTextFactor, page.FontSize, 3);
+        // The dialogue, the menus and the settings screen's own labels all grow; their own sizes stay.
+        Assert.Equal(size * GameSettings.LargeTextFactor, page.DrawnSize, 3);
+        Assert.Equal(titleSize * GameSettings.LargeTextFactor, title.DrawnSize, 3);
+        Assert.Equal(buttonSize * GameSettings.LargeTextFactor, sizeText.DrawnSize, 3);
+        Assert.Equal(size, page.FontSize, 3);
 
         P.PressKey(Key.Escape);   // back to the pause menu, not out of it
         Assert.True(Rt.Find("PauseCanvas/Panel") != null);
@@ -151,13 +159,26 @@ public sealed class SettingsScreenTests : IDisposable
         P.PressKey(Key.Escape);
         Assert.Equal(1f, Rt.Time.Scale);
 
-        // The next scene (and the next start) begins with the large text; normal gives the template's size back.
-        _game.LoadScene("Office");
-        P.Step(3);
+        // The next scenes, the deduction board too (which has no settings screen), begin with the
+        // large text; normal gives every label its own size back.
+        foreach (var scene in new[] { "Question", "Office" })
+        {
+            _game.LoadScene(scene);
+            P.Step(3);
+            var any = Rt.Roots.SelectMany(Labels).First();
+            Assert.Equal(any.FontSize * GameSettings.LargeTextFactor, any.DrawnSize, 3);
+        }
         page = Rt.Roots.First(r => r.Name == "PlotCanvas").FindChild("Content/Text (TMP)").GetComponent<Label>();
-        Assert.Equal(size * GameSettings.LargeTextFactor, page.FontSize, 3);
+        Assert.Equal(size * GameSettings.LargeTextFactor, page.DrawnSize, 3);
         Settings.LargeText = false;
-        Assert.Equal(size, page.FontSize, 3);
+        Assert.Equal(size, page.DrawnSize, 3);
+    }
+
+    static IEnumerable<Label> Labels(SceneObject root)
+    {
+        var list = new List<Label>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list;
     }
 
     [Fact]
