@@ -17,7 +17,7 @@ namespace Haoli.Game;
 public sealed class GiveWay : Component
 {
     /// <summary>Opacity while something is under it.</summary>
-    public float fadedAlpha = 0.3f;
+    public float fadedAlpha = 0.4f;
     /// <summary>Opacity changes per second, both ways.</summary>
     public float fadeSpeed = 5f;
     /// <summary>When false the owner reads <see cref="Factor"/> and applies it itself (the joystick mixes it with its own fade).</summary>
