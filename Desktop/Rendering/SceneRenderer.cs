@@ -279,8 +279,8 @@ public sealed class SceneRenderer
             float top = height - (r.Y + r.Height);
             switch (_ui[i])
             {
-                case Image image: DrawImage(image, new Vector2(r.X, top), new Vector2(r.X + r.Width, top + r.Height)); break;
-                case Label label: DrawLabel(label, r, top, scale); break;
+                case Image image: DrawImage(image, new Vector2(r.X, top), new Vector2(r.X + r.Width, top + r.Height), rect.DrawnOpacity); break;
+                case Label label: DrawLabel(label, r, top, scale, rect.DrawnOpacity); break;
             }
         }
         _batch.End();
@@ -294,9 +294,9 @@ public sealed class SceneRenderer
         return new Rectangle(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
     }
 
-    private void DrawImage(Image image, Vector2 min, Vector2 max)
+    private void DrawImage(Image image, Vector2 min, Vector2 max, float opacity)
     {
-        var color = Premultiplied(image.Color);
+        var color = Premultiplied(image.Color.WithAlpha(image.Color.A * opacity));
         var sprite = image.Sprite;
         if (sprite == null) _batch.FillRectangle(min, max, color);
         else
@@ -309,14 +309,14 @@ public sealed class SceneRenderer
         ImagesDrawn++;
     }
 
-    private void DrawLabel(Label label, in Rect r, float top, float scale)
+    private void DrawLabel(Label label, in Rect r, float top, float scale, float opacity)
     {
         if (!_text.HasFonts || label.Text.Length == 0) return;
         var block = BlockFor(label, r, scale);
         var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), block.Width, Math.Max(1, (int)MathF.Round(r.Height)));
         Split(label.Alignment, out HostAlign h, out TextVerticalAlign v);
-        if (label.Plate.A > 0) DrawPlate(label.Plate, box, block.Text.Size, block.Size, h, v);
-        block.Text.Draw(_batch, box, Premultiplied(label.Color), h, v);
+        if (label.Plate.A > 0) DrawPlate(label.Plate.WithAlpha(label.Plate.A * opacity), box, block.Text.Size, block.Size, h, v);
+        block.Text.Draw(_batch, box, Premultiplied(label.Color.WithAlpha(label.Color.A * opacity)), h, v);
         LabelsDrawn++;
     }
 

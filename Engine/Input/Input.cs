@@ -92,6 +92,13 @@ public sealed class Input
     /// <summary>Some key went down during this frame: a named one, any other the window reported, or a gamepad button.</summary>
     public bool AnyKeyWentDown { get; private set; }
 
+    /// <summary>
+    /// The device of the latest press: a key, a pad button or a deflected stick, a mouse button or a
+    /// new touch. Moving the mouse changes nothing (a nudged mouse is not a change of mind). It
+    /// outlives scene changes, since it belongs to the player, not to a room.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Keyboard;
+
     /// <summary>A gamepad is connected (the host looks for one every so often, so a pad plugged in while playing is picked up).</summary>
     public bool PadConnected { get; private set; }
     public bool PadButtonHeld(PadButton button) => _padHeld[(int)button];
@@ -294,6 +301,14 @@ public sealed class Input
             _touchesReported = false;
             _pendingTouches.Clear();
         }
+
+        bool touchBegan = false;
+        for (int i = 0; i < _touches.Count; i++) touchBegan |= _touches[i].Phase == TouchPhase.Began;
+        bool padUsed = AnyPadButtonWentDown || _stick != Vector2.Zero;
+        bool keyUsed = AnyKeyWentDown && !AnyPadButtonWentDown;
+        if (AnyMouseButtonWentDown || touchBegan) LastDevice = InputDevice.Pointer;
+        else if (padUsed) LastDevice = InputDevice.Pad;
+        else if (keyUsed) LastDevice = InputDevice.Keyboard;
 
         _horizontal = Smooth(_horizontal, RawHorizontal(), realDelta);
         _vertical = Smooth(_vertical, RawVertical(), realDelta);

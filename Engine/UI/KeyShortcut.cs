@@ -40,6 +40,71 @@ public sealed class KeyShortcut : Component
         return false;
     }
 
+    /// <summary>
+    /// Whether this shortcut presses <paramref name="control"/> (listed directly or by path). Paths
+    /// are looked up now, so ask when the scene is set up rather than every frame.
+    /// </summary>
+    public bool Presses(SceneObject control)
+    {
+        if (control == null) return false;
+        for (int i = 0; i < Buttons.Count; i++)
+            if (Buttons[i] != null && Buttons[i].SceneObject == control) return true;
+        for (int i = 0; i < ButtonPaths.Count; i++)
+            if (Runtime.Find(ButtonPaths[i]) == control) return true;
+        return false;
+    }
+
+    static readonly string[] KeyNames = BuildKeyNames();
+    static readonly string[] PadNames = BuildPadNames();
+
+    /// <summary>The key as its cap reads ("E", "Tab", "Esc"); empty for <see cref="Key.None"/>. Never allocates.</summary>
+    public static string KeyName(Key key) => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : "";
+
+    /// <summary>The pad button as pads label it ("A", "RB", "Start"); empty for <see cref="PadButton.None"/>. Never allocates.</summary>
+    public static string PadName(PadButton button) => (uint)button < (uint)PadNames.Length ? PadNames[(int)button] : "";
+
+    static string[] BuildKeyNames()
+    {
+        var names = new string[(int)Key.RightAlt + 1];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var k = (Key)i;
+            names[i] = k switch
+            {
+                Key.None => "",
+                >= Key.D0 and <= Key.D9 => ((char)('0' + (k - Key.D0))).ToString(),
+                Key.Escape => "Esc",
+                Key.Enter => "Enter",
+                Key.Backspace => "⌫",
+                Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→",
+                Key.PageUp => "PgUp", Key.PageDown => "PgDn",
+                Key.LeftShift or Key.RightShift => "Shift",
+                Key.LeftControl or Key.RightControl => "Ctrl",
+                Key.LeftAlt or Key.RightAlt => "Alt",
+                _ => k.ToString(),
+            };
+        }
+        return names;
+    }
+
+    static string[] BuildPadNames()
+    {
+        var names = new string[(int)PadButton.RightStick + 1];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = (PadButton)i;
+            names[i] = b switch
+            {
+                PadButton.None => "",
+                PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
+                PadButton.DPadUp => "↑", PadButton.DPadDown => "↓", PadButton.DPadLeft => "←", PadButton.DPadRight => "→",
+                PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
+                _ => b.ToString(),
+            };
+        }
+        return names;
+    }
+
     /// <summary>Alt is held: a key pressed with it belongs to the window, not to the game's controls.</summary>
     public static bool AltHeld(Input input) => input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
 

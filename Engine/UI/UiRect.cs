@@ -20,6 +20,28 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>
+    /// How opaque this object and everything under it is drawn, 0 to 1, on top of each image's and
+    /// label's own colour: a control can fade without its owners' colours being touched. Hit tests
+    /// ignore it: a faded control is still pressed where it stands.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>The opacity it is drawn with: its own times that of every ancestor with a rectangle.</summary>
+    public float DrawnOpacity
+    {
+        get
+        {
+            float o = 1f;
+            for (var s = SceneObject; s != null; s = s.Parent)
+            {
+                var r = s == SceneObject ? this : s.GetComponent<UiRect>();
+                if (r != null) o *= r.Opacity;
+            }
+            return Math.Clamp(o, 0f, 1f);
+        }
+    }
+
     /// <summary>The parent's layout leaves this rectangle where it is.</summary>
     public bool IgnoreLayout { get; set; }
 

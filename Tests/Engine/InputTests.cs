@@ -9,6 +9,35 @@ public class InputTests
     readonly HeadlessPlatform _p = new(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
     Input In => _p.Input;
 
+    /// <summary>
+    /// The device last used follows each press: keys, pad buttons and the stick, mouse buttons and new
+    /// touches; a mouse that only moves, a touch that goes on and a stick at rest change nothing.
+    /// </summary>
+    [Fact]
+    public void The_device_last_used_follows_presses_and_ignores_mere_movement()
+    {
+        Assert.Equal(InputDevice.Keyboard, In.LastDevice);
+        var steps = new (string What, Action Report, InputDevice Then)[]
+        {
+            ("mouse click", () => _p.Click(new Vector2(10, 10)), InputDevice.Pointer),
+            ("key", () => _p.TapKey(Key.E), InputDevice.Keyboard),
+            ("mouse move", () => _p.MoveMouse(new Vector2(300, 300)), InputDevice.Keyboard),
+            ("pad button", () => { _p.ConnectPad(); In.ReportPadButton(PadButton.A, true); In.ReportPadButton(PadButton.A, false); }, InputDevice.Pad),
+            ("key again", () => _p.TapKey(Key.Tab), InputDevice.Keyboard),
+            ("stick", () => In.ReportPadStick(new Vector2(0.9f, 0)), InputDevice.Pad),
+            ("stick back to rest, then a key", () => { In.ReportPadStick(Vector2.Zero); _p.TapKey(Key.Q); }, InputDevice.Keyboard),
+            ("touch began", () => _p.Touch(0, new Vector2(50, 50), TouchPhase.Began), InputDevice.Pointer),
+            ("key", () => _p.TapKey(Key.F), InputDevice.Keyboard),
+            ("touch that goes on", () => _p.Touch(0, new Vector2(60, 50), TouchPhase.Moved), InputDevice.Keyboard),
+        };
+        foreach (var (what, report, then) in steps)
+        {
+            report();
+            _p.Step();
+            Assert.True(then == In.LastDevice, $"after {what}: {In.LastDevice}, expected {then}");
+        }
+    }
+
     [Theory]
     [InlineData(MouseButton.Primary)]
     [InlineData(MouseButton.Secondary)]

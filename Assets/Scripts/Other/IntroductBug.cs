@@ -5,8 +5,9 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The listening-device introduction: eight seconds of play in the Office, hidden anywhere else.
-/// On entry it takes the top or the bottom edge of the screen, whichever leaves the detective and
-/// the staff in sight once the camera has come to rest on the detective. It starts after the load
+/// On entry it takes the top or the bottom edge of the screen, whichever leaves the detective, the
+/// staff and the ground their cones sweep in sight once the camera has come to rest on the
+/// detective; while it is up it turns see-through when one of them passes under it (its GiveWay). It starts after the load
 /// hand-over, so that after loading a save it sees the detective where the save put him.
 /// </summary>
 [ExecutionOrder(200)]
@@ -50,10 +51,10 @@ public sealed class IntroductBug : Component
         foreach (var w in watchers) AddFigure(w.SceneObject, view, people);
 
         PlaceAt(rect, top: true);
-        float onTop = Covered(rect.CanvasRect, people);
-        if (onTop == 0f) return;
+        int onTop = Covered(rect.CanvasRect, view, people, watchers);
+        if (onTop == 0) return;
         PlaceAt(rect, top: false);
-        if (Covered(rect.CanvasRect, people) >= onTop) PlaceAt(rect, top: true);
+        if (Covered(rect.CanvasRect, view, people, watchers) >= onTop) PlaceAt(rect, top: true);
     }
 
     void PlaceAt(UiRect rect, bool top)
@@ -89,15 +90,45 @@ public sealed class IntroductBug : Component
         into.Add(new Rect((b.Min.X - view.X) * perUnit, (b.Min.Y - view.Y) * perUnit, b.Size.X * perUnit, b.Size.Y * perUnit));
     }
 
-    static float Covered(Rect card, List<Rect> people)
+    // How much of the card hides something: of a grid of points over it, those on a figure or on
+    // ground that some cone sweeps over. A figure counts more than a cone's ground.
+    const int GridX = 16, GridY = 6, FigureWeight = 4;
+
+    static int Covered(Rect card, Rect view, List<Rect> people, List<NPCVision2D> watchers)
     {
-        float area = 0f;
-        foreach (var p in people)
+        int score = 0;
+        float unitsPerCanvas = view.Height / Canvas.ReferenceHeight;
+        for (int i = 0; i < GridX; i++)
+            for (int j = 0; j < GridY; j++)
+            {
+                var p = new Vector2(card.X + card.Width * (i + 0.5f) / GridX, card.Y + card.Height * (j + 0.5f) / GridY);
+                bool onFigure = false;
+                foreach (var f in people)
+                    if (f.Contains(p)) { onFigure = true; break; }
+                if (onFigure) { score += FigureWeight; continue; }
+                var world = new Vector2(view.X, view.Y) + p * unitsPerCanvas;
+                foreach (var w in watchers)
+                    if (InSweep(w, world)) { score++; break; }
+            }
+        return score;
+    }
+
+    // Somewhere in the ground the cone passes over during its sweep (walls left out: the drawn cone
+    // is not cut by them either).
+    static bool InSweep(NPCVision2D w, Vector2 point)
+    {
+        if (!w.showVisionInGame) return false;
+        var apex = w.SceneObject.Position;
+        var d = point - new Vector2(apex.X, apex.Y);
+        if (d.LengthSquared() > w.viewRadius * w.viewRadius) return false;
+        float bearing = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        const int Phases = 24;
+        for (int k = 0; k < Phases; k++)
         {
-            float w = MathF.Min(card.Max.X, p.Max.X) - MathF.Max(card.X, p.X);
-            float h = MathF.Min(card.Max.Y, p.Max.Y) - MathF.Max(card.Y, p.Y);
-            if (w > 0f && h > 0f) area += w * h;
+            float dir = w.ViewDirectionAtPhase(2f * MathF.PI * k / Phases);
+            float off = MathF.IEEERemainder(bearing - dir, 360f);
+            if (MathF.Abs(off) <= w.viewAngle * 0.5f + 360f / Phases) return true;
         }
-        return area;
+        return false;
     }
 }

@@ -8,8 +8,19 @@ namespace Haoli.Tests.Game.PlayerCamera;
 [Collection("GameStatics")]
 public sealed class MoveBugTests
 {
+    // The stick carries its fade and the movement hint beside it, as the real main canvas has them:
+    // the fade once took the abnormal art back to its faint idle look.
     static GameHarness Open(string scene) =>
-        new GameHarness(step: 0.02f).BuildRoom(scene, r => r.Player.AddComponent<MoveBug>());
+        new GameHarness(step: 0.02f).BuildRoom(scene, r =>
+        {
+            var hint = r.Runtime.CreateObject("MoveHint", r.Stick.Parent);
+            hint.AddComponent<UiRect>();
+            r.AddLabel("Text", hint);
+            r.Stick.AddComponent<JoystickFade>();
+            r.Player.AddComponent<MoveBug>();
+        });
+
+    static float Drawn(Image image) => image.Color.A * image.GetComponent<UiRect>().DrawnOpacity;
 
     [Fact]
     public void InTheDataRoomPushingRightWalksLeftAfterFiveSecondsOfPlay()
@@ -33,6 +44,37 @@ public sealed class MoveBugTests
         Assert.NotNull(back.Sprite);
         Assert.Equal(Color.White, back.Color);
         Assert.Equal(Color.White, handle.Color);
+
+        // Let go: the reversed stick stays at full strength for as long as the reversal lasts.
+        room.ReleaseStick();
+        var fade = room.Stick.GetComponent<JoystickFade>();
+        room.Platform.RunFor(fade.fadeDelay + fade.fadeDuration + 2f);
+        Assert.Equal(1f, Drawn(back), 3);
+        Assert.Equal(1f, Drawn(handle), 3);
+    }
+
+    [Fact]
+    public void AtTheKeysTheMovementHintSaysTheControlsAreReversed()
+    {
+        var room = Open("DataRoom");
+        var hint = room.Find("MainCanvas/MoveHint");
+        var text = hint.FindChild("Text").GetComponent<Label>();
+        room.HoldKey(Key.D, 10);
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(JoystickFade.KeysHint, text.Text);
+        Assert.Equal(0f, Drawn(room.Stick.GetComponent<Image>()), 3);
+
+        room.Platform.RunFor(5.2f);
+        Assert.True(room.Move.reverseMovement);
+        Assert.Equal(JoystickFade.KeysHint + JoystickFade.ReversedSuffix, text.Text);
+
+        // A finger on the stick brings the red stick back, plainly.
+        room.Push(1, 0);
+        room.Platform.RunFor(0.5f);
+        room.ReleaseStick();
+        room.Platform.RunFor(6f);
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal(1f, Drawn(room.Stick.GetComponent<Image>()), 3);
     }
 
     [Fact]

@@ -115,6 +115,28 @@ public class TutorialOverlayTests
         Assert.InRange(onTop ? Canvas.ReferenceHeight - r.Max.Y : r.Y, 1f, 100f);
     }
 
+    // A cone counts as well as a figure: a watcher below the detective whose cone reaches up into
+    // the top of the view sends the card to the bottom edge; turned down, the top stays free.
+    [Theory]
+    [InlineData(90f, false)]
+    [InlineData(270f, true)]
+    public void The_device_introduction_keeps_clear_of_the_ground_a_cone_sweeps(float looking, bool onTop)
+    {
+        using var game = new GameHarness();
+        game.LoadSceneDocument("Office", $$"""
+            { "objects": [
+              { "template": "Prefabs/MainCamera" },
+              { "template": "Prefabs/AreaMarker", "name": "CameraArea", "scale": [237.5, 133.3] },
+              { "template": "Prefabs/Player", "position": [0, 0] },
+              { "template": "Prefabs/Staff", "name": "Watcher", "position": [0, -3],
+                "set": { "NPCVision2D.viewRadius": 9.0, "NPCVision2D.viewAngle": 60.0, "NPCVision2D.fixedViewDirection": {{looking}}, "NPCVision2D.enableViewRotation": false } },
+              { "template": "Prefabs/IntroCanvas" }
+            ] }
+            """);
+        game.Step();
+        Assert.Equal(onTop ? 1f : 0f, game.Find("IntroCanvas/BugIntro").GetComponent<UiRect>().Pivot.Y);
+    }
+
     [Fact]
     public void After_loading_a_save_the_device_introduction_keeps_clear_of_the_detective_where_the_save_put_him()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
@@ -5,63 +6,161 @@ using Xunit;
 namespace Haoli.Tests.Game.Scenes;
 
 /// <summary>
-/// The on-screen controls keep to the screen's corners; at the corners of a room, where the camera
-/// stops, those screen corners show the room's corners, so nothing the player must see stands there:
-/// no clue object and no staff member lies under a control with the camera at any of its limits.
+/// Nothing the player must see stays hidden under the on-screen controls. The controls keep to the
+/// screen's edges, but the camera follows the detective over the whole room, so everything in it
+/// passes under an edge some time (and the rooms' doors, mid-way up their side walls, stand at a
+/// screen corner whenever the camera rests at a room's corner): then the control, plate or card
+/// over it turns see-through. The walk puts the detective on every spot of the room, with the camera where the
+/// following comes to rest, and checks each control's rectangle against the detective, the staff,
+/// their cones (sampled over the rectangle, as the staff's sight has them), the clue objects and
+/// the doors.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
 public class ControlCornersTests
 {
-    public static readonly TheoryData<string> Rooms = new() { "Office" };
+    public static readonly TheoryData<string, int, int> Rooms = new()
+    {
+        { "Office", 1920, 1080 }, { "DataRoom", 1920, 1080 }, { "Lab", 1920, 1080 },
+        { "Office", 1024, 768 }, { "DataRoom", 1024, 768 }, { "Lab", 1024, 768 },
+    };
 
+    // Every control, plate and card drawn over a room.
     static readonly string[] Controls =
     [
-        "MainCanvas/Joystick", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace", "MainCanvas/ButtonBug",
-        "MainCanvas/ButtonNotebook", "MainCanvas/ButtonPause", "MainCanvas/BugCount",
-        HistoryControl,
+        "MainCanvas/Joystick", "MainCanvas/MoveHint", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace",
+        "MainCanvas/ButtonBug", "MainCanvas/UseTestPaper", "MainCanvas/ButtonNotebook", "MainCanvas/ButtonPause",
+        "MainCanvas/BugCount", "MainCanvas/DetectionHint", "HistoryCanvas/ButtonOpen", "IntroCanvas/BugIntro",
     ];
 
-    // Only in rooms that place the dialogue history.
-    const string HistoryControl = "HistoryCanvas/ButtonOpen";
+    const float Step = 1.25f;
 
-    [Theory]
-    [MemberData(nameof(Rooms))]
-    public void No_clue_object_or_staff_member_lies_under_a_control_at_the_rooms_corners(string scene)
+    sealed record Room(GameHarness Game, Camera Camera, Bounds Area, Bounds Walk, List<(string Name, SpriteDisplay Sprite, bool Corner)> Things,
+        List<NPCVision2D> Cones, List<(string Path, UiRect Rect, GiveWay Way)> Controls);
+
+    static Room Open(string scene, int width, int height)
     {
-        using var game = new GameHarness(shippedScenes: true);
+        var game = new GameHarness(shippedScenes: true);
+        game.Platform.Input.SetScreenSize(width, height);
         game.LoadScene(scene);
         game.Step();
         var rt = game.Runtime;
-        var camera = Camera.Main(rt);
-        var area = (rt.Find("CameraAreaPhone") ?? rt.Find("CameraArea")).GetComponent<SpriteDisplay>().Bounds;
-        float halfH = camera.OrthographicSize, halfW = halfH * camera.Aspect;
-        float unitsPerRef = 2f * halfH / Canvas.ReferenceHeight;
-
-        var watched = new List<(string Name, Bounds Box)>();
-        var clues = new List<ClueItem>();
-        rt.FindAll(clues);
-        watched.AddRange(clues.Select(c => ("clue object " + c.SceneObject.Name, c.GetComponent<SpriteDisplay>().Bounds)));
+        var things = new List<(string, SpriteDisplay, bool)>();
+        things.Add(("the detective", rt.Find("Player").GetComponent<SpriteDisplay>(), false));
         var staff = new List<NPCVision2D>();
         rt.FindAll(staff);
-        watched.AddRange(staff.Select(s => ("staff member " + s.SceneObject.Name, s.GetComponent<SpriteDisplay>().Bounds)));
-        Assert.NotEmpty(watched);
+        // The walk teleports the detective through the cones: nobody sends him back meanwhile.
+        foreach (var s in staff) s.target = null;
+        things.AddRange(staff.Select(s => ("staff member " + s.SceneObject.Name, s.GetComponent<SpriteDisplay>(), true)));
+        var clues = new List<ClueItem>();
+        rt.FindAll(clues);
+        things.AddRange(clues.Select(c => ("clue object " + c.SceneObject.Name, c.GetComponent<SpriteDisplay>(), true)));
+        var sprites = new List<SpriteDisplay>();
+        rt.FindAll(sprites);
+        things.AddRange(sprites.Where(s => s.SceneObject.Name.EndsWith("Door")).Select(s => ("door " + s.SceneObject.Name, s, true)));
+        Assert.True(things.Count(t => t.Item1.StartsWith("door")) >= 1, "no door found in " + scene);
 
-        var faults = new List<string>();
-        foreach (var (cx, cy) in new[] { (area.Min.X, area.Min.Y), (area.Min.X, area.Max.Y), (area.Max.X, area.Min.Y), (area.Max.X, area.Max.Y) })
+        var controls = new List<(string, UiRect, GiveWay)>();
+        foreach (var path in Controls)
         {
-            foreach (var path in Controls)
-            {
-                var control = rt.Find(path);
-                if (control == null && path == HistoryControl) continue;
-                var r = control.GetComponent<UiRect>().CanvasRect;
-                // Canvas units from the bottom-left of the view to world units.
-                float x0 = cx - halfW + r.X * unitsPerRef, y0 = cy - halfH + r.Y * unitsPerRef;
-                float x1 = x0 + r.Width * unitsPerRef, y1 = y0 + r.Height * unitsPerRef;
-                foreach (var (name, box) in watched)
-                    if (box.Min.X < x1 && x0 < box.Max.X && box.Min.Y < y1 && y0 < box.Max.Y)
-                        faults.Add($"{name} under {path} with the camera at ({cx:0.#}, {cy:0.#})");
-            }
+            var o = rt.Find(path);
+            if (o == null && path.StartsWith("IntroCanvas") && scene != "Office") continue;
+            Assert.True(o != null, path + " is missing in " + scene);
+            controls.Add((path, o.GetComponent<UiRect>(), o.GetComponent<GiveWay>()));
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var area = (rt.Find("CameraAreaPhone") ?? rt.Find("CameraArea")).GetComponent<SpriteDisplay>().Bounds;
+        var walk = rt.Find("MoveArea").GetComponent<SpriteDisplay>().Bounds;
+        return new Room(game, Camera.Main(rt), area, walk, things, staff, controls);
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void Every_control_gives_way_to_what_lies_under_it_wherever_the_camera_follows_the_detective(string scene, int width, int height)
+    {
+        var room = Open(scene, width, height);
+        using var game = room.Game;
+        var player = game.Find("Player");
+        var target = player.FindChild("CameraTarget") ?? player;
+        var faults = new List<string>();
+        var gaveWay = new HashSet<string>();
+        int spots = 0;
+        for (float x = room.Walk.Min.X; x <= room.Walk.Max.X + 0.01f; x += Step)
+            for (float y = room.Walk.Min.Y; y <= room.Walk.Max.Y + 0.01f; y += Step)
+            {
+                player.Position = new Vector3(x, y, player.Position.Z);
+                var rest = Vector3.Clamp(target.Position, room.Area.Min, room.Area.Max);
+                var cam = room.Camera.SceneObject;
+                cam.Position = new Vector3(rest.X, rest.Y, cam.Position.Z);
+                game.Step();
+                spots++;
+                foreach (var (path, rect, way) in room.Controls)
+                {
+                    if (!rect.SceneObject.ActiveInHierarchy) continue;
+                    var under = Under(room, rect);
+                    if (under == null) continue;
+                    if (way == null || !way.Covering)
+                        faults.Add($"{under} under {path} with the camera at {Maths.Format(room.Camera.SceneObject.Position)}, and it does not give way");
+                    else gaveWay.Add(path);
+                }
+            }
+        Assert.True(spots > 100, $"only {spots} spots walked");
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(40)));
+        // The walk reached the edges: the edge controls had something under them somewhere.
+        Assert.Contains("MainCanvas/ButtonInteract", gaveWay);
+        Assert.Contains("MainCanvas/Joystick", gaveWay);
+    }
+
+    [Fact]
+    public void A_control_over_a_staff_member_fades_and_comes_back_when_the_spot_is_clear()
+    {
+        var room = Open("Office", 1920, 1080);
+        using var game = room.Game;
+        var (_, rect, way) = room.Controls.Single(c => c.Path == "MainCanvas/ButtonNotebook");
+        var staff = room.Cones[0];
+        staff.showVisionInGame = false;   // the figure alone
+        // Put the camera so that the staff member stands right under the control.
+        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        var cam = room.Camera.SceneObject;
+        var offset = staff.SceneObject.Position - new Vector3((min + max) / 2, 0);
+        cam.Position += offset with { Z = 0 };
+        var follow = cam.GetComponent<CameraFollow>();
+        follow.Enabled = false;
+        game.RunFor(0.5f);
+        Assert.True(way.Covering);
+        Assert.Equal(way.fadedAlpha, rect.DrawnOpacity, 2);
+
+        cam.Position += new Vector3(0, 40, 0);   // far off: nothing under it
+        game.RunFor(0.5f);
+        Assert.False(way.Covering);
+        Assert.Equal(1f, rect.DrawnOpacity, 2);
+    }
+
+    // What lies under a control now, found independently of the control's own check: boxes for the
+    // pictures, and for the cones a grid of points over the rectangle tested as the staff's sight is.
+    static string Under(Room room, UiRect rect)
+    {
+        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        foreach (var (name, sprite, _) in room.Things)
+        {
+            if (!sprite.Enabled || !sprite.SceneObject.ActiveInHierarchy) continue;
+            var b = sprite.Bounds;
+            if (b.Min.X < max.X && min.X < b.Max.X && b.Min.Y < max.Y && min.Y < b.Max.Y) return name;
+        }
+        const int N = 10;
+        foreach (var c in room.Cones)
+        {
+            if (!c.showVisionInGame || !c.Enabled) continue;
+            var apex = c.SceneObject.Position;
+            float dir = c.GetCurrentViewDirection();
+            for (int i = 0; i <= N; i++)
+                for (int j = 0; j <= N; j++)
+                {
+                    var p = new Vector2(min.X + (max.X - min.X) * i / N, min.Y + (max.Y - min.Y) * j / N);
+                    var d = p - new Vector2(apex.X, apex.Y);
+                    if (d.Length() > c.viewRadius) continue;
+                    float off = MathF.IEEERemainder(MathF.Atan2(d.Y, d.X) * 180f / MathF.PI - dir, 360f);
+                    if (MathF.Abs(off) <= c.viewAngle / 2f) return "the cone of " + c.SceneObject.Name;
+                }
+        }
+        return null;
     }
 }

@@ -1,0 +1,66 @@
+using System.Text;
+using Haoli.Engine;
+
+namespace Haoli.Game;
+
+/// <summary>
+/// A hint's text that names keys: each "{path}" in <see cref="template"/> becomes "（E）" with the key
+/// (or pad button) that presses the control at that path, and nothing after a touch or a click,
+/// so the hint reads as the caps on the controls do. The text is rebuilt only when the device
+/// changes.
+/// </summary>
+public sealed class KeyText : Component
+{
+    public string template = "";
+
+    readonly List<string> pieces = new();
+    readonly List<List<KeyShortcut>> keys = new();
+    Label label;
+    InputDevice built;
+    bool ready;
+
+    protected override void OnCreated() => label = GetComponent<Label>();
+
+    protected override void Start()
+    {
+        var all = new List<KeyShortcut>();
+        Runtime.FindAll(all);
+        int at = 0;
+        while (at < template.Length)
+        {
+            int open = template.IndexOf('{', at), close = open < 0 ? -1 : template.IndexOf('}', open + 1);
+            if (close < 0) { pieces.Add(template[at..]); keys.Add(null); break; }
+            pieces.Add(template[at..open]);
+            keys.Add(null);
+            var control = Runtime.Find(template[(open + 1)..close]);
+            if (control == null) Log.Warning("按键提示找不到控件: " + template[(open + 1)..close]);
+            var presses = new List<KeyShortcut>();
+            foreach (var s in all)
+                if (s.Presses(control)) presses.Add(s);
+            pieces.Add(null);
+            keys.Add(presses);
+            at = close + 1;
+        }
+        ready = true;
+        Build();
+    }
+
+    protected override void OnFrame()
+    {
+        if (ready && Input.LastDevice != built) Build();
+    }
+
+    void Build()
+    {
+        built = Input.LastDevice;
+        if (label == null) return;
+        var sb = new StringBuilder();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            if (keys[i] == null) { sb.Append(pieces[i]); continue; }
+            var name = KeyGlyph.Name(keys[i], built);
+            if (name.Length > 0) sb.Append('（').Append(name).Append('）');
+        }
+        label.Text = sb.ToString();
+    }
+}
