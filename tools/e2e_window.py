@@ -719,8 +719,8 @@ def lab(game):
             return
         game.click(*centre(o))
         time.sleep(0.1)
-    hint = game.wait(lambda s, o: "已检测 12 / 12 件" in (label_text(o, "MainCanvas/DetectionHint/Text") or ""), 5)
-    report(hint, "twelve clicks probe twelve things: 已检测 12 / 12 件")
+    hint = game.wait(lambda s, o: "已检测 12 件，足够得出结论" in (label_text(o, "MainCanvas/DetectionHint/Text") or ""), 5)
+    report(hint, "twelve clicks probe twelve things: 已检测 12 件，足够得出结论")
     result = key_until(game, "t", lambda s, o: label_text(o, "PlotCanvas/NameTag/Text (TMP)") == "试纸检测结果", 5)
     report(result, "T again ends detection mode with 试纸检测结果")
     report(close_dialogue(game) and 12 in game.view().clues(), "its dialogue closes and clue 12 is in the record")

@@ -293,6 +293,9 @@ class Player:
                 self.press("Escape")
                 time.sleep(0.3)
                 objects = self.fresh() or objects
+            # Going home with something unsaved asks first: answer yes.
+            if "PauseCanvas/ConfirmHome/ButtonYes" in objects:
+                return self.click_path(objects, "PauseCanvas/ConfirmHome/ButtonYes")
             return self.click_path(objects, "PauseCanvas/Panel/ButtonHome")
         for path in objects:
             if path.endswith("ButtonHome") or path.endswith("ButtonEnd") or path == "MainCanvas/ButtonBack":

@@ -50,7 +50,7 @@ public sealed class TouchDetectionSystem : Component
         if (input.MouseWentDown)
         {
             var p = input.MousePosition;
-            if (IsValidScreenPosition(p) && !OnControl(p)) ProcessTouch(p);
+            if (IsValidScreenPosition(p) && !OnControl(p) && !EchoOfFinger(input, p)) ProcessTouch(p);
         }
         // Only the first finger, and only in the frame it touched: holding or dragging probes nothing more.
         if (input.TouchCount > 0)
@@ -63,6 +63,16 @@ public sealed class TouchDetectionSystem : Component
     // A press on a control (the test-paper button itself, the notebook, the hint's plate) is meant for
     // the control: it must not also probe whatever stands under it, which the player never chose.
     bool OnControl(Vector2 screenPosition) => Runtime.Pointer.IsPointerOverUI(screenPosition);
+
+    // Some platforms turn a tap into a touch and a mouse press too: the press where a finger is is
+    // that same tap, which must probe once (one sound), as the UI's routing clicks once.
+    static bool EchoOfFinger(Input input, Vector2 mouse)
+    {
+        const float Near = 10f;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (Vector2.DistanceSquared(input.GetTouch(i).Position, mouse) <= Near * Near) return true;
+        return false;
+    }
 
     void ProcessTouch(Vector2 screenPosition)
     {

@@ -114,4 +114,27 @@ public sealed class DetectionReadingTests
         var w = room.Camera.ScreenToWorld(new Vector3(screen, 0));
         return new Vector3(w.X, w.Y, 0);
     }
+
+    [Fact]
+    public void ATapThatAlsoArrivesAsAMousePressProbesOnceWithOneSound()
+    {
+        using var room = new DetectionRoom().Load();
+        room.Manager.EnterDetectionMode();
+        room.Platform.Step();
+        var at = room.ScreenOf(DetectionRoom.ProbeAt(4));
+        room.Platform.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Began);
+        room.Platform.Click(at + new Vector2(3, -2));
+        room.Platform.Step();
+        room.Platform.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Ended);
+        room.Platform.Step();
+        Assert.Equal(1, room.Probes);
+        Assert.Equal([room.Probe(4)], room.Highlight.GetList());
+
+        // A real click elsewhere in the same frame as a finger still counts.
+        room.Platform.Touch(HeadlessPlatform.FingerId, room.ScreenOf(DetectionRoom.ProbeAt(6)), TouchPhase.Began);
+        room.Platform.Click(room.ScreenOf(DetectionRoom.ProbeAt(8)));
+        room.Platform.Step();
+        Assert.Equal(3, room.Probes);
+        Assert.Equal(["Probe4", "Probe6", "Probe8"], room.Highlight.GetList().Select(o => o.Name).Order());
+    }
 }
