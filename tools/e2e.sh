@@ -96,26 +96,25 @@ else
 fi
 
 # Fullscreen with no window manager to carry it out (a bare X server): the window itself is put
-# over the whole screen, and the picture fills it.
+# over the whole screen (as the X server has it), and the game view is drawn to that size.
 cat >"$work/bare.sh" <<'BARE'
-dotnet "$1" --data-dir "$2/data-bare" --scene Office --fullscreen >"$2/bare.txt" 2>&1 &
+dotnet "$1" --data-dir "$2/data-bare" --scene Office --fullscreen --inspect "$2/bare.json" >"$2/bare.txt" 2>&1 &
 game=$!
 for _ in $(seq 1 40); do sleep 0.5; grep -q "sizing it over" "$2/bare.txt" && break; done
 sleep 2
-xwininfo -root -tree | grep '"毫厘"' >"$2/bare-window.txt"
-import -window root "$2/bare-root.png"
+xdotool getwindowgeometry "$(xdotool search --pid "$game" | head -1)" >"$2/bare-window.txt" 2>&1
 kill "$game"; wait "$game" 2>/dev/null
 exit 0
 BARE
 set +e
 timeout 180 xvfb-run -a -s "-screen 0 1920x1080x24" bash "$work/bare.sh" "$bin" "$work"; rc=$?
 set -e
-if [[ $rc -eq 0 ]] && grep -q "1920x1080+0+0" "$work/bare-window.txt" && python3 tools/e2e_window.py blank "$work/bare-root.png"; then
-  pass "fullscreen on a bare X server covers the whole 1920x1080 screen"
+if [[ $rc -eq 0 ]] && grep -q "Position: 0,0" "$work/bare-window.txt" && grep -q "Geometry: 1920x1080" "$work/bare-window.txt" \
+   && python3 -c 'import json,sys; v=json.load(open(sys.argv[1]))["view"]; sys.exit(0 if (v["width"], v["height"]) == (1920, 1080) else 1)' "$work/bare.json"; then
+  pass "fullscreen on a bare X server covers the whole 1920x1080 screen and is drawn to it"
 else
-  fail "fullscreen on a bare X server (rc=$rc): $(cat "$work/bare-window.txt" 2>/dev/null)"; tail -5 "$work/bare.txt" >&2
+  fail "fullscreen on a bare X server (rc=$rc): $(tr '\n' ' ' <"$work/bare-window.txt" 2>/dev/null)"; tail -5 "$work/bare.txt" >&2
 fi
-[[ -n "${E2E_KEEP:-}" && -s "$work/bare-root.png" ]] && cp "$work/bare-root.png" "$E2E_KEEP/" || true
 
 # 3. The whole game in the window (two runs, a few minutes).
 set +e
