@@ -90,6 +90,7 @@ public class ControlCornersTests
                 var rest = Vector3.Clamp(target.Position, room.Area.Min, room.Area.Max);
                 var cam = room.Camera.SceneObject;
                 cam.Position = new Vector3(rest.X, rest.Y, cam.Position.Z);
+                ShowAll(room);
                 game.Step();
                 spots++;
                 foreach (var (path, rect, way) in room.Controls)
@@ -118,7 +119,7 @@ public class ControlCornersTests
         var staff = room.Cones[0];
         staff.showVisionInGame = false;   // the figure alone
         // Put the camera so that the staff member stands right under the control.
-        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        var (min, max) = Hidden(rect, room.Camera);
         var cam = room.Camera.SceneObject;
         var offset = staff.SceneObject.Position - new Vector3((min + max) / 2, 0);
         cam.Position += offset with { Z = 0 };
@@ -134,11 +135,24 @@ public class ControlCornersTests
         Assert.Equal(1f, rect.DrawnOpacity, 2);
     }
 
+    // Every control drawn as it can be, with its label (a reading or a plant hides some again as the
+    // detective passes their areas; they are checked as they are drawn then).
+    static void ShowAll(Room room)
+    {
+        foreach (var (path, rect, _) in room.Controls)
+        {
+            if (path.EndsWith("Joystick") || path.EndsWith("MoveHint") || path.StartsWith("IntroCanvas")) continue;
+            var o = rect.SceneObject;
+            if (o.GetComponent<Image>() is { } image) image.Enabled = true;
+            if (o.FindChild("Text (TMP)")?.GetComponent<Label>() is { } label) label.Enabled = true;
+        }
+    }
+
     // What lies under a control now, found independently of the control's own check: boxes for the
     // pictures, and for the cones a grid of points over the rectangle tested as the staff's sight is.
     static string Under(Room room, UiRect rect)
     {
-        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        var (min, max) = Hidden(rect, room.Camera);
         foreach (var (name, sprite, _) in room.Things)
         {
             if (!sprite.Enabled || !sprite.SceneObject.ActiveInHierarchy) continue;
@@ -162,5 +176,20 @@ public class ControlCornersTests
                 }
         }
         return null;
+    }
+
+    // The world rectangle a control hides: its own and those of everything under it that is drawn
+    // now (its label, its key cap, a child's child).
+    static (Vector2 Min, Vector2 Max) Hidden(UiRect rect, Camera camera)
+    {
+        var parts = new List<UiRect>();
+        rect.SceneObject.GetComponentsInChildren(parts);
+        var screen = parts.Where(r => r == rect || r.GetComponent<Image>() is { Enabled: true } || r.GetComponent<Label>() is { Enabled: true, Text.Length: > 0 })
+                          .Select(r => r.ScreenRect).ToList();
+        var lo = new Vector2(screen.Min(r => r.X), screen.Min(r => r.Y));
+        var hi = new Vector2(screen.Max(r => r.Max.X), screen.Max(r => r.Max.Y));
+        var a = camera.ScreenToWorld(new Vector3(lo, 0));
+        var b = camera.ScreenToWorld(new Vector3(hi, 0));
+        return (new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
     }
 }
