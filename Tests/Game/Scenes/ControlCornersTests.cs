@@ -29,7 +29,7 @@ public class ControlCornersTests
     [
         "MainCanvas/Joystick", "MainCanvas/MoveHint", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace",
         "MainCanvas/ButtonBug", "MainCanvas/UseTestPaper", "MainCanvas/ButtonNotebook", "MainCanvas/ButtonPause",
-        "MainCanvas/BugCount", "MainCanvas/DetectionHint", "HistoryCanvas/ButtonOpen", "IntroCanvas/BugIntro",
+        "MainCanvas/BugCount", "HistoryCanvas/ButtonOpen", "IntroCanvas/BugIntro",
     ];
 
     const float Step = 1.25f;
@@ -108,6 +108,31 @@ public class ControlCornersTests
         // The walk reached the edges: the edge controls had something under them somewhere.
         Assert.Contains("MainCanvas/ButtonInteract", gaveWay);
         Assert.Contains("MainCanvas/Joystick", gaveWay);
+    }
+
+    // The detection hint shows only in the detection view, where the camera stands still: it must
+    // stay readable, so it keeps clear of everything instead of fading.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_detection_hint_covers_nothing_in_the_labs_detection_view(int width, int height)
+    {
+        var room = Open("Lab", width, height);
+        using var game = room.Game;
+        game.Runtime.FindFirst<TestPaperManager>().EnterDetectionMode();
+        game.RunFor(0.5f);
+        var hint = game.Find("MainCanvas/DetectionHint").GetComponent<UiRect>();
+        Assert.True(hint.GetComponent<Image>().Enabled, "the hint is not shown in detection mode");
+        Assert.Null(hint.GetComponent<GiveWay>());
+        var (min, max) = Hidden(hint, room.Camera);
+        var probes = new List<Collider>();
+        game.Runtime.FindAll(probes);
+        var touch = game.Runtime.FindFirst<TouchDetectionSystem>();
+        var pictures = room.Things.Select(t => (t.Name, t.Sprite.Bounds))
+            .Concat(probes.Where(c => (Layers.Bit(c.SceneObject.Layer) & touch.detectableLayers) != 0)
+                          .Select(c => (c.SceneObject.Name, c.SceneObject.GetComponent<SpriteDisplay>().Bounds)));
+        foreach (var (name, b) in pictures)
+            Assert.False(b.Min.X < max.X && min.X < b.Max.X && b.Min.Y < max.Y && min.Y < b.Max.Y, name + " lies under the detection hint");
     }
 
     [Fact]
