@@ -132,6 +132,30 @@ public class UiTests : IDisposable
         return b;
     }
 
+    // A faded control is drawn fainter, with everything under it, and is still pressed where it stands.
+    [Fact]
+    public void Opacity_multiplies_down_the_tree_and_a_faded_button_still_takes_clicks()
+    {
+        var canvas = NewCanvas();
+        var target = R.CreateObject("Target").AddComponent<ClickTarget>();
+        var b = NewButton(canvas, "Button", 500, 500, target);
+        var cap = Box(b.SceneObject, "Cap", 0, 0, 20, 20, image: false).GetComponent<UiRect>();
+        var grand = Box(cap.SceneObject, "Text", 0, 0, 10, 10, image: false).GetComponent<UiRect>();
+        var rect = b.GetComponent<UiRect>();
+        rect.Opacity = 0.5f;
+        cap.Opacity = 0.5f;
+        Assert.Equal(0.5f, rect.DrawnOpacity, 4);
+        Assert.Equal(0.25f, cap.DrawnOpacity, 4);
+        Assert.Equal(0.25f, grand.DrawnOpacity, 4);
+        rect.Opacity = 3f;   // out of range: drawn as at most opaque
+        Assert.Equal(1f, rect.DrawnOpacity, 4);
+
+        rect.Opacity = 0f;
+        _p.Step();
+        Tap(Screen(500, 500));
+        Assert.Equal(["first", "second:x"], target.Calls);
+    }
+
     [Fact]
     public void A_click_runs_the_bindings_in_order_then_the_event()
     {

@@ -70,10 +70,38 @@ public sealed class GiveWay : Component
         if (applyToRect) rect.Opacity = Factor;
     }
 
-    /// <summary>A UI rectangle as the world rectangle it hides (min and max corners, z = 0).</summary>
+    /// <summary>
+    /// What a control hides on screen, in screen pixels: its own rectangle and those of its children
+    /// that draw something now (the label under an icon, the key cap at its corner).
+    /// </summary>
+    public static Rect DrawnScreenRect(UiRect rect)
+    {
+        var r = rect.ScreenRect;
+        var o = rect.SceneObject;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.ActiveSelf) continue;
+            var cr = child.GetComponent<UiRect>();
+            if (cr == null || !Draws(child)) continue;
+            var c = cr.ScreenRect;
+            r = Rect.FromMinMax(Vector2.Min(r.Min, c.Min), Vector2.Max(r.Max, c.Max));
+        }
+        return r;
+    }
+
+    static bool Draws(SceneObject o)
+    {
+        var image = o.GetComponent<Image>();
+        if (image != null && image.Enabled) return true;
+        var label = o.GetComponent<Label>();
+        return label != null && label.Enabled && label.Text.Length > 0;
+    }
+
+    /// <summary>A UI rectangle, with what its children draw, as the world rectangle it hides (min and max corners).</summary>
     public static (Vector2 Min, Vector2 Max) WorldRect(UiRect rect, Camera camera)
     {
-        var s = rect.ScreenRect;
+        var s = DrawnScreenRect(rect);
         var a = camera.ScreenToWorld(new Vector3(s.X, s.Y, 0));
         var b = camera.ScreenToWorld(new Vector3(s.X + s.Width, s.Y + s.Height, 0));
         return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));

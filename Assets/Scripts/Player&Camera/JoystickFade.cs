@@ -68,7 +68,9 @@ public sealed class JoystickFade : Component
         float step = rate * Time.RealDelta;
         alpha = alpha < target ? MathF.Min(target, alpha + step) : MathF.Max(target, alpha - step);
         Apply(reversed);
-        ShowHint(!pointer, reversed);
+        // Nothing to say while the detective cannot walk (detection mode).
+        bool canWalk = player == null || player.IsDestroyed || player.Enabled;
+        ShowHint(!pointer && canWalk, reversed);
     }
 
     void Apply(bool reversed)

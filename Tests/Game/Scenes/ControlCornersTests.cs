@@ -29,7 +29,7 @@ public class ControlCornersTests
     [
         "MainCanvas/Joystick", "MainCanvas/MoveHint", "MainCanvas/ButtonInteract", "MainCanvas/ButtonPlace",
         "MainCanvas/ButtonBug", "MainCanvas/UseTestPaper", "MainCanvas/ButtonNotebook", "MainCanvas/ButtonPause",
-        "MainCanvas/BugCount", "MainCanvas/DetectionHint", "HistoryCanvas/ButtonOpen", "IntroCanvas/BugIntro",
+        "MainCanvas/BugCount", "HistoryCanvas/ButtonOpen", "IntroCanvas/BugIntro",
     ];
 
     const float Step = 1.25f;
@@ -90,6 +90,7 @@ public class ControlCornersTests
                 var rest = Vector3.Clamp(target.Position, room.Area.Min, room.Area.Max);
                 var cam = room.Camera.SceneObject;
                 cam.Position = new Vector3(rest.X, rest.Y, cam.Position.Z);
+                ShowAll(room);
                 game.Step();
                 spots++;
                 foreach (var (path, rect, way) in room.Controls)
@@ -109,6 +110,31 @@ public class ControlCornersTests
         Assert.Contains("MainCanvas/Joystick", gaveWay);
     }
 
+    // The detection hint shows only in the detection view, where the camera stands still: it must
+    // stay readable, so it keeps clear of everything instead of fading.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_detection_hint_covers_nothing_in_the_labs_detection_view(int width, int height)
+    {
+        var room = Open("Lab", width, height);
+        using var game = room.Game;
+        game.Runtime.FindFirst<TestPaperManager>().EnterDetectionMode();
+        game.RunFor(0.5f);
+        var hint = game.Find("MainCanvas/DetectionHint").GetComponent<UiRect>();
+        Assert.True(hint.GetComponent<Image>().Enabled, "the hint is not shown in detection mode");
+        Assert.Null(hint.GetComponent<GiveWay>());
+        var (min, max) = Hidden(hint, room.Camera);
+        var probes = new List<Collider>();
+        game.Runtime.FindAll(probes);
+        var touch = game.Runtime.FindFirst<TouchDetectionSystem>();
+        var pictures = room.Things.Select(t => (t.Name, t.Sprite.Bounds))
+            .Concat(probes.Where(c => (Layers.Bit(c.SceneObject.Layer) & touch.detectableLayers) != 0)
+                          .Select(c => (c.SceneObject.Name, c.SceneObject.GetComponent<SpriteDisplay>().Bounds)));
+        foreach (var (name, b) in pictures)
+            Assert.False(b.Min.X < max.X && min.X < b.Max.X && b.Min.Y < max.Y && min.Y < b.Max.Y, name + " lies under the detection hint");
+    }
+
     [Fact]
     public void A_control_over_a_staff_member_fades_and_comes_back_when_the_spot_is_clear()
     {
@@ -118,7 +144,7 @@ public class ControlCornersTests
         var staff = room.Cones[0];
         staff.showVisionInGame = false;   // the figure alone
         // Put the camera so that the staff member stands right under the control.
-        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        var (min, max) = Hidden(rect, room.Camera);
         var cam = room.Camera.SceneObject;
         var offset = staff.SceneObject.Position - new Vector3((min + max) / 2, 0);
         cam.Position += offset with { Z = 0 };
@@ -134,11 +160,24 @@ public class ControlCornersTests
         Assert.Equal(1f, rect.DrawnOpacity, 2);
     }
 
+    // Every control drawn as it can be, with its label (a reading or a plant hides some again as the
+    // detective passes their areas; they are checked as they are drawn then).
+    static void ShowAll(Room room)
+    {
+        foreach (var (path, rect, _) in room.Controls)
+        {
+            if (path.EndsWith("Joystick") || path.EndsWith("MoveHint") || path.StartsWith("IntroCanvas")) continue;
+            var o = rect.SceneObject;
+            if (o.GetComponent<Image>() is { } image) image.Enabled = true;
+            if (o.FindChild("Text (TMP)")?.GetComponent<Label>() is { } label) label.Enabled = true;
+        }
+    }
+
     // What lies under a control now, found independently of the control's own check: boxes for the
     // pictures, and for the cones a grid of points over the rectangle tested as the staff's sight is.
     static string Under(Room room, UiRect rect)
     {
-        var (min, max) = GiveWay.WorldRect(rect, room.Camera);
+        var (min, max) = Hidden(rect, room.Camera);
         foreach (var (name, sprite, _) in room.Things)
         {
             if (!sprite.Enabled || !sprite.SceneObject.ActiveInHierarchy) continue;
@@ -162,5 +201,20 @@ public class ControlCornersTests
                 }
         }
         return null;
+    }
+
+    // The world rectangle a control hides: its own and those of everything under it that is drawn
+    // now (its label, its key cap, a child's child).
+    static (Vector2 Min, Vector2 Max) Hidden(UiRect rect, Camera camera)
+    {
+        var parts = new List<UiRect>();
+        rect.SceneObject.GetComponentsInChildren(parts);
+        var screen = parts.Where(r => r == rect || r.GetComponent<Image>() is { Enabled: true } || r.GetComponent<Label>() is { Enabled: true, Text.Length: > 0 })
+                          .Select(r => r.ScreenRect).ToList();
+        var lo = new Vector2(screen.Min(r => r.X), screen.Min(r => r.Y));
+        var hi = new Vector2(screen.Max(r => r.Max.X), screen.Max(r => r.Max.Y));
+        var a = camera.ScreenToWorld(new Vector3(lo, 0));
+        var b = camera.ScreenToWorld(new Vector3(hi, 0));
+        return (new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
     }
 }
