@@ -395,4 +395,46 @@ public class QuestionSheetTests
         Assert.Equal("Lab", s.Rt.Scenes.ActiveName);
         Assert.Equal(1f, s.Rt.Time.Scale);
     }
+
+    // Every label shown in the scene, with its font size in window pixels.
+    static List<(string Path, float Pixels)> ShownText(QuestionScene s)
+    {
+        var labels = new List<Label>();
+        foreach (var canvas in new[] { "QuestionCanvas", "MainCanvas" }) s.Find(canvas)?.GetComponentsInChildren(labels);
+        float scale = Canvas.ScaleFor(s.Rt);
+        return labels.Where(l => l.IsActiveAndEnabled && l.PlainText.Length > 0).Select(l => (l.SceneObject.Path, l.FontSize * scale)).ToList();
+    }
+
+    [Fact]
+    public void Every_text_of_the_deduction_is_at_least_20_px_at_1280x720()
+    {
+        using var s = new QuestionScene(8, 12, 18, 19);
+        s.Rt.Input.SetScreenSize(1280, 720);
+        var seen = new List<(string Path, float Pixels)>();
+        void Look() { s.Rt.ApplyUiLayouts(); seen.AddRange(ShownText(s)); }
+
+        Look();
+        s.DragAndHold(s.Center(s.Entry("12")), s.Center(s.Box), touch: false);
+        Look();   // the dragged note and its greyed copy
+        s.P.MouseUp(s.Center(s.Box));
+        s.Settle();
+        s.Press(Key.Enter);
+        Look();   // the notice
+        s.Press(Key.D3);
+        s.Press(Key.Enter);
+        Look();   // the acknowledgement
+        s.AwaitNextQuestion();
+        s.Click(s.Entry("18"));
+        Look();   // the clue's text
+        s.Click("QuestionCanvas/Notebook/ButtonBack");
+        s.Sheet.LoadData("missing.csv");
+        s.Sheet.Ask();
+        Look();   // nothing to ask
+
+        foreach (var path in new[] { "QuestionCanvas/QuestionArea/Feedback/Notice", "QuestionCanvas/QuestionArea/Feedback/Submitted/Plate/Text",
+                     "QuestionCanvas/NotePanel/ClueList/NoteSlot/Text", "QuestionCanvas/Notebook/NotebookArea/Text (TMP)", "QuestionCanvas/QuestionArea/Question/TextQuestion" })
+            Assert.Contains(seen, t => t.Path == path);
+        var small = seen.Where(t => t.Pixels < 20f).Select(t => $"{t.Path} {t.Pixels:0.#} px").Distinct().ToList();
+        Assert.True(small.Count == 0, string.Join("; ", small));
+    }
 }
