@@ -214,7 +214,6 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
             }
         }
         _slot.SetActive(true);
-        _slot.SetParent(originalParent, keepWorld: false);
         _slot.SiblingIndex = SceneObject.SiblingIndex;
     }
 
