@@ -34,10 +34,6 @@ public sealed class AnswerFeedback : Component
         submitted?.SetActive(false);
     }
 
-    public bool NoticeShown => notice != null && notice.Text.Length > 0;
-
-    public bool SubmittedShown => submitted != null && submitted.ActiveSelf;
-
     /// <summary>Says that an answer is needed first; a second try while it shows starts its time again.</summary>
     public void NeedAnswer()
     {
@@ -54,12 +50,18 @@ public sealed class AnswerFeedback : Component
         _hideNotice = null;
     }
 
-    /// <summary>Covers the question area with the acknowledgement of question <paramref name="number"/> (from 1).</summary>
-    public void ShowSubmitted(int number, bool last)
+    /// <summary>Takes the notice away at once (an answer has been chosen: it has said its piece).</summary>
+    public void HideNotice()
     {
         _hideNotice?.Stop();
         _hideNotice = null;
         if (notice != null) notice.Text = "";
+    }
+
+    /// <summary>Covers the question area with the acknowledgement of question <paramref name="number"/> (from 1).</summary>
+    public void ShowSubmitted(int number, bool last)
+    {
+        HideNotice();
         if (submittedText != null)
             submittedText.Text = string.Format(CultureInfo.InvariantCulture, last ? LastSubmittedFormat : SubmittedFormat, number);
         submitted?.SetActive(true);

@@ -62,6 +62,7 @@ public sealed class SubmitAnswer : Component
     {
         this.choice = choice;
         choiceRight = showQuestions != null && choice == showQuestions.correctA;
+        feedback?.HideNotice();
     }
 
     public void AddClue(string clue) => clues.Add(clue);

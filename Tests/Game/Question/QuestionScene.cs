@@ -115,8 +115,6 @@ internal sealed class QuestionScene : IDisposable
         Settle();
     }
 
-    public AnswerFeedback Feedback => Find(Area + "/Feedback").GetComponent<AnswerFeedback>();
-
     /// <summary>Runs frames until the acknowledgement of a confirmation has given way to the next question.</summary>
     public void AwaitNextQuestion()
     {

@@ -91,12 +91,13 @@ public class QuestionSheetTests
         Assert.Equal("", notice.Text);
         s.Rt.Time.Scale = 1f;
 
-        // With a choice the same press scores, and the notice does not linger over the acknowledgement.
+        // Choosing takes it away at once; then the same press scores.
         s.Press(Key.Enter);
+        Assert.Equal(AnswerFeedback.NeedAnswerText, notice.Text);
         s.Press(Key.D3);
+        Assert.Equal("", notice.Text);
         s.Press(Key.Enter);
         Assert.Equal(40, s.Score);
-        Assert.Equal("", notice.Text);
     }
 
     [Fact]
