@@ -11,7 +11,7 @@ namespace Haoli.Game;
 /// </summary>
 public sealed class AnswerFeedback : Component
 {
-    public const string NeedAnswerText = "请先选出一个答案（点选项或按数字键），再确认。";
+    public const string NeedAnswerText = "请先选出一个答案，再确认。";
     public const string SubmittedFormat = "已提交第 {0} 题";
     public const string LastSubmittedFormat = "已提交第 {0} 题，推理完成";
 
