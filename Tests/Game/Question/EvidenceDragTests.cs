@@ -122,6 +122,19 @@ public class EvidenceDragTests
     }
 
     [Fact]
+    public void Waiting_on_the_sheet_with_notes_away_from_the_list_allocates_nothing()
+    {
+        using var s = new QuestionScene(Obtained);
+        s.DropInBox("12");
+        s.DragAndHold(s.Center(s.Entry("18")), s.Center(s.Box) + new Vector2(0, 300), touch: false);
+        s.P.Step(60);   // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.P.Step(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["1", "8", "~12", "13", "~18", "19"], s.Places());
+    }
+
+    [Fact]
     public void A_full_box_sends_the_eighth_entry_back_unrecorded()
     {
         using var s = new QuestionScene(0, 1, 3, 4, 7, 8, 12, 13);
