@@ -747,6 +747,10 @@ def question(game):
     s = game.wait(text("苏婉的真正死因是什么？"), 5)
     if not report(s, "the deduction asks its first question"):
         return
+    notice = lambda s, o: (label_text(o, area + "/Feedback/Notice") or "").startswith("请先选出一个答案") and o
+    s = key_until(game, "Return", notice, 3)
+    report(s and label_text(s, area + "/Question/TextQuestion") == "苏婉的真正死因是什么？",
+           "Enter with no answer chosen only asks for one")
     xdo("key", "3")
     box = centre(steady(game, lambda v: v.objects.get(area + "/ClueBox")))
     for title in ("试纸检测结果", "尸检摘要（复印件）"):
@@ -758,8 +762,10 @@ def question(game):
         inside = game.wait(lambda s, o: [p for p, x in o.items() if p.startswith(area + "/ClueBox/")
                                          and x.get("label", {}).get("text") == title], 5)
         report(inside, f"{title} dragged with the mouse lands in the evidence box")
-    s = key_until(game, "Return", text("谁最有可能是凶手？"))
-    if not report(s, "key 3 and Enter answer it; the second question follows"):
+    s = key_until(game, "Return", lambda s, o: label_text(o, area + "/Feedback/Submitted/Plate/Text") == "已提交第 1 题" and o)
+    report(s, "key 3 and Enter answer it, and the answer is acknowledged")
+    s = game.wait(text("谁最有可能是凶手？"), 5)
+    if not report(s, "the second question follows"):
         return
     xdo("key", "2")
     s = key_until(game, "Return", text("凶手的动机是什么？"))

@@ -2,7 +2,10 @@ using Haoli.Engine;
 
 namespace Haoli.Game;
 
-/// <summary>One answer option: a click chooses it and shows its mark; every other option's mark goes.</summary>
+/// <summary>
+/// One answer option: a click chooses it and shows its mark; every other option's mark goes. A name
+/// that is no option's (the empty one, raised when a new question starts) takes every mark away.
+/// </summary>
 public sealed class ButtonOption : Component
 {
     [NotSetting] public SubmitAnswer submitAnswer;
@@ -17,6 +20,8 @@ public sealed class ButtonOption : Component
     {
         submitAnswer = SceneObject.Parent?.FindChild("ButtonConfirm")?.GetComponent<SubmitAnswer>();
         effect = SceneObject.FindChild("Effect");
+        if (submitAnswer == null) Log.Warning("未找到推理对象: " + (SceneObject.Parent?.Path ?? "") + "/ButtonConfirm");
+        if (effect == null) Log.Warning("未找到推理对象: " + SceneObject.Path + "/Effect");
         // The mark may be stored shown; it goes once the first frame has been drawn.
         StartSequence(HideEffectAtEndOfFrame());
         _listener = OnChoosed;
@@ -36,8 +41,7 @@ public sealed class ButtonOption : Component
 
     public void OnChoose()
     {
-        if (submitAnswer != null) submitAnswer.SetChoice(SceneObject.Name);
-        else Log.Warning("选项 " + SceneObject.Name + " 找不到确认按钮上的 SubmitAnswer");
+        submitAnswer?.SetChoice(SceneObject.Name);
         effect?.SetActive(true);
         buttonClicked.Raise(SceneObject.Name);
     }

@@ -12,6 +12,8 @@ public sealed class CloseDetail : Component
     {
         notebook = Runtime.Find("QuestionCanvas/Notebook");
         question = Runtime.Find("QuestionCanvas/QuestionArea");
+        if (notebook == null) Log.Warning("未找到推理对象: QuestionCanvas/Notebook");
+        if (question == null) Log.Warning("未找到推理对象: QuestionCanvas/QuestionArea");
     }
 
     // Shown through the first frame, so that the entries made at the start can find it by path.

@@ -7,6 +7,8 @@ namespace Haoli.Game;
 /// Drag handling of a notebook entry in the deduction scene: the entry follows the pointer above
 /// everything, a drop inside the evidence box adds its clue number and glides it in, any other drop
 /// glides it back to its place in the list. A tap that is not a drag shows the entry's text.
+/// While the entry is away from the list (dragged, gliding, in the box) a greyed copy keeps its slot,
+/// so the list never closes up under the player's hand and the next note is where it was seen.
 /// Outside the deduction scene the component switches itself off and the entry's button acts alone.
 /// </summary>
 public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPointerClick
@@ -26,8 +28,17 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
     [NotSetting] public int originalSiblingIndex;
     [NotSetting] public SubmitAnswer submit;
 
+    public const string SlotName = "NoteSlot";
+    public static readonly Color SlotTint = new(0.78f, 0.76f, 0.72f, 0.6f);
+    public static readonly Color SlotTextColor = new(0.29f, 0.26f, 0.2f, 1f);
+
     Sequence _move;
     bool _towardsBox;
+    SceneObject _slot;
+    Label _slotLabel;
+
+    /// <summary>The greyed copy holding the entry's place in the list while it is away; null while it is home.</summary>
+    public SceneObject Slot => _slot != null && !_slot.IsDestroyed && _slot.ActiveSelf ? _slot : null;
 
     /// <summary>In the evidence box, or gliding into it after a drop.</summary>
     public bool InEvidence =>
@@ -68,6 +79,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
         {
             startPos = entryRect.AnchoredPosition;
             originalSiblingIndex = SceneObject.SiblingIndex;
+            HoldSlot();
         }
         if (layoutSetting != null) layoutSetting.IgnoreLayout = true;
         entryRect.SetParent(canvas.SceneObject);
@@ -155,42 +167,110 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
         }
         entryRect.AnchoredPosition = target;
         if (originalParent == null || originalParent.IsDestroyed) yield break;
-        entryRect.SetParent(originalParent, siblingIndex: ReturnIndex());
+        // Into the slot its copy kept; the copy goes as the entry takes its place.
+        var slot = Slot;
+        int index = slot != null ? slot.SiblingIndex : Math.Clamp(originalSiblingIndex, 0, originalParent.ChildCount);
+        entryRect.SetParent(originalParent, siblingIndex: index);
+        slot?.SetActive(false);
         if (layoutSetting != null) layoutSetting.IgnoreLayout = false;
     }
 
-    // Where the entry will sit once back in the list, in the canvas's terms: it is put there for a moment,
-    // the list's layout places it, and it is lifted back onto the canvas where it was.
+    // Where the entry will sit once back in the list, in the canvas's terms: on its copy.
     Vector2 PlaceInList()
     {
-        var here = entryRect.AnchoredPosition;
-        if (originalParent == null || originalParent.IsDestroyed) return startPos;
-        entryRect.SetParent(originalParent, keepScreenPosition: false, siblingIndex: ReturnIndex());
-        entryRect.AnchoredPosition = startPos;
-        entryRect.IgnoreLayout = false;
+        var slot = Slot;
+        if (slot == null) return startPos;
         Runtime.ApplyUiLayouts();
-        entryRect.IgnoreLayout = true;
-        entryRect.SetParent(canvas.SceneObject);
-        SceneObject.SetAsLastSibling();
-        var place = entryRect.AnchoredPosition;
-        entryRect.AnchoredPosition = here;
-        return place;
+        var rect = slot.GetComponent<UiRect>();
+        return entryRect.AnchoredPosition + (rect.CanvasRect.Center - entryRect.CanvasRect.Center);
     }
 
-    // The list keeps the notebook's order however the entries came back: before the first later
-    // entry that is in the list now, else after the last earlier one.
-    int ReturnIndex()
+    // ----- the greyed copy in the list -----
+
+    // Put in the entry's place before the entry leaves it, so the list's layout has nothing to close up.
+    void HoldSlot()
     {
+        if (originalParent == null || originalParent.IsDestroyed) return;
+        if (_slot == null || _slot.IsDestroyed) BuildSlot();
+        var rect = _slot.GetComponent<UiRect>();
+        rect.AnchorMin = entryRect.AnchorMin;
+        rect.AnchorMax = entryRect.AnchorMax;
+        rect.Pivot = entryRect.Pivot;
+        rect.SizeDelta = entryRect.SizeDelta;
+        rect.AnchoredPosition = entryRect.AnchoredPosition;
+        var own = GetComponent<SetClue>();
+        var label = own?.clueText;
+        _slotLabel.Text = own?.clueName ?? label?.Text ?? "";
+        if (label != null)
+        {
+            _slotLabel.FontSize = label.FontSize;
+            _slotLabel.Alignment = label.Alignment;
+            var from = label.SceneObject.GetComponent<UiRect>();
+            var to = _slotLabel.SceneObject.GetComponent<UiRect>();
+            if (from != null && to != null)
+            {
+                to.AnchorMin = from.AnchorMin; to.AnchorMax = from.AnchorMax; to.Pivot = from.Pivot;
+                to.AnchoredPosition = from.AnchoredPosition; to.SizeDelta = from.SizeDelta;
+            }
+        }
+        _slot.SetActive(true);
+        _slot.SiblingIndex = SceneObject.SiblingIndex;
+    }
+
+    void BuildSlot()
+    {
+        _slot = Runtime.CreateObject(SlotName, originalParent);
+        _slot.AddComponent<UiRect>();
+        var image = _slot.AddComponent<Image>();
+        var own = GetComponent<Image>();
+        image.Sprite = own?.Sprite;
+        image.Color = SlotTint;
+        // A tap on the copy still shows the clue's text.
+        var button = _slot.AddComponent<Button>();
+        button.Clicked += ShowDetailFromSlot;
+        var text = Runtime.CreateObject("Text", _slot);
+        var textRect = text.AddComponent<UiRect>();
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = Vector2.Zero;
+        _slotLabel = text.AddComponent<Label>();
+        _slotLabel.Color = SlotTextColor;
+        _slotLabel.Alignment = TextAlign.MiddleLeft;
+    }
+
+    void ShowDetailFromSlot() => GetComponent<ShowClueDetail>()?.ShowDetail();
+
+    // A rebuilt list puts its entries after everything else; the copy follows to stay in the notebook's
+    // order: after the place of the entry before it, before the place of the entry after it.
+    protected override void OnFrame()
+    {
+        var slot = Slot;
+        if (slot == null || slot.Parent != originalParent) return;
         var order = originalParent.GetComponent<ShowNotebook>()?.CreatedClues;
+        if (order == null) return;
         int mine = -1;
-        if (order != null)
-            for (int i = 0; i < order.Count; i++)
-                if (order[i] == SceneObject) { mine = i; break; }
-        if (mine < 0) return Math.Clamp(originalSiblingIndex, 0, originalParent.ChildCount);
-        for (int i = mine + 1; i < order.Count; i++)
-            if (order[i] != null && order[i].Parent == originalParent) return order[i].SiblingIndex;
-        for (int i = mine - 1; i >= 0; i--)
-            if (order[i] != null && order[i].Parent == originalParent) return order[i].SiblingIndex + 1;
-        return Math.Clamp(originalSiblingIndex, 0, originalParent.ChildCount);
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] == SceneObject) { mine = i; break; }
+        if (mine < 0) return;
+        SceneObject next = null, previous = null;
+        for (int i = mine + 1; i < order.Count && next == null; i++) next = PlaceOf(order[i]);
+        for (int i = mine - 1; i >= 0 && previous == null; i--) previous = PlaceOf(order[i]);
+        int at = slot.SiblingIndex;
+        if (next != null && at > next.SiblingIndex) slot.SiblingIndex = next.SiblingIndex;
+        else if (previous != null && at < previous.SiblingIndex) slot.SiblingIndex = previous.SiblingIndex;
+    }
+
+    // What stands for an entry in the list: the entry itself, or its copy while it is away.
+    SceneObject PlaceOf(SceneObject entry)
+    {
+        if (entry == null || entry.IsDestroyed) return null;
+        if (entry.Parent == originalParent) return entry.ActiveSelf ? entry : null;
+        var other = entry.GetComponent<ClueOperate>()?.Slot;
+        return other != null && other.Parent == originalParent ? other : null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_slot != null && !_slot.IsDestroyed) _slot.Destroy();
     }
 }

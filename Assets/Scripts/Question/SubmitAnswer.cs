@@ -5,8 +5,10 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The confirm control's state: the chosen option and the evidence dropped into the box. Confirming
-/// scores the current question into the game record and moves the sheet on. Nothing is reset by a
-/// confirmation; the scene's controls decide whether the evidence is emptied.
+/// without a choice only asks for one. Confirming with one scores the current question into the game
+/// record, raises <see cref="Confirmed"/> (the evidence is emptied there), shows the acknowledgement
+/// for <see cref="acknowledgeSeconds"/> of game time and then moves the sheet on with no choice held
+/// and no mark shown, so that every question is answered afresh.
 /// </summary>
 public sealed class SubmitAnswer : Component
 {
@@ -14,10 +16,33 @@ public sealed class SubmitAnswer : Component
     [NotSetting] public bool choiceRight;
     [NotSetting] public List<string> clues = new();
     [NotSetting] public ShowQuestions showQuestions;
+    [NotSetting] public AnswerFeedback feedback;
+    /// <summary>How long the acknowledgement stays before the next question; stands still while paused.</summary>
+    public float acknowledgeSeconds = 1.2f;
+
+    /// <summary>A question has just been scored (before the acknowledgement shows).</summary>
+    public event Action Confirmed;
+
+    Sequence _advance;
+
+    /// <summary>A question has been confirmed and its acknowledgement is showing.</summary>
+    public bool Confirming => _advance != null;
+
+    // A sequence ends with its object: if the area was hidden during an acknowledgement, the wait starts again.
+    protected override void OnEnabled()
+    {
+        if (_advance != null && !_advance.IsRunning) _advance = StartSequence(Advance());
+    }
 
     protected override void OnCreated()
     {
         showQuestions = SceneObject.Parent?.FindChild("Question")?.GetComponent<ShowQuestions>();
+        feedback = SceneObject.Parent?.FindChild("Feedback")?.GetComponent<AnswerFeedback>();
+        var area = SceneObject.Parent?.Path ?? "";
+        if (showQuestions == null) Log.Warning("未找到推理对象: " + area + "/Question");
+        if (feedback == null) Log.Warning("未找到推理对象: " + area + "/Feedback");
+        // Without the box no drop counts as evidence: said once here rather than by every note.
+        if (SceneObject.Parent?.FindChild("ClueBox") == null) Log.Warning("未找到推理对象: " + area + "/ClueBox");
     }
 
     protected override void Start()
@@ -37,17 +62,33 @@ public sealed class SubmitAnswer : Component
     {
         this.choice = choice;
         choiceRight = showQuestions != null && choice == showQuestions.correctA;
+        feedback?.HideNotice();
     }
 
     public void AddClue(string clue) => clues.Add(clue);
 
     public void ClearClue() => clues.Clear();
 
+    /// <summary>No choice held and no option's mark shown (an empty name is no option's).</summary>
+    public void ClearChoice()
+    {
+        choice = null;
+        choiceRight = false;
+        ButtonOption.buttonClicked.Raise("");
+    }
+
     public void OnSubmit()
     {
         if (showQuestions == null)
         {
             Log.Warning("确认按钮找不到题目: Question");
+            return;
+        }
+        if (Confirming || !showQuestions.Asking) return;
+        // A question that offers options needs one of them: nothing is scored without it.
+        if (choice == null && showQuestions.ShownOptions > 0)
+        {
+            feedback?.NeedAnswer();
             return;
         }
         int points = 0;
@@ -69,6 +110,19 @@ public sealed class SubmitAnswer : Component
         if (player != null) player.score += points;
         else Log.Warning("没有游戏记录，得分未记录");
         Log.Info(string.Format(CultureInfo.InvariantCulture, "线索得分: {0}, 总分: {1}", points, player?.score ?? 0f));
+
+        Confirmed?.Invoke();
+        int number = showQuestions.curIndex + 1;
+        feedback?.ShowSubmitted(number, number >= showQuestions.QuestionCount);
+        _advance = StartSequence(Advance());
+    }
+
+    IEnumerator<Wait> Advance()
+    {
+        yield return Wait.Seconds(acknowledgeSeconds);
+        _advance = null;
+        feedback?.HideSubmitted();
+        ClearChoice();
         showQuestions.NextQues();
     }
 }

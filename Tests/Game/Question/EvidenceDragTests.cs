@@ -63,16 +63,75 @@ public class EvidenceDragTests
 
         s.Drag(before.Center, s.Center($"{QuestionScene.Area}/Option2"));
         Assert.Empty(s.Submit.clues);
+        Assert.Equal(["1", "8", "12", "~13", "18", "19"], s.Places());
         // The glide ends on its slot: the list takes it back without a jump.
         var last = s.Center(entry);
         for (int i = 0; i < 30 && entry.Parent != s.List; i++) { last = s.Center(entry); s.P.Step(); }
         Assert.True(Vector2.Distance(last, before.Center) < 1f, $"the glide ended at {last}, its slot is at {before.Center}");
         s.Settle();
         Assert.Same(s.List, entry.Parent);
-        Assert.Equal(order, s.ListedClues());
+        Assert.Equal(order, s.Places());   // the copy gone as the note took its slot back
         Assert.Equal(before, s.ScreenRect(entry));
         Assert.Null(s.Detail);
         Assert.Null(s.Submit.choice);   // dropping on an option chooses nothing
+    }
+
+    [Fact]
+    public void A_dragged_note_leaves_a_greyed_copy_in_its_slot_and_the_list_never_closes_up()
+    {
+        using var s = new QuestionScene(Obtained);
+        var seen = Obtained.ToDictionary(c => c.ToString(), c => s.ScreenRect(s.Entry(c.ToString())));
+        var entry = s.Entry("12");
+        var label = entry.GetComponent<SetClue>().clueText;
+
+        s.DragAndHold(seen["12"].Center, s.Center(s.Box), touch: false);
+        Assert.Equal(["1", "8", "~12", "13", "18", "19"], s.Places());
+        var copy = entry.GetComponent<ClueOperate>().Slot;
+        Assert.Equal(seen["12"], s.ScreenRect(copy));
+        var copyLabel = copy.GetComponentInChildren<Label>();
+        Assert.Equal(label.Text, copyLabel.Text);
+        Assert.Equal(label.FontSize, copyLabel.FontSize);
+        Assert.True(copy.GetComponent<Image>().Color.A < 1f, "the copy is not greyed");
+        foreach (var (clue, rect) in seen)
+            if (clue != "12") Assert.Equal(rect, s.ScreenRect(s.Entry(clue)));
+
+        s.P.MouseUp(s.Center(s.Box));
+        s.Settle();
+        Assert.Equal(["12"], s.BoxedClues());
+        Assert.Equal(["1", "8", "~12", "13", "18", "19"], s.Places());
+
+        // The next drag, aimed where the player saw a note, takes that note.
+        s.Drag(seen["13"].Center, s.Center(s.Box));
+        s.Settle();
+        Assert.Equal(["12", "13"], s.BoxedClues());
+        Assert.Equal(["12", "13"], s.Submit.clues);
+        Assert.Equal(["1", "8", "~12", "~13", "18", "19"], s.Places());
+        foreach (var clue in new[] { "1", "8", "18", "19" }) Assert.Equal(seen[clue], s.ScreenRect(s.Entry(clue)));
+
+        // A tap on a copy reads the clue as a tap on the note would.
+        s.Click(copy);
+        Assert.NotNull(s.Detail);
+        Assert.StartsWith(entry.GetComponent<SetClue>().detail, s.Find("QuestionCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text);
+        s.Click("QuestionCanvas/Notebook/ButtonBack");
+
+        // Sent home, each note takes its slot back and its copy goes.
+        s.Click($"{QuestionScene.Area}/ButtonClear");
+        s.Settle();
+        Assert.Equal(["1", "8", "12", "13", "18", "19"], s.Places());
+        foreach (var (clue, rect) in seen) Assert.Equal(rect, s.ScreenRect(s.Entry(clue)));
+    }
+
+    [Fact]
+    public void Waiting_on_the_sheet_with_notes_away_from_the_list_allocates_nothing()
+    {
+        using var s = new QuestionScene(Obtained);
+        s.DropInBox("12");
+        s.DragAndHold(s.Center(s.Entry("18")), s.Center(s.Box) + new Vector2(0, 300), touch: false);
+        s.P.Step(60);   // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.P.Step(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["1", "8", "~12", "13", "~18", "19"], s.Places());
     }
 
     [Fact]
@@ -152,7 +211,9 @@ public class EvidenceDragTests
         Assert.Empty(s.BoxedClues());
         Assert.Equal(6, s.ListedClues().Count);
 
-        // The second question with nothing given: the choice carried over still counts as judged, -2 for the missing.
+        // The second question, right but with nothing given: -2 for the missing, nothing from the first's evidence.
+        s.AwaitNextQuestion();
+        s.Press(Key.D2);
         s.Press(Key.Enter);
         Assert.Equal(40 + 18, s.Score);
     }
@@ -188,7 +249,8 @@ public class EvidenceDragTests
         s.P.Step();
         Assert.Same(s.Box, boxed.Parent);
         Assert.Same(boxed, s.Entry("13"));   // one entry per clue: not listed a second time
-        Assert.Equal(["1", "8", "12", "18", "19"], s.ListedClues());
+        // Its copy keeps its place in the notebook's order, though the rebuilt entries came after it.
+        Assert.Equal(["1", "8", "12", "~13", "18", "19"], s.Places());
 
         s.Click($"{QuestionScene.Area}/ButtonClear");
         s.Settle();

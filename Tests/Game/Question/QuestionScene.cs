@@ -50,14 +50,26 @@ internal sealed class QuestionScene : IDisposable
         return all.Single(c => c.clueIndex == clue).SceneObject;
     }
 
-    /// <summary>Clue numbers of the entries shown in the list, top to bottom as laid out.</summary>
-    public List<string> ListedClues()
+    /// <summary>Clue numbers of the entries shown in the list, top to bottom as laid out (not their greyed copies).</summary>
+    public List<string> ListedClues() => Places().Where(p => !p.StartsWith('~')).ToList();
+
+    /// <summary>
+    /// What the list shows, slot by slot as laid out: an entry's clue number, or "~" and the number
+    /// for the greyed copy that keeps the place of an entry away from the list.
+    /// </summary>
+    public List<string> Places()
     {
+        var copies = new Dictionary<SceneObject, string>();
+        var all = new List<ClueOperate>();
+        Canvas.GetComponentsInChildren(all);
+        foreach (var c in all)
+            if (c.Slot != null) copies[c.Slot] = "~" + c.GetComponent<SetClue>().clueIndex;
         var shown = new List<string>();
         for (int i = 0; i < List.ChildCount; i++)
         {
             var c = List.GetChild(i);
-            if (c.ActiveSelf) shown.Add(c.GetComponent<SetClue>().clueIndex);
+            if (!c.ActiveSelf) continue;
+            shown.Add(copies.TryGetValue(c, out var copy) ? copy : c.GetComponent<SetClue>().clueIndex);
         }
         return shown;
     }
@@ -101,6 +113,20 @@ internal sealed class QuestionScene : IDisposable
     {
         Drag(Center(Entry(clue)), Center(Box));
         Settle();
+    }
+
+    /// <summary>Runs frames until the acknowledgement of a confirmation has given way to the next question.</summary>
+    public void AwaitNextQuestion()
+    {
+        Assert.True(P.RunUntil(() => !Submit.Confirming, 600), "the acknowledgement did not end");
+        P.Step();
+    }
+
+    /// <summary>Enter, as the player confirms, and the acknowledgement's time.</summary>
+    public void Confirm()
+    {
+        Press(Key.Enter);
+        AwaitNextQuestion();
     }
 
     /// <summary>Long enough for a 0.2 s glide to end.</summary>

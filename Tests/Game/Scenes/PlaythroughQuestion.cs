@@ -45,14 +45,19 @@ public partial class PlaythroughTests
             Answer(area, "谁最有可能是凶手？", "Option1");
             Answer(area, "凶手的动机是什么？", "Option3");
         }
-        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "End", 10), "the third confirmation did not open the endings");
+        Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "End", 300), "the third confirmation did not open the endings");
         Assert.Equal(right ? 120f : -6f, GameDataManager.Instance.Current.player.score);
         Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
     }
 
     void Answer(string area, string question, string option, params string[] evidence)
     {
-        Assert.Equal(question, Rt.Find(area + "/Question/TextQuestion").GetComponent<Label>().Text);
+        // Each question comes with nothing chosen: a confirmation without a choice only asks for one.
+        Assert.True(_p.RunUntil(() => Rt.Find(area + "/Question/TextQuestion").GetComponent<Label>().Text == question, 300),
+            $"the sheet never asked {question}");
+        Assert.Null(Rt.Find(area + "/ButtonConfirm").GetComponent<SubmitAnswer>().choice);
+        ClickUi(area + "/ButtonConfirm");
+        Assert.Equal(AnswerFeedback.NeedAnswerText, Rt.Find(area + "/Feedback/Notice").GetComponent<Label>().Text);
         ClickUi(area + "/" + option);
         foreach (var clue in evidence)
         {
@@ -61,6 +66,7 @@ public partial class PlaythroughTests
             Assert.Same(Rt.Find(area + "/ClueBox"), NotebookEntry(clue).Parent);
         }
         ClickUi(area + "/ButtonConfirm");
+        Assert.True(Rt.Find(area + "/Feedback/Submitted") != null, "the confirmation was not acknowledged");
     }
 
     SceneObject NotebookEntry(string clue)
