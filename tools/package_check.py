@@ -434,6 +434,9 @@ def run_windows(archive_path, version, work):
         if shutil.which("fc-match") else None
     if r and r.returncode == 0 and r.stdout:
         args += ["--font", zpath(r.stdout.strip())]
+    # The first start also makes Wine's prefix, which takes a while.
+    rc, out = run([wine, exe, "--version"], env, timeout=240)
+    check(rc == 0 and f"(Haoli) {version}" in out, f"{what}: --version from a console prints {version}", f"rc={rc} {out.strip()[-200:]}")
     rc, out = run(args, env, timeout=240)
     ok = rc == 0 and os.path.exists(shot) and ui.blank(shot) == 0
     lines = [line for line in out.splitlines() if not line.startswith("ALSA lib")]
