@@ -133,6 +133,23 @@ def macho_slices(data):
     return []
 
 
+LC_BUILD_VERSION = 0x32
+LC_VERSION_MIN_MACOSX = 0x24
+
+
+def macho_minimum(thin):
+    """The oldest macOS this code was built for, as (major, minor); None when it does not say."""
+    ncmds = struct.unpack("<I", thin[16:20])[0]
+    off = 32
+    for _ in range(ncmds):
+        cmd, size = struct.unpack("<II", thin[off:off + 8])
+        if cmd in (LC_BUILD_VERSION, LC_VERSION_MIN_MACOSX):
+            v = struct.unpack("<I", thin[off + (12 if cmd == LC_BUILD_VERSION else 8):][:4])[0]
+            return (v >> 16, (v >> 8) & 0xFF)
+        off += size
+    return None
+
+
 def macho_signed(thin):
     ncmds = struct.unpack("<I", thin[16:20])[0]
     off = 32
@@ -219,16 +236,22 @@ def check_mac(a, version, arch, cache, sprites):
     check(icns[:4] == b"icns" and struct.unpack(">I", icns[4:8])[0] == len(icns) and b"ic08" in icns,
           f"{what}: the icon file Info.plist names is an .icns with the 256 px icon")
     # Apple silicon refuses to run code that carries no signature, even an ad-hoc one (Intel Macs do not).
-    bad_arch, unsigned = [], []
+    bad_arch, unsigned, too_new = [], [], []
+    minimum = tuple(int(x) for x in str(plist.get("LSMinimumSystemVersion", "0")).split(".")[:2])
     for name in a.names(contents + "MacOS/"):
         if not (name == plist.get("CFBundleExecutable") or name.endswith(".dylib")):
             continue
         mine = [s for cpu, s in macho_slices(a.read(contents + "MacOS/" + name)) if cpu == CPU[arch]]
         if not mine:
             bad_arch.append(name)
-        elif not macho_signed(mine[0]):
+            continue
+        if not macho_signed(mine[0]):
             unsigned.append(name)
+        needs = macho_minimum(mine[0])
+        if needs and needs > minimum:
+            too_new.append(f"{name} needs {needs[0]}.{needs[1]}")
     check(not bad_arch, f"{what}: the executable and every library run on {arch}", ", ".join(bad_arch))
+    check(not too_new, f"{what}: no code needs a newer macOS than Info.plist's minimum, {plist.get('LSMinimumSystemVersion')}", ", ".join(too_new))
     if arch == "arm64":
         check(not unsigned, f"{what}: the executable and every library are signed", ", ".join(unsigned))
     check(sprite_files(a, contents + "MacOS/") == sprites and cache_entries(a, contents + "MacOS/") == cache,
