@@ -387,6 +387,11 @@ def run_linux(archive_path, version, work):
                 time.sleep(0.1)
                 r = subprocess.run(["xprop", "-id", game.window, "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"], capture_output=True, text=True)
             check("= 256, 256," in r.stdout, f"{what}: the window has the game's icon", r.stdout.strip()[:80])
+            # The desktop ties the window to its menu entry (and so its icon and name) by this class.
+            r = subprocess.run(["xprop", "-id", game.window, "WM_CLASS"], capture_output=True, text=True)
+            entry = open(os.path.join(work, "haoli.desktop"), encoding="utf-8").read()
+            wanted = next((l.split("=", 1)[1] for l in entry.splitlines() if l.startswith("StartupWMClass=")), None)
+            check(wanted and f'"{wanted}"' in r.stdout, f"{what}: the window's class is the entry's StartupWMClass, {wanted}", r.stdout.strip())
     finally:
         game.stop()
     check(not os.path.exists(marker), f"{what}: never called dotnet")
