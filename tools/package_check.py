@@ -114,6 +114,36 @@ def pe_subsystem(data):
     return struct.unpack("<H", data[pe + 24 + 68:pe + 24 + 70])[0]
 
 
+def ready_to_run(data):
+    """True when a .NET assembly carries code compiled ahead of time (its CLI header names a native header)."""
+    if data[:2] != b"MZ":
+        return False
+    pe = struct.unpack("<I", data[0x3C:0x40])[0]
+    opt = pe + 24
+    magic = struct.unpack("<H", data[opt:opt + 2])[0]
+    dirs = opt + (96 if magic == 0x10B else 112)
+    clr_rva, clr_size = struct.unpack("<II", data[dirs + 14 * 8:dirs + 15 * 8])
+    if not clr_size:
+        return False
+    sections = opt + struct.unpack("<H", data[pe + 20:pe + 22])[0]
+    for i in range(struct.unpack("<H", data[pe + 6:pe + 8])[0]):
+        sec = sections + 40 * i
+        vsize, vaddr, _raw_size, raw = struct.unpack("<IIII", data[sec + 8:sec + 24])
+        if vaddr <= clr_rva < vaddr + vsize:
+            cor = raw + clr_rva - vaddr
+            native_rva, native_size = struct.unpack("<II", data[cor + 64:cor + 72])
+            return native_size > 0
+    return False
+
+
+GAME_ASSEMBLIES = ("Haoli.dll", "Haoli.Engine.dll", "Haoli.Game.dll")
+
+
+def check_compiled(a, game, what):
+    names = [n for n in GAME_ASSEMBLIES if not (game + n in a.members and ready_to_run(a.read(game + n)))]
+    check(not names, f"{what}: the game's code is compiled ahead of time", "not: " + ", ".join(names))
+
+
 CPU = {"x64": 0x01000007, "arm64": 0x0100000C}
 LC_CODE_SIGNATURE = 0x1D
 
@@ -190,6 +220,7 @@ def check_linux(a, version, work):
     sprites = sprite_files(a, top + "game/")
     cache = cache_entries(a, top + "game/")
     check(len(sprites) > 100 and len(cache) == len(sprites), f"{what}: a baked entry for each of the {len(sprites)} sprites", f"{len(cache)} entries")
+    check_compiled(a, top + "game/", what)
     check_size(a, what)
     return cache, sprites, icon
 
@@ -212,6 +243,7 @@ def check_windows(a, version, cache, sprites, icon):
     check(not [n for n in a.names(top) if n.endswith(".pdb")], f"{what}: no debug symbols")
     check(sprite_files(a, top) == sprites and cache_entries(a, top) == cache, f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
+    check_compiled(a, top, what)
     check_size(a, what)
 
 
@@ -257,6 +289,7 @@ def check_mac(a, version, arch, cache, sprites):
     check(sprite_files(a, contents + "MacOS/") == sprites and cache_entries(a, contents + "MacOS/") == cache,
           f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
+    check_compiled(a, contents + "MacOS/", what)
     check_size(a, what)
 
 
