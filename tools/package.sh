@@ -62,6 +62,7 @@ publish() {
   fi
   # The graphics libraries' packages bring their native debug symbols (over 100 MB for Windows).
   find "$out" -name '*.pdb' -delete
+  python3 "$root/tools/notices.py" "$out/$name.deps.json" "$work/$rid.notices.txt"
 }
 
 # The sprites are baked once, by a build that runs here; the cache is the same for every system.
@@ -82,6 +83,7 @@ linux() {
   cp -a "$work/linux-x64" "$stage/game"
   cp -a "$bake" "$stage/game/SpriteCache"
   cp "$icons/256.png" "$stage/haoli.png"
+  cp "$work/linux-x64.notices.txt" "$stage/THIRD-PARTY-NOTICES.txt"
   cat >"$stage/haoli" <<'LAUNCH'
 #!/bin/sh
 # Starts 毫厘 from wherever this folder was unpacked. Options go to the game (./haoli --help).
@@ -142,6 +144,7 @@ windows() {
   mkdir -p "$stage"
   cp -a "$work/win-x64/." "$stage/"
   cp -a "$bake" "$stage/SpriteCache"
+  sed 's/$/\r/' "$work/win-x64.notices.txt" >"$stage/THIRD-PARTY-NOTICES.txt"
   # Notepad reads the note best as UTF-8 with a byte-order mark and CRLF line ends.
   { printf '\xef\xbb\xbf'; sed 's/$/\r/'; } >"$stage/INSTALL.txt" <<NOTE
 $title (Haoli) $version for Windows (64-bit)
@@ -166,6 +169,7 @@ mac() {
   cp -a "$bake" "$app/Contents/MacOS/SpriteCache"
   chmod 755 "$app/Contents/MacOS/$name"
   cp "$icons/haoli.icns" "$app/Contents/Resources/$name.icns"
+  cp "$work/osx-$arch.notices.txt" "$app/Contents/Resources/THIRD-PARTY-NOTICES.txt"
   # The oldest macOS the runtime's own libraries are built for (the package test checks it).
   local minimum=12.0
   cat >"$app/Contents/Info.plist" <<PLIST

@@ -193,6 +193,12 @@ def macho_signed(thin):
 
 # ----- each archive -----
 
+def check_notices(a, name, what):
+    text = a.read(name).decode("utf-8", "replace") if name in a.members else ""
+    check("SkiaSharp" in text and "MonoGame.Library.SDL" in text and "Microsoft.NETCore.App.Runtime" in text,
+          f"{what}: the bundled libraries' licences in {name.rsplit('/', 1)[-1]}")
+
+
 def check_size(a, what):
     check(a.size < LIMIT_MIB * MIB, f"{what}: {a.size / MIB:.1f} MiB, under {LIMIT_MIB} MiB")
 
@@ -221,6 +227,7 @@ def check_linux(a, version, work):
     cache = cache_entries(a, top + "game/")
     check(len(sprites) > 100 and len(cache) == len(sprites), f"{what}: a baked entry for each of the {len(sprites)} sprites", f"{len(cache)} entries")
     check_compiled(a, top + "game/", what)
+    check_notices(a, top + "THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
     return cache, sprites, icon
 
@@ -244,6 +251,7 @@ def check_windows(a, version, cache, sprites, icon):
     check(sprite_files(a, top) == sprites and cache_entries(a, top) == cache, f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
     check_compiled(a, top, what)
+    check_notices(a, top + "THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
 
 
@@ -290,6 +298,7 @@ def check_mac(a, version, arch, cache, sprites):
           f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
     check_compiled(a, contents + "MacOS/", what)
+    check_notices(a, contents + "Resources/THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
 
 
