@@ -1,11 +1,10 @@
-using System.Runtime.InteropServices;
 using Haoli.Desktop.Input;
 using Haoli.Engine;
 
 namespace Haoli.Desktop;
 
 /// <summary>Gives the window the game's icon (the task bar and the window switcher show it).</summary>
-public static unsafe class WindowIcon
+internal static unsafe class WindowIcon
 {
     /// <summary>The icon's sprite, baked with the others; the release archives rasterize the same SVG.</summary>
     public const string SpritePath = "Sprite/UI/app_icon";

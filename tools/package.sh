@@ -62,6 +62,7 @@ publish() {
   fi
   # The graphics libraries' packages bring their native debug symbols (over 100 MB for Windows).
   find "$out" -name '*.pdb' -delete
+  python3 "$root/tools/notices.py" "$out/$name.deps.json" "$work/$rid.notices.txt"
 }
 
 # The sprites are baked once, by a build that runs here; the cache is the same for every system.
@@ -82,6 +83,7 @@ linux() {
   cp -a "$work/linux-x64" "$stage/game"
   cp -a "$bake" "$stage/game/SpriteCache"
   cp "$icons/256.png" "$stage/haoli.png"
+  cp "$work/linux-x64.notices.txt" "$stage/THIRD-PARTY-NOTICES.txt"
   cat >"$stage/haoli" <<'LAUNCH'
 #!/bin/sh
 # Starts 毫厘 from wherever this folder was unpacked. Options go to the game (./haoli --help).
@@ -142,7 +144,9 @@ windows() {
   mkdir -p "$stage"
   cp -a "$work/win-x64/." "$stage/"
   cp -a "$bake" "$stage/SpriteCache"
-  sed 's/$/\r/' >"$stage/INSTALL.txt" <<NOTE
+  sed 's/$/\r/' "$work/win-x64.notices.txt" >"$stage/THIRD-PARTY-NOTICES.txt"
+  # Notepad reads the note best as UTF-8 with a byte-order mark and CRLF line ends.
+  { printf '\xef\xbb\xbf'; sed 's/$/\r/'; } >"$stage/INSTALL.txt" <<NOTE
 $title (Haoli) $version for Windows (64-bit)
 
 Unpack the whole folder anywhere (for example into Documents or Games), then open Haoli.exe.
@@ -165,6 +169,8 @@ mac() {
   cp -a "$bake" "$app/Contents/MacOS/SpriteCache"
   chmod 755 "$app/Contents/MacOS/$name"
   cp "$icons/haoli.icns" "$app/Contents/Resources/$name.icns"
+  cp "$work/osx-$arch.notices.txt" "$app/Contents/Resources/THIRD-PARTY-NOTICES.txt"
+  # The oldest macOS the runtime's own libraries are built for (the package test checks it).
   local minimum=12.0
   cat >"$app/Contents/Info.plist" <<PLIST
 <?xml version="1.0" encoding="UTF-8"?>
@@ -196,7 +202,7 @@ If it still says the app is damaged: xattr -dr com.apple.quarantine /Application
 
 The game brings its own runtime and needs nothing else installed.
 Saves, settings and the log: ~/Library/Application Support/Haoli.
-To uninstall, move $name.app to the Bin (and that folder with your saves).
+To uninstall, move $name.app to the Trash (and that folder with your saves).
 NOTE
   step "archiving $top.zip"
   (cd "$work/stage" && zip -q -9 -r -X -y "$dist/$top.zip" "$top")

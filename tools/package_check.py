@@ -114,6 +114,36 @@ def pe_subsystem(data):
     return struct.unpack("<H", data[pe + 24 + 68:pe + 24 + 70])[0]
 
 
+def ready_to_run(data):
+    """True when a .NET assembly carries code compiled ahead of time (its CLI header names a native header)."""
+    if data[:2] != b"MZ":
+        return False
+    pe = struct.unpack("<I", data[0x3C:0x40])[0]
+    opt = pe + 24
+    magic = struct.unpack("<H", data[opt:opt + 2])[0]
+    dirs = opt + (96 if magic == 0x10B else 112)
+    clr_rva, clr_size = struct.unpack("<II", data[dirs + 14 * 8:dirs + 15 * 8])
+    if not clr_size:
+        return False
+    sections = opt + struct.unpack("<H", data[pe + 20:pe + 22])[0]
+    for i in range(struct.unpack("<H", data[pe + 6:pe + 8])[0]):
+        sec = sections + 40 * i
+        vsize, vaddr, _raw_size, raw = struct.unpack("<IIII", data[sec + 8:sec + 24])
+        if vaddr <= clr_rva < vaddr + vsize:
+            cor = raw + clr_rva - vaddr
+            native_rva, native_size = struct.unpack("<II", data[cor + 64:cor + 72])
+            return native_size > 0
+    return False
+
+
+GAME_ASSEMBLIES = ("Haoli.dll", "Haoli.Engine.dll", "Haoli.Game.dll")
+
+
+def check_compiled(a, game, what):
+    names = [n for n in GAME_ASSEMBLIES if not (game + n in a.members and ready_to_run(a.read(game + n)))]
+    check(not names, f"{what}: the game's code is compiled ahead of time", "not: " + ", ".join(names))
+
+
 CPU = {"x64": 0x01000007, "arm64": 0x0100000C}
 LC_CODE_SIGNATURE = 0x1D
 
@@ -133,6 +163,23 @@ def macho_slices(data):
     return []
 
 
+LC_BUILD_VERSION = 0x32
+LC_VERSION_MIN_MACOSX = 0x24
+
+
+def macho_minimum(thin):
+    """The oldest macOS this code was built for, as (major, minor); None when it does not say."""
+    ncmds = struct.unpack("<I", thin[16:20])[0]
+    off = 32
+    for _ in range(ncmds):
+        cmd, size = struct.unpack("<II", thin[off:off + 8])
+        if cmd in (LC_BUILD_VERSION, LC_VERSION_MIN_MACOSX):
+            v = struct.unpack("<I", thin[off + (12 if cmd == LC_BUILD_VERSION else 8):][:4])[0]
+            return (v >> 16, (v >> 8) & 0xFF)
+        off += size
+    return None
+
+
 def macho_signed(thin):
     ncmds = struct.unpack("<I", thin[16:20])[0]
     off = 32
@@ -145,6 +192,12 @@ def macho_signed(thin):
 
 
 # ----- each archive -----
+
+def check_notices(a, name, what):
+    text = a.read(name).decode("utf-8", "replace") if name in a.members else ""
+    check("SkiaSharp" in text and "MonoGame.Library.SDL" in text and "Microsoft.NETCore.App.Runtime" in text,
+          f"{what}: the bundled libraries' licences in {name.rsplit('/', 1)[-1]}")
+
 
 def check_size(a, what):
     check(a.size < LIMIT_MIB * MIB, f"{what}: {a.size / MIB:.1f} MiB, under {LIMIT_MIB} MiB")
@@ -173,6 +226,8 @@ def check_linux(a, version, work):
     sprites = sprite_files(a, top + "game/")
     cache = cache_entries(a, top + "game/")
     check(len(sprites) > 100 and len(cache) == len(sprites), f"{what}: a baked entry for each of the {len(sprites)} sprites", f"{len(cache)} entries")
+    check_compiled(a, top + "game/", what)
+    check_notices(a, top + "THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
     return cache, sprites, icon
 
@@ -195,6 +250,8 @@ def check_windows(a, version, cache, sprites, icon):
     check(not [n for n in a.names(top) if n.endswith(".pdb")], f"{what}: no debug symbols")
     check(sprite_files(a, top) == sprites and cache_entries(a, top) == cache, f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
+    check_compiled(a, top, what)
+    check_notices(a, top + "THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
 
 
@@ -219,21 +276,29 @@ def check_mac(a, version, arch, cache, sprites):
     check(icns[:4] == b"icns" and struct.unpack(">I", icns[4:8])[0] == len(icns) and b"ic08" in icns,
           f"{what}: the icon file Info.plist names is an .icns with the 256 px icon")
     # Apple silicon refuses to run code that carries no signature, even an ad-hoc one (Intel Macs do not).
-    bad_arch, unsigned = [], []
+    bad_arch, unsigned, too_new = [], [], []
+    minimum = tuple(int(x) for x in str(plist.get("LSMinimumSystemVersion", "0")).split(".")[:2])
     for name in a.names(contents + "MacOS/"):
         if not (name == plist.get("CFBundleExecutable") or name.endswith(".dylib")):
             continue
         mine = [s for cpu, s in macho_slices(a.read(contents + "MacOS/" + name)) if cpu == CPU[arch]]
         if not mine:
             bad_arch.append(name)
-        elif not macho_signed(mine[0]):
+            continue
+        if not macho_signed(mine[0]):
             unsigned.append(name)
+        needs = macho_minimum(mine[0])
+        if needs and needs > minimum:
+            too_new.append(f"{name} needs {needs[0]}.{needs[1]}")
     check(not bad_arch, f"{what}: the executable and every library run on {arch}", ", ".join(bad_arch))
+    check(not too_new, f"{what}: no code needs a newer macOS than Info.plist's minimum, {plist.get('LSMinimumSystemVersion')}", ", ".join(too_new))
     if arch == "arm64":
         check(not unsigned, f"{what}: the executable and every library are signed", ", ".join(unsigned))
     check(sprite_files(a, contents + "MacOS/") == sprites and cache_entries(a, contents + "MacOS/") == cache,
           f"{what}: the same sprites and baked entries as Linux's")
     check(version in a.read(top + "INSTALL.txt").decode("utf-8", "replace"), f"{what}: INSTALL.txt")
+    check_compiled(a, contents + "MacOS/", what)
+    check_notices(a, contents + "Resources/THIRD-PARTY-NOTICES.txt", what)
     check_size(a, what)
 
 
@@ -364,6 +429,11 @@ def run_linux(archive_path, version, work):
                 time.sleep(0.1)
                 r = subprocess.run(["xprop", "-id", game.window, "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"], capture_output=True, text=True)
             check("= 256, 256," in r.stdout, f"{what}: the window has the game's icon", r.stdout.strip()[:80])
+            # The desktop ties the window to its menu entry (and so its icon and name) by this class.
+            r = subprocess.run(["xprop", "-id", game.window, "WM_CLASS"], capture_output=True, text=True)
+            entry = open(os.path.join(work, "haoli.desktop"), encoding="utf-8").read()
+            wanted = next((l.split("=", 1)[1] for l in entry.splitlines() if l.startswith("StartupWMClass=")), None)
+            check(wanted and f'"{wanted}"' in r.stdout, f"{what}: the window's class is the entry's StartupWMClass, {wanted}", r.stdout.strip())
     finally:
         game.stop()
     check(not os.path.exists(marker), f"{what}: never called dotnet")
@@ -434,6 +504,9 @@ def run_windows(archive_path, version, work):
         if shutil.which("fc-match") else None
     if r and r.returncode == 0 and r.stdout:
         args += ["--font", zpath(r.stdout.strip())]
+    # The first start also makes Wine's prefix, which takes a while.
+    rc, out = run([wine, exe, "--version"], env, timeout=240)
+    check(rc == 0 and f"(Haoli) {version}" in out, f"{what}: --version from a console prints {version}", f"rc={rc} {out.strip()[-200:]}")
     rc, out = run(args, env, timeout=240)
     ok = rc == 0 and os.path.exists(shot) and ui.blank(shot) == 0
     lines = [line for line in out.splitlines() if not line.startswith("ALSA lib")]

@@ -3,7 +3,7 @@ namespace Haoli.Engine;
 /// <summary>Where a product keeps saves and logs, by each platform's convention.</summary>
 public static class DataFolder
 {
-    /// <summary>The per-user data folder named <paramref name="productName"/>: under the XDG data home on Linux, local application data elsewhere.</summary>
+    /// <summary>The per-user data folder named <paramref name="productName"/>: under the XDG data home on Linux, Application Support on macOS, local application data on Windows.</summary>
     public static string Default(string productName)
     {
         if (string.IsNullOrWhiteSpace(productName) || productName.IndexOfAny(['/', '\\', ':']) >= 0 || productName.Contains(".."))
@@ -15,6 +15,9 @@ public static class DataFolder
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, productName);
         }
+        // Said outright: which folder the runtime's local application data means there has changed between versions.
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", productName);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), productName);
     }
 

@@ -437,6 +437,19 @@ public class HostTests : IDisposable
     }
 
     [Fact]
+    public void The_window_icon_takes_the_sprites_own_rectangle_top_row_first()
+    {
+        // A 4x3 texture, each pixel's red its column and green its row (row 0 at the bottom); the sprite is its 2x2 upper right.
+        var t = new Texture(4, 3);
+        for (int y = 0; y < 3; y++)
+        for (int x = 0; x < 4; x++)
+            t.SetPixel(x, y, new Color(x / 255f, y / 255f, 0, 1));
+        var rows = WindowIcon.TopDown(new Sprite(t, new RectInt(2, 1, 2, 2), new NVector2(0.5f, 0.5f)));
+        // Top row first: texture row 2, then row 1; columns 2 and 3.
+        Assert.Equal(new byte[] { 2, 2, 0, 255, 3, 2, 0, 255, 2, 1, 0, 255, 3, 1, 0, 255 }, rows);
+    }
+
+    [Fact]
     public void The_version_option_names_the_version_the_build_props_set()
     {
         Assert.True(HostOptions.Parse(["--version"]).ShowVersion);
