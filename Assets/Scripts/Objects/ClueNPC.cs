@@ -4,7 +4,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// A staff member who can carry the listening device: holds the overheard conversation from the
-/// clue table, the planted flag, and in "Lab" the exposure and its 8-second warning.
+/// clue table, the planted flag, and in "Lab" the exposure and its 8-second warning. Pressing Q beside
+/// them while the place control is down (just planted or taken back) says what to do.
 /// </summary>
 public sealed class ClueNPC : Component
 {
@@ -15,6 +16,8 @@ public sealed class ClueNPC : Component
     static readonly Wait NoticeWait = Wait.RealSeconds(3f);
 
     public string objectName;
+    /// <summary>The name the player knows them by, for the device plate ("李姐"); the object's name when empty.</summary>
+    public string displayName;
     public string clueIndex = "";
     public string clueTitle = "";
     public string[] clueLines;
@@ -31,6 +34,9 @@ public sealed class ClueNPC : Component
     internal int clueNumber;
     // Counts recoveries, so a warning started before a recover cannot catch a device planted again later.
     int recoverCount;
+    int _playerColliders;
+
+    public string DisplayName => string.IsNullOrEmpty(displayName) ? SceneObject.Name : displayName;
 
     protected override void OnCreated()
     {
@@ -79,12 +85,27 @@ public sealed class ClueNPC : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonPlace?.Show(this, hasBug);
+        if (other.SceneObject.Tag != "Player") return;
+        _playerColliders++;
+        buttonPlace?.Show(this, hasBug);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonPlace?.Hide();
+        if (other.SceneObject.Tag != "Player") return;
+        if (_playerColliders > 0) _playerColliders--;
+        buttonPlace?.Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_playerColliders == 0 || buttonPlace == null || buttonPlace.IsDestroyed || buttonPlace.IsShown || Time.Scale == 0f) return;
+        var input = Input;
+        if (!input.KeyPressUnclaimed(Key.Q)) return;
+        input.ClaimKeyPress(Key.Q);
+        InfoNotice.Show(this, info, hasBug
+            ? "窃听器刚放好——先走开等它传回消息，之后回到" + DisplayName + "身边按 Q 回收"
+            : "窃听器刚收回——走开几步再回来，才能再放置");
     }
 
     public void PlaceBug() => hasBug = true;
@@ -125,6 +146,8 @@ public sealed class ClueNPC : Component
         info.Color = DarkRed;
         info.Text = CaptureText;
         StartSequence(HideNotice());
+        // Kept where the read lines are, for a player who missed the three seconds.
+        Runtime.FindFirst<DialogueHistory>()?.Add("", CaptureText);
     }
 
     IEnumerator<Wait> HideNotice()
