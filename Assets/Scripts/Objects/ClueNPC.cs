@@ -12,7 +12,8 @@ public sealed class ClueNPC : Component
     const string ExposureText = "错误！错误！窃听器暴露位置，请尽快回收，以免被发现！";
     const string CaptureText = "研究员对你发出警告，并把你“请”了出去。警戒度大幅提高。";
     static readonly Color DarkRed = new(138f / 255f, 0f, 0f, 1f);
-    static readonly Wait WarningWait = Wait.RealSeconds(8f);
+    /// <summary>Real seconds the player has to take an exposed device back.</summary>
+    public const float WarningSeconds = 8f;
     static readonly Wait NoticeWait = Wait.RealSeconds(3f);
 
     public string objectName;
@@ -35,6 +36,13 @@ public sealed class ClueNPC : Component
     // Counts recoveries, so a warning started before a recover cannot catch a device planted again later.
     int recoverCount;
     int _playerColliders;
+    double _warningEndsAt = -1;
+
+    /// <summary>
+    /// Real seconds left before the staff find the exposed device on this NPC; negative while none
+    /// is exposed. The grace stands still while the detective cannot act (detection mode).
+    /// </summary>
+    public float WarningLeft => _warningEndsAt < 0 ? -1f : (float)Math.Max(0.0, _warningEndsAt - Time.RealTime);
 
     public string DisplayName => string.IsNullOrEmpty(displayName) ? SceneObject.Name : displayName;
 
@@ -114,6 +122,7 @@ public sealed class ClueNPC : Component
     {
         hasBug = false;
         recoverCount++;
+        _warningEndsAt = -1;
         if (info != null && info.Text == ExposureText) info.Enabled = false;
     }
 
@@ -132,11 +141,22 @@ public sealed class ClueNPC : Component
 
     IEnumerator<Wait> Warning(int recoversAtStart)
     {
-        yield return WarningWait;
-        if (!hasBug || recoverCount != recoversAtStart) yield break;
         var player = Runtime.Find("Player");
+        var move = player?.GetComponent<PlayerMove>();
+        double endsAt = Time.RealTime + WarningSeconds;
+        _warningEndsAt = endsAt;
+        while (Time.RealTime < endsAt)
+        {
+            yield return Wait.NextFrame;
+            // Nobody walks in on him while he cannot act: the grace waits for him.
+            if (move != null && !move.IsDestroyed && !move.IsActiveAndEnabled) endsAt += Time.RealDelta;
+            if (recoverCount == recoversAtStart) _warningEndsAt = endsAt;
+        }
+        if (recoverCount == recoversAtStart) _warningEndsAt = -1;
+        if (!hasBug || recoverCount != recoversAtStart) yield break;
+        player = Runtime.Find("Player");
         if (player == null) yield break;
-        var move = player.GetComponent<PlayerMove>();
+        move = player.GetComponent<PlayerMove>();
         if (move != null) move.BeFound();
         else Log.Warning("Player上没有PlayerMove，无法送回出生点");
         RemoveBug();

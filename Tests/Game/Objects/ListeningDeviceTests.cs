@@ -374,4 +374,30 @@ public sealed class ListeningDeviceTests
         room.PressKey(Key.Q);
         Assert.Equal("窃听器刚收回——走开几步再回来，才能再放置", room.Info.Text);
     }
+
+    [Fact]
+    public void AnExposedDevicesGraceWaitsWhileTheDetectiveCannotAct()
+    {
+        using var room = Room("Lab");
+        PressPlace(room, 0, "放置窃听器");
+        room.WalkAway();
+        Assert.True(room.Platform.RunUntil(() => room.Info.Text == Exposure, 21 * 60));
+        room.Platform.RunFor(3f);
+        float left = room.NpcOf("NpcA").WarningLeft;
+        Assert.InRange(left, 4.5f, 5.5f);
+
+        // Detection mode: he cannot walk, so nobody walks in on him; the grace stands still.
+        room.Move.Enabled = false;
+        room.Platform.RunFor(12f);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        Assert.False(room.Move.IsCaught);
+        Assert.InRange(room.NpcOf("NpcA").WarningLeft, left - 0.1f, left + 0.05f);
+
+        room.Move.Enabled = true;
+        room.Platform.RunFor(left - 0.3f);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        room.Platform.RunFor(0.5f);
+        Assert.False(room.NpcOf("NpcA").hasBug);
+        Assert.True(room.Move.IsCaught);
+    }
 }
