@@ -214,4 +214,29 @@ public sealed class NPCVisionTests
         game.Find("NpcLiJie").GetComponent<NPCVision2D>().Exposed();
         Assert.Contains(history.Entries, e => e.text == NPCVision2D.ExposedNotice);
     }
+
+    [Fact]
+    public void TheShadeBehindABlockerIsWhereHerOwnTestCannotSee()
+    {
+        SightShade shade = null;
+        NPCVision2D watcher = null;
+        var w = Open(v => { v.obstacleMask = Layers.Mask(WallLayer); watcher = v; }, extra: rt =>
+        {
+            var cabinet = rt.CreateObject("Cabinet");
+            cabinet.Layer = WallLayer;
+            cabinet.Position = new Vector3(3, 0, 0);
+            cabinet.AddComponent<BoxCollider>().Size = new Vector2(1, 1);
+            shade = cabinet.AddComponent<SightShade>();
+            shade.watcher = watcher;
+        });
+        Assert.NotNull(shade.Display);
+        // Facing right, 90 degrees, radius 5: behind the cabinet, beside it, in front of it, out of reach, behind her.
+        foreach (var (x, y, shaded) in new[] { (4.5f, 0f, true), (4.8f, 0.3f, true), (4.5f, 1.5f, false), (2f, 0f, false), (5.5f, 0f, false), (-3f, 0f, false) })
+        {
+            var p = new Vector2(x, y);
+            Assert.True(shaded == shade.ShadedAt(p), $"({x}, {y}) should{(shaded ? "" : " not")} be shaded");
+            if (shaded) Assert.False(w.Vision.Sees(new Vector3(p, 0), MathF.Atan2(y, x) * 180f / MathF.PI));
+        }
+        Assert.True(w.Vision.Sees(new Vector3(4.5f, 1.5f, 0), MathF.Atan2(1.5f, 4.5f) * 180f / MathF.PI));
+    }
 }
