@@ -5,7 +5,8 @@ namespace Haoli.Game;
 /// <summary>
 /// The listen button: after a plant it waits for the device's report (real time, so it arrives
 /// during a pause too), then plays the NPC's conversation. In "Lab" it also times the exposure.
-/// Both waits belong to this button: <see cref="StopWaiting"/> cancels them.
+/// Both waits belong to this button: <see cref="StopWaiting"/> cancels them. F pressed while the
+/// report is still to come says so.
 /// </summary>
 public sealed class ButtonBug : Component
 {
@@ -22,13 +23,26 @@ public sealed class ButtonBug : Component
 
     public ButtonBug() => stopWaiting = StopWaiting;
 
+    Label _info;
+
     protected override void OnCreated()
     {
         button = GetComponent<Button>();
         image = GetComponent<Image>();
         text = SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>();
         plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
+        _info = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
         if (button != null) button.Clicked += OnInteraction;
+    }
+
+    protected override void OnFrame()
+    {
+        // Planted and waiting: the control is down until the report comes in.
+        if (npcInfo == null || report == null || !report.IsRunning || Time.Scale == 0f) return;
+        var input = Input;
+        if (!input.KeyPressUnclaimed(Key.F)) return;
+        input.ClaimKeyPress(Key.F);
+        InfoNotice.Show(this, _info, "窃听器还没传回消息，稍等片刻……");
     }
 
     protected override void Start() => Hide();

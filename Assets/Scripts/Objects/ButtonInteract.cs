@@ -60,4 +60,7 @@ public sealed class ButtonInteract : Component
     }
 
     public ClueItem GetCurrentClueItem() => interact;
+
+    /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
+    public bool IsShown => button != null && !button.IsDestroyed && button.Shown;
 }

@@ -4,7 +4,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The scene's place/recover button: plants the one listening device on the NPC the player stands
-/// at, or takes it back, and keeps the device counter up to date.
+/// at, or takes it back, and keeps the device counter up to date. While the device is planted, a line
+/// under the counter says on whom and how to take it back.
 /// </summary>
 public sealed class ButtonPlace : Component
 {
@@ -30,6 +31,8 @@ public sealed class ButtonPlace : Component
 
     Image counterImage;
     Label counterLabel;
+    SceneObject whereLine;
+    Label whereLabel;
     Sequence noticeSequence;
     Color noticeColour;
     bool noticeShown;
@@ -43,6 +46,8 @@ public sealed class ButtonPlace : Component
         bugCounter = Runtime.Find("MainCanvas/BugCount");
         counterImage = bugCounter?.GetComponent<Image>();
         counterLabel = bugCounter?.FindChild("Text (TMP)")?.GetComponent<Label>();
+        whereLine = bugCounter?.FindChild("Where");
+        whereLabel = whereLine?.FindChild("Text")?.GetComponent<Label>();
         info = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
         bugCount = 1;
         if (button != null) button.Clicked += OnInteraction;
@@ -52,6 +57,19 @@ public sealed class ButtonPlace : Component
     protected override void Start()
     {
         if (interact == null) Hide();
+        ShowWhere(null);
+    }
+
+    /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
+    public bool IsShown => button != null && !button.IsDestroyed && button.Shown;
+
+    /// <summary>The line under the counter: on whom the device is and how to take it back; none while it is free.</summary>
+    void ShowWhere(ClueNPC carrier)
+    {
+        if (whereLine == null) return;
+        whereLine.SetActive(carrier != null);
+        if (carrier != null && whereLabel != null)
+            whereLabel.Text = "已放在" + carrier.DisplayName + "身上 · 回到" + carrier.DisplayName + "身边按 Q 回收";
     }
 
     // Hiding the game controls (pause menu, notebook) ends this button's waits; finish them here
@@ -84,6 +102,7 @@ public sealed class ButtonPlace : Component
             StopListenButton();
             interact.RemoveBug();
             SetCounter(bugAvailable, AvailableLabel);
+            ShowWhere(null);
             bugCount++;
             if (removeSound != null) removeSound.Play();
             else Log.Warning("音效未设置：回收窃听器");
@@ -103,6 +122,7 @@ public sealed class ButtonPlace : Component
             }
             bugCount--;
             SetCounter(bugPlaced, PlacedLabel);
+            ShowWhere(interact);
             if (placeSound != null) placeSound.Play();
             else Log.Warning("布置窃听器音效未设置");
         }
@@ -116,6 +136,7 @@ public sealed class ButtonPlace : Component
     {
         StopListenButton();
         SetCounter(bugAvailable, AvailableLabel);
+        ShowWhere(null);
         bugCount++;
     }
 

@@ -4,7 +4,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// A readable object of an investigation scene: finds its row of the clue table and tells the
-/// interact button when the player walks into or out of its trigger area.
+/// interact button when the player walks into or out of its trigger area. Pressing E while standing
+/// there with nothing offered (just read) says why nothing happens.
 /// </summary>
 public sealed class ClueItem : Component
 {
@@ -19,11 +20,20 @@ public sealed class ClueItem : Component
     // so a reading neither opens an empty panel nor marks anything.
     internal bool readable;
     internal int clueNumber;
+    int _playerColliders;
+    Label _info;
+
+    const string JustReadText = "刚看过这里——走开几步再回来，可以再看一遍";
+    const string NothingText = "这里没有可以查看的东西";
+
+    /// <summary>Whether the interact button offers this object now.</summary>
+    public bool Offered => buttonInteract != null && !buttonInteract.IsDestroyed && buttonInteract.GetCurrentClueItem() == this && buttonInteract.IsShown;
 
     protected override void OnCreated()
     {
         buttonInteract = Runtime.Find("MainCanvas/ButtonInteract")?.GetComponent<ButtonInteract>();
         if (buttonInteract == null) Log.Error("未找到InteractionManager，请确保场景中存在InteractionManager组件");
+        _info = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
     }
 
     protected override void Start()
@@ -43,11 +53,24 @@ public sealed class ClueItem : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonInteract?.Show(this);
+        if (other.SceneObject.Tag != "Player") return;
+        _playerColliders++;
+        buttonInteract?.Show(this);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonInteract?.Hide();
+        if (other.SceneObject.Tag != "Player") return;
+        if (_playerColliders > 0) _playerColliders--;
+        buttonInteract?.Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_playerColliders == 0 || Offered || Time.Scale == 0f) return;
+        var input = Input;
+        if (!input.KeyPressUnclaimed(Key.E)) return;
+        input.ClaimKeyPress(Key.E);
+        InfoNotice.Show(this, _info, readable ? JustReadText : NothingText);
     }
 }

@@ -4,17 +4,21 @@ namespace Haoli.Game;
 
 /// <summary>
 /// A staff member who can carry the listening device: holds the overheard conversation from the
-/// clue table, the planted flag, and in "Lab" the exposure and its 8-second warning.
+/// clue table, the planted flag, and in "Lab" the exposure and its 8-second warning. Pressing Q beside
+/// them while the place control is down (just planted or taken back) says what to do.
 /// </summary>
 public sealed class ClueNPC : Component
 {
     const string ExposureText = "错误！错误！窃听器暴露位置，请尽快回收，以免被发现！";
     const string CaptureText = "研究员对你发出警告，并把你“请”了出去。警戒度大幅提高。";
     static readonly Color DarkRed = new(138f / 255f, 0f, 0f, 1f);
-    static readonly Wait WarningWait = Wait.RealSeconds(8f);
+    /// <summary>Real seconds the player has to take an exposed device back.</summary>
+    public const float WarningSeconds = 8f;
     static readonly Wait NoticeWait = Wait.RealSeconds(3f);
 
     public string objectName;
+    /// <summary>The name the player knows them by, for the device plate ("李姐"); the object's name when empty.</summary>
+    public string displayName;
     public string clueIndex = "";
     public string clueTitle = "";
     public string[] clueLines;
@@ -31,6 +35,16 @@ public sealed class ClueNPC : Component
     internal int clueNumber;
     // Counts recoveries, so a warning started before a recover cannot catch a device planted again later.
     int recoverCount;
+    int _playerColliders;
+    double _warningEndsAt = -1;
+
+    /// <summary>
+    /// Real seconds left before the staff find the exposed device on this NPC; negative while none
+    /// is exposed. The grace stands still while the detective cannot act (detection mode).
+    /// </summary>
+    public float WarningLeft => _warningEndsAt < 0 ? -1f : (float)Math.Max(0.0, _warningEndsAt - Time.RealTime);
+
+    public string DisplayName => string.IsNullOrEmpty(displayName) ? SceneObject.Name : displayName;
 
     protected override void OnCreated()
     {
@@ -79,12 +93,27 @@ public sealed class ClueNPC : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonPlace?.Show(this, hasBug);
+        if (other.SceneObject.Tag != "Player") return;
+        _playerColliders++;
+        buttonPlace?.Show(this, hasBug);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
-        if (other.SceneObject.Tag == "Player") buttonPlace?.Hide();
+        if (other.SceneObject.Tag != "Player") return;
+        if (_playerColliders > 0) _playerColliders--;
+        buttonPlace?.Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_playerColliders == 0 || buttonPlace == null || buttonPlace.IsDestroyed || buttonPlace.IsShown || Time.Scale == 0f) return;
+        var input = Input;
+        if (!input.KeyPressUnclaimed(Key.Q)) return;
+        input.ClaimKeyPress(Key.Q);
+        InfoNotice.Show(this, info, hasBug
+            ? "窃听器刚放好——先走开等它传回消息，之后回到" + DisplayName + "身边按 Q 回收"
+            : "窃听器刚收回——走开几步再回来，才能再放置");
     }
 
     public void PlaceBug() => hasBug = true;
@@ -93,6 +122,7 @@ public sealed class ClueNPC : Component
     {
         hasBug = false;
         recoverCount++;
+        _warningEndsAt = -1;
         if (info != null && info.Text == ExposureText) info.Enabled = false;
     }
 
@@ -111,11 +141,22 @@ public sealed class ClueNPC : Component
 
     IEnumerator<Wait> Warning(int recoversAtStart)
     {
-        yield return WarningWait;
-        if (!hasBug || recoverCount != recoversAtStart) yield break;
         var player = Runtime.Find("Player");
+        var move = player?.GetComponent<PlayerMove>();
+        double endsAt = Time.RealTime + WarningSeconds;
+        _warningEndsAt = endsAt;
+        while (Time.RealTime < endsAt)
+        {
+            yield return Wait.NextFrame;
+            // Nobody walks in on him while he cannot act: the grace waits for him.
+            if (move != null && !move.IsDestroyed && !move.IsActiveAndEnabled) endsAt += Time.RealDelta;
+            if (recoverCount == recoversAtStart) _warningEndsAt = endsAt;
+        }
+        if (recoverCount == recoversAtStart) _warningEndsAt = -1;
+        if (!hasBug || recoverCount != recoversAtStart) yield break;
+        player = Runtime.Find("Player");
         if (player == null) yield break;
-        var move = player.GetComponent<PlayerMove>();
+        move = player.GetComponent<PlayerMove>();
         if (move != null) move.BeFound();
         else Log.Warning("Player上没有PlayerMove，无法送回出生点");
         RemoveBug();
@@ -125,6 +166,8 @@ public sealed class ClueNPC : Component
         info.Color = DarkRed;
         info.Text = CaptureText;
         StartSequence(HideNotice());
+        // Kept where the read lines are, for a player who missed the three seconds.
+        Runtime.FindFirst<DialogueHistory>()?.Add("", CaptureText);
     }
 
     IEnumerator<Wait> HideNotice()

@@ -64,7 +64,8 @@ public sealed class DeviceAlarm : Component
         double now = Time.RealTime;
         WatchReport(now);
         if (_exposed == null) return;
-        double left = _warningEnds - now;
+        // The staff's own clock when it runs (it waits while the detective cannot act).
+        double left = _exposed.IsDestroyed ? 0 : _exposed.WarningLeft >= 0f ? _exposed.WarningLeft : _warningEnds - now;
         if (_exposed.IsDestroyed || !_exposed.hasBug || left <= 0)
         {
             // Taken back in time, or the staff have done their part.

@@ -266,14 +266,20 @@ public sealed class NPCVision2D : Component
         float distance = offset.Length();
         if (distance > viewRadius + EdgeReachMargin) return false;
         if (distance < 0.00001f) return true;
+        if (!SweepCanTurnTo(offset)) return false;
+        if (obstacleMask == 0) return true;
+        return Runtime.Physics.Raycast(new Vector2(self.X, self.Y), offset / distance, distance, obstacleMask).Collider == null;
+    }
+
+    /// <summary>Whether some position of the sweep points the cone along <paramref name="offset"/> (from this staff member).</summary>
+    public bool SweepCanTurnTo(Vector2 offset)
+    {
         double bearing = SignedAngleFromRight(offset.X, offset.Y);
         double delta = bearing - fixedViewDirection;
         delta -= 360.0 * Math.Floor(delta / 360.0);
         if (delta > 180.0) delta -= 360.0;
         double reach = viewAngle * 0.5 + (enableViewRotation ? Math.Abs(rotationRange) : 0.0);
-        if (Math.Abs(delta) >= reach) return false;
-        if (obstacleMask == 0) return true;
-        return Runtime.Physics.Raycast(new Vector2(self.X, self.Y), offset / distance, distance, obstacleMask).Collider == null;
+        return Math.Abs(delta) < reach;
     }
 
     // ----- the cone's display -----

@@ -73,10 +73,11 @@ public sealed class StaffSightTests
         for (int attempt = 0; attempt < 3; attempt++)
         {
             game.Platform.HoldKey(Key.D);
-            // Her view sweeps; a walk that slips past while she looks away starts over.
+            // Her view sweeps; a walk that slips past while she looks away starts over (beyond the
+            // cabinet beside her is a spot to hide, so it starts over before it).
             bool Seen()
             {
-                if (player.Position.X > -2f) player.Position = spawn;
+                if (player.Position.X > -9.7f) player.Position = spawn;
                 return info.Enabled && info.Text == NPCVision2D.ExposedNotice;
             }
             Assert.True(game.RunUntil(Seen, 300), "never seen");

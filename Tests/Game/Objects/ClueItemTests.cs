@@ -129,4 +129,42 @@ public sealed class ClueItemTests
         Assert.False(arrow.Enabled);
         Assert.True(room.LogSink.Has(LogLevel.Info, "隐藏交互按钮"));
     }
+
+    [Fact]
+    public void ItsMarkerShowsOnlyWhileTheControlOffersItAndEWithNothingOfferedSaysWhy()
+    {
+        using var room = GameHarness.WithClueFixture().Clue("Lamp", 0, objectName: "desk")
+            .Add("""{ "name": "Keys", "components": [ { "type": "KeyShortcut", "key": "E", "buttons": ["/MainCanvas/ButtonInteract"] } ] }""")
+            .LoadRoom();
+        var arrow = room.Find("Lamp/Arrow").GetComponent<SpriteDisplay>();
+        Assert.False(arrow.Enabled);
+
+        room.WalkTo(0);
+        Assert.True(GameHarness.Shown(room.Interact.image));
+        Assert.True(arrow.Enabled);
+
+        room.PressKey(Key.E);
+        Assert.True(room.Panel.IsDisplaying());
+        Assert.Equal("", room.Info.Text);   // a press that read says nothing more
+        Assert.True(room.RunUntil(() => { room.TapPanel(); return !room.Panel.IsDisplaying(); }, 20));
+
+        // Just read: the control is down, and so is its marker; E says what to do.
+        room.Step();
+        Assert.False(GameHarness.Shown(room.Interact.image));
+        Assert.False(arrow.Enabled);
+        room.PressKey(Key.E);
+        Assert.False(room.Panel.IsDisplaying());
+        Assert.True(room.Info.Enabled);
+        Assert.Equal("刚看过这里——走开几步再回来，可以再看一遍", room.Info.Text);
+        room.RunFor(3.1f);
+        Assert.False(room.Info.Enabled);
+
+        // Away from every object E says nothing; back at it, the control and its marker return.
+        room.WalkAway();
+        room.Info.Text = "";
+        room.PressKey(Key.E);
+        Assert.Equal("", room.Info.Text);
+        room.WalkTo(0);
+        Assert.True(arrow.Enabled);
+    }
 }

@@ -332,4 +332,72 @@ public sealed class ListeningDeviceTests
         }
         Assert.Equal(5, conversations);
     }
+
+    [Fact]
+    public void WhilePlantedThePlateSaysOnWhomAndHowToTakeItBackAndUnansweredKeysSayWhy()
+    {
+        using var room = GameHarness.WithClueFixture(7).Npc("NpcA", 0).Npc("NpcB", 10)
+            .Add("""{ "name": "Keys", "components": [ { "type": "KeyShortcut", "key": "Q", "buttons": ["/MainCanvas/ButtonPlace"] }, { "type": "KeyShortcut", "key": "F", "buttons": ["/MainCanvas/ButtonBug"] } ] }""")
+            .LoadRoom();
+        room.NpcOf("NpcA").displayName = "李姐";
+        var where = room.Find("MainCanvas/BugCount").FindChild("Where");
+        Assert.False(where.ActiveSelf);
+
+        room.WalkToNpc(0);
+        room.PressKey(Key.Q);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        Assert.Equal("窃听器\r\n已放置", room.Counter.Text);
+        Assert.True(where.ActiveInHierarchy);
+        Assert.Equal("已放在李姐身上 · 回到李姐身边按 Q 回收", where.FindChild("Text").GetComponent<Label>().Text);
+
+        // Still beside her, the control is down: Q says what to do instead of nothing.
+        room.RunFor(0.6f);
+        room.PressKey(Key.Q);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        Assert.Equal("窃听器刚放好——先走开等它传回消息，之后回到李姐身边按 Q 回收", room.Info.Text);
+        Assert.True(room.Info.Enabled);
+
+        // F before the report: not yet.
+        room.WalkAway();
+        if (!Reported(room))
+        {
+            room.PressKey(Key.F);
+            Assert.Equal("窃听器还没传回消息，稍等片刻……", room.Info.Text);
+        }
+
+        room.WalkToNpc(0);
+        room.PressKey(Key.Q);
+        Assert.False(room.NpcOf("NpcA").hasBug);
+        Assert.False(where.ActiveSelf);
+        Assert.Equal("窃听器\r\n可放置", room.Counter.Text);
+        room.RunFor(0.6f);
+        room.PressKey(Key.Q);
+        Assert.Equal("窃听器刚收回——走开几步再回来，才能再放置", room.Info.Text);
+    }
+
+    [Fact]
+    public void AnExposedDevicesGraceWaitsWhileTheDetectiveCannotAct()
+    {
+        using var room = Room("Lab");
+        PressPlace(room, 0, "放置窃听器");
+        room.WalkAway();
+        Assert.True(room.Platform.RunUntil(() => room.Info.Text == Exposure, 21 * 60));
+        room.Platform.RunFor(3f);
+        float left = room.NpcOf("NpcA").WarningLeft;
+        Assert.InRange(left, 4.5f, 5.5f);
+
+        // Detection mode: he cannot walk, so nobody walks in on him; the grace stands still.
+        room.Move.Enabled = false;
+        room.Platform.RunFor(12f);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        Assert.False(room.Move.IsCaught);
+        Assert.InRange(room.NpcOf("NpcA").WarningLeft, left - 0.1f, left + 0.05f);
+
+        room.Move.Enabled = true;
+        room.Platform.RunFor(left - 0.3f);
+        Assert.True(room.NpcOf("NpcA").hasBug);
+        room.Platform.RunFor(0.5f);
+        Assert.False(room.NpcOf("NpcA").hasBug);
+        Assert.True(room.Move.IsCaught);
+    }
 }

@@ -149,4 +149,94 @@ public sealed class NPCVisionTests
         var w = Open(v => v.target = null);
         Assert.False(SeenAt(w, 3, 0));
     }
+
+    [Fact]
+    public void NoCatchWhileHeCannotActAndTheSweepsHoldDuringACatch()
+    {
+        var w = Open(v => { v.enableViewRotation = true; v.rotationRange = 10f; });
+        // Detection mode disables his walking: standing in plain view, he is not caught.
+        w.Room.Move.Enabled = false;
+        w.Room.Player.Position = new Vector3(3, 0, 0);
+        w.Room.Platform.RunFor(1f);
+        Assert.Equal(0, w.Room.CaughtSounds);
+        Assert.Equal(new Vector3(3, 0, 0), w.Room.Player.Position);
+
+        w.Room.Move.Enabled = true;
+        Assert.True(w.Room.Platform.RunUntil(() => w.Room.Move.IsCaught, 10));
+        float held = w.Vision.rotationTime;
+        w.Room.Platform.RunFor(PlayerMove.CaughtFreezeSeconds - 0.1f);
+        Assert.Equal(held, w.Vision.rotationTime);   // the cone stays where it saw him
+        Assert.Equal(1, w.Room.CaughtSounds);
+        w.Room.Platform.RunFor(0.2f);
+        Assert.True(w.Vision.rotationTime > held);
+    }
+
+    [Theory]
+    // NPC at the origin (radius 5, facing right, sweeping 45 either way); the view 8 x 4.5 units half-size around the camera.
+    [InlineData(12f, 0f, 5f, 0f, true)]       // she is off screen to the left, the detective 5 units from her: the mark shows
+    [InlineData(0f, -7f, 2f, -3f, true)]      // off the top of the view
+    [InlineData(12f, 0f, 7.5f, 0f, false)]    // out of her reach
+    [InlineData(2f, 0f, 3f, 0f, false)]       // on screen: her own cone is in view
+    [InlineData(-10f, 0f, -3f, 0f, false)]    // right behind her: no sweep turns that way
+    public void AnOffScreenWatcherWhoseSweepCanReachHimShowsAMarkAtTheViewsEdge(float camX, float camY, float px, float py, bool shown)
+    {
+        SpriteDisplay mark = null;
+        var w = Open(v =>
+        {
+            v.enableViewRotation = true;
+            var o = v.SceneObject.Runtime.CreateObject("EdgeMark", v.SceneObject);
+            mark = o.AddComponent<SpriteDisplay>();
+            v.edgeMark = mark;
+        });
+        var cam = w.Room.AddCamera(4.5f);
+        cam.SceneObject.Position = new Vector3(camX, camY, -10);
+        w.Room.Move.Enabled = false;   // stand still, uncaught
+        w.Room.Player.Position = new Vector3(px, py, 0);
+        w.Room.Platform.Step(2);
+        Assert.Equal(shown, w.Vision.EdgeMarkShown);
+        if (!shown) return;
+        var view = cam.ViewBounds;
+        var at = mark.SceneObject.Position;
+        Assert.InRange(at.X, view.Min.X, view.Max.X);
+        Assert.InRange(at.Y, view.Min.Y, view.Max.Y);
+        // On the edge she is beyond.
+        var npc = w.Npc.Position;
+        Assert.True(MathF.Abs(npc.X - view.Center.X) > view.Extents.X ? (at.X < view.Center.X) == (npc.X < view.Center.X) : (at.Y < view.Center.Y) == (npc.Y < view.Center.Y));
+    }
+
+    [Fact]
+    public void TheCatchNoticeIsKeptInTheDialogueHistory()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Office");
+        game.Step(2);
+        var history = game.Runtime.FindFirst<DialogueHistory>();
+        game.Find("NpcLiJie").GetComponent<NPCVision2D>().Exposed();
+        Assert.Contains(history.Entries, e => e.text == NPCVision2D.ExposedNotice);
+    }
+
+    [Fact]
+    public void TheShadeBehindABlockerIsWhereHerOwnTestCannotSee()
+    {
+        SightShade shade = null;
+        NPCVision2D watcher = null;
+        var w = Open(v => { v.obstacleMask = Layers.Mask(WallLayer); watcher = v; }, extra: rt =>
+        {
+            var cabinet = rt.CreateObject("Cabinet");
+            cabinet.Layer = WallLayer;
+            cabinet.Position = new Vector3(3, 0, 0);
+            cabinet.AddComponent<BoxCollider>().Size = new Vector2(1, 1);
+            shade = cabinet.AddComponent<SightShade>();
+            shade.watcher = watcher;
+        });
+        Assert.NotNull(shade.Display);
+        // Facing right, 90 degrees, radius 5: behind the cabinet, beside it, in front of it, out of reach, behind her.
+        foreach (var (x, y, shaded) in new[] { (4.5f, 0f, true), (4.8f, 0.3f, true), (4.5f, 1.5f, false), (2f, 0f, false), (5.5f, 0f, false), (-3f, 0f, false) })
+        {
+            var p = new Vector2(x, y);
+            Assert.True(shaded == shade.ShadedAt(p), $"({x}, {y}) should{(shaded ? "" : " not")} be shaded");
+            if (shaded) Assert.False(w.Vision.Sees(new Vector3(p, 0), MathF.Atan2(y, x) * 180f / MathF.PI));
+        }
+        Assert.True(w.Vision.Sees(new Vector3(4.5f, 1.5f, 0), MathF.Atan2(1.5f, 4.5f) * 180f / MathF.PI));
+    }
 }

@@ -245,4 +245,42 @@ public class LevelExitTests
         l.P.Step();
         Assert.False(Finish.LevelCompleted);
     }
+
+    [Fact]
+    public void OnTheShippedMatTheMatLightsAndTheHintsBarFillsAndSteppingOffCancelsBoth()
+    {
+        using var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Office");
+        game.Step(2);
+        // The exit lies in a sweep, as it should: the staff look away for this test.
+        var staff = new List<NPCVision2D>();
+        game.Runtime.FindAll(staff);
+        foreach (var v in staff) v.Enabled = false;
+        var player = game.Find("Player");
+        var exit = game.Find("ExitDataRoom").GetComponent<Finish>();
+        var mat = game.Find("ExitDataRoom/Mat").GetComponent<SpriteDisplay>();
+        var bar = game.Find("MainCanvas/ExitHint").FindChild("Bar");
+        var fill = bar.FindChild("Fill").GetComponent<UiRect>();
+        float full = fill.SizeDelta.X;
+        Assert.False(bar.ActiveSelf);
+        Assert.True(mat.Color.R < 0.95f);   // dimmer until stood on
+
+        var matCentre = mat.Bounds.Center;
+        player.Position = new Vector3(matCentre.X, matCentre.Y + 1f, 0);   // feet on the mat
+        game.RunFor(1f);
+        Assert.True(exit.isPlayerInTrigger);
+        Assert.True(exit.infoText.Enabled);
+        Assert.True(bar.ActiveInHierarchy);
+        Assert.InRange(fill.SizeDelta.X, full * 0.4f, full * 0.6f);
+        Assert.Equal(1f, mat.Color.R);
+
+        player.Position = new Vector3(matCentre.X - 4f, matCentre.Y + 1f, 0);
+        game.Step(3);
+        Assert.False(exit.isPlayerInTrigger);
+        Assert.Equal(0f, exit.stayTime);
+        Assert.False(exit.infoText.Enabled);
+        Assert.False(bar.ActiveSelf);
+        game.RunFor(2f);
+        Assert.Equal("Office", game.Runtime.Scenes.ActiveName);
+    }
 }
