@@ -127,24 +127,54 @@ public sealed class GiveWay : Component
     }
 
     /// <summary>
-    /// Whether a cone (apex, radius, direction and opening in degrees) and a rectangle meet: the apex
-    /// or a point of the cone's rim lies in the rectangle, or a corner of the rectangle in the cone.
+    /// Whether a cone (apex, radius, direction and opening in degrees) and a rectangle meet, exactly:
+    /// the apex or a corner lies inside the other shape, or one of the cone's straight edges or its arc
+    /// crosses a side of the rectangle.
     /// </summary>
     public static bool SectorTouches(Vector2 min, Vector2 max, Vector2 apex, float radius, float directionDeg, float angleDeg)
     {
         if (Inside(apex, min, max)) return true;
         float half = angleDeg * 0.5f * MathF.PI / 180f, dir = directionDeg * MathF.PI / 180f;
-        const int Steps = 12;
-        for (int i = 0; i <= Steps; i++)
+        var c0 = min; var c1 = new Vector2(max.X, min.Y); var c2 = max; var c3 = new Vector2(min.X, max.Y);
+        if (InSector(c0, apex, radius, dir, half) || InSector(c1, apex, radius, dir, half)
+            || InSector(c2, apex, radius, dir, half) || InSector(c3, apex, radius, dir, half)) return true;
+        var e0 = apex + new Vector2(MathF.Cos(dir - half), MathF.Sin(dir - half)) * radius;
+        var e1 = apex + new Vector2(MathF.Cos(dir + half), MathF.Sin(dir + half)) * radius;
+        return SideMeets(c0, c1, apex, e0, e1, radius, dir, half) || SideMeets(c1, c2, apex, e0, e1, radius, dir, half)
+            || SideMeets(c2, c3, apex, e0, e1, radius, dir, half) || SideMeets(c3, c0, apex, e0, e1, radius, dir, half);
+    }
+
+    // One side of the rectangle against the cone's two straight edges and its arc.
+    static bool SideMeets(Vector2 a, Vector2 b, Vector2 apex, Vector2 e0, Vector2 e1, float radius, float dir, float half)
+    {
+        if (SegmentsCross(a, b, apex, e0) || SegmentsCross(a, b, apex, e1)) return true;
+        // Where the side's line meets the circle: a + t (b - a), t in [0, 1], on the arc's angles.
+        var d = b - a; var f = a - apex;
+        float qa = Vector2.Dot(d, d), qb = 2f * Vector2.Dot(f, d), qc = Vector2.Dot(f, f) - radius * radius;
+        float disc = qb * qb - 4f * qa * qc;
+        if (qa <= 0f || disc < 0f) return false;
+        float root = MathF.Sqrt(disc);
+        for (int k = -1; k <= 1; k += 2)
         {
-            float a = dir - half + 2f * half * i / Steps;
-            var rim = apex + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-            if (Inside(rim, min, max)) return true;
-            // the two straight edges, and a ring half way out
-            if ((i == 0 || i == Steps || i == Steps / 2) && (Inside(Vector2.Lerp(apex, rim, 0.33f), min, max) || Inside(Vector2.Lerp(apex, rim, 0.66f), min, max))) return true;
+            float t = (-qb + k * root) / (2f * qa);
+            if (t >= 0f && t <= 1f && InAngle(a + d * t - apex, dir, half)) return true;
         }
-        return InSector(min, apex, radius, dir, half) || InSector(max, apex, radius, dir, half)
-            || InSector(new Vector2(min.X, max.Y), apex, radius, dir, half) || InSector(new Vector2(max.X, min.Y), apex, radius, dir, half);
+        return false;
+    }
+
+    static bool SegmentsCross(Vector2 p, Vector2 q, Vector2 r, Vector2 s)
+    {
+        float d1 = Cross(s - r, p - r), d2 = Cross(s - r, q - r), d3 = Cross(q - p, r - p), d4 = Cross(q - p, s - p);
+        return ((d1 >= 0f) != (d2 >= 0f) || d1 == 0f || d2 == 0f) && ((d3 >= 0f) != (d4 >= 0f) || d3 == 0f || d4 == 0f)
+            && !(d1 == 0f && d2 == 0f);
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    static bool InAngle(Vector2 d, float dir, float half)
+    {
+        float off = MathF.IEEERemainder(MathF.Atan2(d.Y, d.X) - dir, 2f * MathF.PI);
+        return MathF.Abs(off) <= half;
     }
 
     static bool Inside(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
@@ -152,9 +182,6 @@ public sealed class GiveWay : Component
     static bool InSector(Vector2 p, Vector2 apex, float radius, float dir, float half)
     {
         var d = p - apex;
-        if (d.LengthSquared() > radius * radius) return false;
-        float off = MathF.Atan2(d.Y, d.X) - dir;
-        off = MathF.IEEERemainder(off, 2f * MathF.PI);
-        return MathF.Abs(off) <= half;
+        return d.LengthSquared() <= radius * radius && InAngle(d, dir, half);
     }
 }

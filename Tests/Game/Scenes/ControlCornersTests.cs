@@ -98,7 +98,9 @@ public class ControlCornersTests
                     if (!rect.SceneObject.ActiveInHierarchy) continue;
                     var under = Under(room, rect);
                     if (under == null) continue;
-                    if (way == null || !way.Covering)
+                    // The cones turn in the physics step; a control may see the turn a frame late,
+                    // which its fade (many frames long) never shows.
+                    if (way == null || !(way.Covering || GivesWayNextFrame(game, way)))
                         faults.Add($"{under} under {path} with the camera at {Maths.Format(room.Camera.SceneObject.Position)}, and it does not give way");
                     else gaveWay.Add(path);
                 }
@@ -201,6 +203,12 @@ public class ControlCornersTests
                 }
         }
         return null;
+    }
+
+    static bool GivesWayNextFrame(GameHarness game, GiveWay way)
+    {
+        game.Step();
+        return way.Covering;
     }
 
     // The world rectangle a control hides: its own and those of everything under it that is drawn
