@@ -700,7 +700,9 @@ PROBED = ["ShelfA", "ShelfB", "FumeHood", "FumeCabinetBody", "Fridge", "Incubato
 
 def lab(game):
     west = (-14.5, 5.0)
-    if not sneak(game, [west], [[("go", (-11.3, 5.0)), ("do", read, 1.2), ("go", west)]], "the test paper"):
+    # Read from in front of its bench, where the box is drawn.
+    front = (-14.5, 2.0)
+    if not sneak(game, [west], [[("go", front), ("go", (-11.3, 2.0)), ("do", read, 1.2), ("go", front), ("go", west)]], "the test paper"):
         return
     s = game.wait(lambda s, o: label_text(o, "MainCanvas/UseTestPaper/Text (TMP)") == "使用试纸检测" and o, 5)
     report(s and 2 in game.view().clues(), "reading the test paper (clue 2) shows 使用试纸检测")

@@ -34,6 +34,11 @@ public sealed class ButtonPlace : Component
     SceneObject whereLine;
     Label whereLabel;
     Sequence noticeSequence;
+    // The shortcuts that press this control, so the line under the counter names the key that
+    // really takes the device back on the device last used.
+    readonly List<KeyShortcut> keys = new();
+    ClueNPC whereCarrier;
+    InputDevice whereDevice;
     Color noticeColour;
     bool noticeShown;
 
@@ -57,7 +62,16 @@ public sealed class ButtonPlace : Component
     protected override void Start()
     {
         if (interact == null) Hide();
+        var all = new List<KeyShortcut>();
+        Runtime.FindAll(all);
+        foreach (var k in all)
+            if (k.Presses(SceneObject)) keys.Add(k);
         ShowWhere(null);
+    }
+
+    protected override void OnFrame()
+    {
+        if (whereCarrier != null && Input.LastDevice != whereDevice) ShowWhere(whereCarrier);
     }
 
     /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
@@ -66,10 +80,14 @@ public sealed class ButtonPlace : Component
     /// <summary>The line under the counter: on whom the device is and how to take it back; none while it is free.</summary>
     void ShowWhere(ClueNPC carrier)
     {
+        whereCarrier = carrier;
+        whereDevice = Input.LastDevice;
         if (whereLine == null) return;
         whereLine.SetActive(carrier != null);
-        if (carrier != null && whereLabel != null)
-            whereLabel.Text = "已放在" + carrier.DisplayName + "身上 · 回到" + carrier.DisplayName + "身边按 Q 回收";
+        if (carrier == null || whereLabel == null) return;
+        var key = KeyGlyph.Name(keys, whereDevice);
+        var how = key.Length > 0 ? "按 " + key + " 回收" : "点「回收窃听器」";
+        whereLabel.Text = "已放在" + carrier.DisplayName + "身上 · 回到" + carrier.DisplayName + "身边" + how;
     }
 
     // Hiding the game controls (pause menu, notebook) ends this button's waits; finish them here
