@@ -52,11 +52,37 @@ public sealed class LoadManager : Component
         player = Runtime.Find("Player");
         var controls = Runtime.Find("MainCanvas")?.GetComponent<Canvas>();
         if (controls != null) _pictureBelow = controls.SortingOrder;
+        Runtime.Closing += OnClosing;
     }
 
     protected override void OnDestroyed()
     {
+        Runtime.Closing -= OnClosing;
         if (instance == this) instance = null;
+    }
+
+    // The window closing (or Alt+F4) in the middle of an investigation loses nothing.
+    void OnClosing()
+    {
+        if (instance == this) KeepPlace(closing: true);
+    }
+
+    /// <summary>
+    /// Before the player leaves an investigation scene for the title or the desktop: writes the
+    /// autosave with the detective where it stands now, so continuing takes the player back to this
+    /// very moment. False when this is no investigation scene or the file could not be written.
+    /// </summary>
+    public bool KeepPlace() => KeepPlace(closing: false);
+
+    bool KeepPlace(bool closing)
+    {
+        if (player == null || !InvestigationScenes.Contains(Runtime.Scenes.ActiveName)) return false;
+        if (!WriteSave(AutosaveName)) return false;
+        Log.Info("离开前自动存档: " + Runtime.Scenes.ActiveName);
+        // No frame is drawn after the window closes: an older picture would show another moment.
+        if (closing) SavePicture.Delete(Runtime, AutosaveName);
+        else SavePicture.Take(Runtime, AutosaveName, _pictureBelow);
+        return true;
     }
 
     protected override void Start()
