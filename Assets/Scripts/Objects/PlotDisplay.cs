@@ -39,7 +39,7 @@ public sealed class PlotDisplay : Component
         NpcF = SceneObject.FindChild("NpcFemale");
         anim = SceneObject.FindChild("Illustration1")?.GetComponent<SpriteAnimator>();
         history = Runtime.FindFirst<DialogueHistory>();
-        pace = new PageReveal(Runtime, SceneObject.FindChild("PaceMark")?.GetComponent<Label>());
+        pace = new PageReveal(Runtime, SceneObject.FindChild("Content/PaceMark")?.GetComponent<Label>());
         if (clueNameText == null || clueContentText == null)
             Log.Warning("对话面板缺少文本组件：NameTag/Text (TMP) 或 Content/Text (TMP)");
     }
