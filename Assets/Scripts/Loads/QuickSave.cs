@@ -30,6 +30,8 @@ public sealed class QuickSave : Component
     // The question was asked from play (not from the menu): no takes the player back to play.
     bool _fromPlay;
     int _notices;
+    // With development aids on, the lab's debugger has F5; the menu's button still quick saves.
+    bool _debuggerHasF5;
 
     protected override void Start()
     {
@@ -54,11 +56,12 @@ public sealed class QuickSave : Component
         if (no != null) no.Clicked += OnCancelLoad;
         confirm?.SetActive(false);
         if (menu == null || confirm == null) Log.Warning("快速存档: 未找到暂停菜单或读取确认");
+        _debuggerHasF5 = Runtime.DevMode && Runtime.FindFirst<TestPaperDebugger>() != null;
     }
 
     protected override void OnFrame()
     {
-        if (Input.KeyPressUnclaimed(Key.F5))
+        if (!_debuggerHasF5 && Input.KeyPressUnclaimed(Key.F5))
         {
             Input.ClaimKeyPress(Key.F5);
             if (Playing || MenuOpen) OnQuickSave();

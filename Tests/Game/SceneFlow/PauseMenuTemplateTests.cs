@@ -83,7 +83,10 @@ public class PauseMenuTemplateTests
 
     public enum Answer { Click, Touch, Key, Pad }
 
-    /// <summary>A clue found since the last save: going home asks, and each device answers both ways.</summary>
+    /// <summary>
+    /// A clue found since the last save where no autosave can keep it (this scene has no detective to
+    /// place): going home asks, and each device answers both ways.
+    /// </summary>
     [Theory]
     [InlineData(Answer.Click)]
     [InlineData(Answer.Touch)]
