@@ -63,10 +63,12 @@ public sealed class LoadManager : Component
         if (instance == this) instance = null;
     }
 
-    // The window closing (or Alt+F4) in the middle of an investigation loses nothing.
+    // The window closing (or Alt+F4) in the middle of an investigation loses nothing. Not while a
+    // scene change is on its way: a save being loaded has its own file, and a door's next room
+    // writes the autosave on arrival; the record then no longer matches the room still shown.
     void OnClosing()
     {
-        if (instance == this) KeepPlace(closing: true);
+        if (instance == this && !Runtime.Scenes.LoadPending) KeepPlace(closing: true);
     }
 
     /// <summary>

@@ -67,7 +67,12 @@ public class QuickSaveTests : IDisposable
         Assert.True(GameDataManager.Instance.IsClueObtained(5));
 
         _game.PressKey(Key.F9);
-        _game.PressKey(Key.Enter);
+        _game.Platform.TapKey(Key.Enter);
+        _game.Platform.Step();
+        // The window closing while the quick save's room is on its way writes no autosave of a half-changed game.
+        Assert.True(Rt.Scenes.LoadPending);
+        Rt.NotifyClosing();
+        Assert.False(File.Exists(Path.Combine(_game.LoadsFolder, LoadManager.AutosaveName + ".json")));
         Assert.True(_game.RunUntil(() => Rt.Scenes.LoadCount > 1 && Rt.Find("Player") != null, 120));
         _game.Step(2);
         Assert.Equal("Office", Rt.Scenes.ActiveName);
@@ -143,4 +148,33 @@ public class QuickSaveTests : IDisposable
         _game.PressKey(Key.F5);
         Assert.False(File.Exists(Quick));
     }
+
+    [Fact]
+    public void By_pad_alone_the_menu_reaches_quick_save_and_quick_load_and_a_answers_yes()
+    {
+        InTheOffice();
+        Walk(Key.D, 20);
+        var saved = PlayerAt;
+        P.ConnectPad();
+        P.PressPad(PadButton.Start);
+        P.Step();
+        var focus = Rt.Find("PauseCanvas/Panel").GetComponent<MenuFocus>();
+        for (int i = 0; i < 8 && focus.Focused?.Name != "ButtonQuickSave"; i++) P.PressPad(PadButton.DPadDown);
+        Assert.Equal("ButtonQuickSave", focus.Focused?.Name);
+        P.PressPad(PadButton.A);
+        P.Step();
+        Assert.True(File.Exists(Quick));
+        P.PressPad(PadButton.DPadRight);
+        Assert.Equal("ButtonQuickLoad", focus.Focused?.Name);
+        P.PressPad(PadButton.A);
+        P.Step();
+        Assert.NotNull(Rt.Find("PauseCanvas/ConfirmQuickLoad"));
+        P.PressPad(PadButton.A);
+        Assert.True(_game.RunUntil(() => Rt.Scenes.LoadCount > 1 && Rt.Find("Player") != null, 120));
+        _game.Step(2);
+        Assert.Equal(saved.X, PlayerAt.X, 3);
+        Assert.Equal(1f, Rt.Time.Scale);
+    }
+
+    HeadlessPlatform P => _game.Platform;
 }
