@@ -370,6 +370,8 @@ public sealed class RuntimeScene : IHostScene
     public void Unload()
     {
         if (_frameOpen && _runtime != null) { _frameOpen = false; _runtime.EndFrame(); }
+        // The game keeps where the player was before anything it needs is gone.
+        _runtime?.NotifyClosing();
         _textures?.Dispose();
         _capture.Dispose();
         _sound.Dispose();

@@ -316,6 +316,28 @@ public sealed partial class Runtime
     /// <summary>Asks the host to close the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Raised once when the application is about to close (a quit, the window closed, Alt+F4), before
+    /// anything is torn down: the last moment to write what must not be lost. No frame follows it.
+    /// </summary>
+    public event Action Closing;
+
+    bool _closed;
+
+    /// <summary>Called by the host as it closes; later calls do nothing. A failing listener is logged and the others still run.</summary>
+    public void NotifyClosing()
+    {
+        if (_closed) return;
+        _closed = true;
+        var handlers = Closing;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { Log.Error("关闭前的处理失败: " + e); }
+        }
+    }
+
     // ----- activity and lifecycle -----
 
     internal void RefreshActivity(SceneObject o)

@@ -137,10 +137,18 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _blend = blend;
     }
 
+    /// <summary>
+    /// How many more glyphs the font system may draw; below 0 no limit. A text shown a letter at a
+    /// time is drawn whole, laid out as it will end, and this cuts it off after the letters shown.
+    /// </summary>
+    public int GlyphBudget { get; set; } = -1;
+
     // Used by the font system: corners already in our space, texture coordinates set.
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (GlyphBudget == 0) return;
+        if (GlyphBudget > 0) GlyphBudget--;
         int v = Reserve(texture);
         _vertices[v] = topLeft;
         _vertices[v + 1] = topRight;

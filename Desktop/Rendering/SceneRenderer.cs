@@ -316,7 +316,9 @@ public sealed class SceneRenderer
         var box = new Rectangle((int)MathF.Round(r.X), (int)MathF.Round(top), block.Width, Math.Max(1, (int)MathF.Round(r.Height)));
         Split(label.Alignment, out HostAlign h, out TextVerticalAlign v);
         if (label.Plate.A > 0) DrawPlate(label.Plate.WithAlpha(label.Plate.A * opacity), box, block.Text.Size, block.Size, h, v);
+        _batch.GlyphBudget = label.VisibleGlyphs;
         block.Text.Draw(_batch, box, Premultiplied(label.Color.WithAlpha(label.Color.A * opacity)), h, v);
+        _batch.GlyphBudget = -1;
         LabelsDrawn++;
     }
 

@@ -21,7 +21,7 @@ public sealed class Input
 {
     const int KeyCount = (int)Key.RightAlt + 1;
     const int ButtonCount = (int)MouseButton.Extra2 + 1;
-    const int PadCount = (int)PadButton.RightStick + 1;
+    const int PadCount = (int)PadButton.RightTrigger + 1;
     /// <summary>Stick deflections below this (of its full range) read as 0: worn sticks never rest exactly centred.</summary>
     public const float StickDeadZone = 0.2f;
 

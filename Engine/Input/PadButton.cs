@@ -12,4 +12,6 @@ public enum PadButton
     Back, Start,
     DPadUp, DPadDown, DPadLeft, DPadRight,
     LeftStick, RightStick,
+    /// <summary>The triggers, as buttons: down while pressed in.</summary>
+    LeftTrigger, RightTrigger,
 }

@@ -89,7 +89,7 @@ public sealed class KeyShortcut : Component
 
     static string[] BuildPadNames()
     {
-        var names = new string[(int)PadButton.RightStick + 1];
+        var names = new string[(int)PadButton.RightTrigger + 1];
         for (int i = 0; i < names.Length; i++)
         {
             var b = (PadButton)i;
@@ -99,6 +99,7 @@ public sealed class KeyShortcut : Component
                 PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
                 PadButton.DPadUp => "↑", PadButton.DPadDown => "↓", PadButton.DPadLeft => "←", PadButton.DPadRight => "→",
                 PadButton.LeftStick => "L3", PadButton.RightStick => "R3",
+                PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
                 _ => b.ToString(),
             };
         }

@@ -56,6 +56,28 @@ public sealed class Label : Component
         }
     }
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>
+    /// How many of the text's characters are drawn, counting only those that leave a mark (not spaces,
+    /// line breaks or markup); below 0 draws all. The text is laid out whole all the same, so lines
+    /// stand where they will end up while more of them shows, and markup is never cut.
+    /// </summary>
+    public int VisibleGlyphs { get; set; } = -1;
+
+    /// <summary>The characters of a text that <see cref="VisibleGlyphs"/> counts: what it shows, less spaces and line breaks.</summary>
+    public static int CountGlyphs(string shown)
+    {
+        if (string.IsNullOrEmpty(shown)) return 0;
+        int n = 0;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            char c = shown[i];
+            // A character outside the basic plane is two chars and one glyph.
+            if (char.IsWhiteSpace(c) || char.IsLowSurrogate(c)) continue;
+            n++;
+        }
+        return n;
+    }
     public bool RichText { get; set; } = true;
     public bool RaycastTarget { get; set; }
 

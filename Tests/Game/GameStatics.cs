@@ -21,6 +21,7 @@ static class GameStatics
         ButtonOption.buttonClicked.Clear();
         SafeFile.BeforeMove = null;
         GameSettings.ResetForTests();
+        ReadPages.ResetForTests();
     }
 
     /// <summary>A fresh game state and a headless runtime that knows the game's components.</summary>

@@ -17,6 +17,8 @@ public sealed class LoadManager : Component
     const long MaxSaveBytes = 4 << 20;
     /// <summary>The autosave's save name; a player's saves are named by the time and never take it.</summary>
     public const string AutosaveName = "autosave";
+    /// <summary>The quick save's save name: one file, replaced by each quick save.</summary>
+    public const string QuicksaveName = "quicksave";
     static readonly HashSet<string> InvestigationScenes = ["Office", "DataRoom", "Lab"];
     // The scenes whose exits lead into an investigation scene (the deduction scene's back control too).
     static readonly HashSet<string> ExitScenes = ["Office", "DataRoom", "Lab", "Question"];
@@ -52,11 +54,39 @@ public sealed class LoadManager : Component
         player = Runtime.Find("Player");
         var controls = Runtime.Find("MainCanvas")?.GetComponent<Canvas>();
         if (controls != null) _pictureBelow = controls.SortingOrder;
+        Runtime.Closing += OnClosing;
     }
 
     protected override void OnDestroyed()
     {
+        Runtime.Closing -= OnClosing;
         if (instance == this) instance = null;
+    }
+
+    // The window closing (or Alt+F4) in the middle of an investigation loses nothing. Not while a
+    // scene change is on its way: a save being loaded has its own file, and a door's next room
+    // writes the autosave on arrival; the record then no longer matches the room still shown.
+    void OnClosing()
+    {
+        if (instance == this && !Runtime.Scenes.LoadPending) KeepPlace(closing: true);
+    }
+
+    /// <summary>
+    /// Before the player leaves an investigation scene for the title or the desktop: writes the
+    /// autosave with the detective where it stands now, so continuing takes the player back to this
+    /// very moment. False when this is no investigation scene or the file could not be written.
+    /// </summary>
+    public bool KeepPlace() => KeepPlace(closing: false);
+
+    bool KeepPlace(bool closing)
+    {
+        if (player == null || !InvestigationScenes.Contains(Runtime.Scenes.ActiveName)) return false;
+        if (!WriteSave(AutosaveName)) return false;
+        Log.Info("离开前自动存档: " + Runtime.Scenes.ActiveName);
+        // No frame is drawn after the window closes: an older picture would show another moment.
+        if (closing) SavePicture.Delete(Runtime, AutosaveName);
+        else SavePicture.Take(Runtime, AutosaveName, _pictureBelow);
+        return true;
     }
 
     protected override void Start()
@@ -256,23 +286,50 @@ public sealed class LoadManager : Component
             Notice("请先选择想要读取的存档");
             return;
         }
-        var record = LoadGame(selectLoad, true);
+        if (!Open(selectLoad))
+        {
+            Notice("加载存档失败");
+            return;
+        }
+        if (infoTextLoad != null) Show(infoTextLoad, "已加载游戏进度", null);
+    }
+
+    /// <summary>Writes the quick save where the detective stands, replacing the last one. False (and an error logged) when it could not be written.</summary>
+    public bool QuickSave()
+    {
+        if (player == null || !InvestigationScenes.Contains(Runtime.Scenes.ActiveName)) return false;
+        if (!WriteSave(QuicksaveName)) return false;
+        loadName = QuicksaveName;
+        Log.Info("快速存档: " + Runtime.Scenes.ActiveName);
+        SavePicture.Take(Runtime, QuicksaveName, _pictureBelow);
+        return true;
+    }
+
+    /// <summary>Whether there is a quick save to go back to.</summary>
+    public bool HasQuickSave => File.Exists(SavePath(QuicksaveName));
+
+    /// <summary>Opens the quick save's scene with its record; false (and an error logged) when it cannot be read.</summary>
+    public bool QuickLoad() => Open(QuicksaveName);
+
+    // Installs a save and opens its scene, where the start-up step puts the player back.
+    bool Open(string name)
+    {
+        var record = LoadGame(name, true);
         // A save naming a scene the game does not have would leave the record installed and the
         // hand-over flag set with nothing to clear it; it counts as unreadable.
         if (record?.player == null || !Runtime.Scenes.Exists(record.player.scene))
         {
-            Log.Error("加载存档失败: " + selectLoad);
-            Notice("加载存档失败");
-            return;
+            Log.Error("加载存档失败: " + name);
+            return false;
         }
         GameDataManager.Instance?.SetData(record);
         GameDataManager.Instance?.MarkSaved();
-        Log.Info("成功加载存档: " + selectLoad + ", 场景: " + record.player.scene);
+        Log.Info("成功加载存档: " + name + ", 场景: " + record.player.scene);
         Log.Info(Runtime.DataPath);
         IsLoadingFromSave = true;
-        if (infoTextLoad != null) Show(infoTextLoad, "已加载游戏进度", null);
         Time.Scale = 1f;
         Runtime.Scenes.Load(record.player.scene);
+        return true;
     }
 
     public void OnDeleteLoad()

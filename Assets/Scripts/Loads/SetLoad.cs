@@ -5,7 +5,7 @@ namespace Haoli.Game;
 
 /// <summary>
 /// One save slot of the load screen: shows a save's picture, scene and date (and that it is the
-/// autosave) and selects it when tapped.
+/// autosave or the quick save) and selects it when tapped.
 /// </summary>
 public sealed class SetLoad : Component
 {
@@ -60,8 +60,13 @@ public sealed class SetLoad : Component
         this.loadName = loadName;
         if (sceneText != null) sceneText.Text = DisplayName(scene);
         if (date != null) date.Text = createAt.ToString("g", CultureInfo.CurrentCulture);
-        if (autoTag != null) autoTag.Enabled = loadName == LoadManager.AutosaveName;
+        if (autoTag == null) return;
+        bool quick = loadName == LoadManager.QuicksaveName;
+        autoTag.Enabled = quick || loadName == LoadManager.AutosaveName;
+        autoTag.Text = quick ? QuickTag : AutoTag;
     }
+
+    const string AutoTag = "自动存档", QuickTag = "快速存档";
 
     /// <summary>The save's picture, or none: the slot then shows its plain frame.</summary>
     public void SetPicture(Sprite sprite)

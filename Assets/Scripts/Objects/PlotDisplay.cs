@@ -4,7 +4,9 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The scene's one story panel: a clue's pages (description mode) or an overheard conversation
-/// (conversation mode), one page per advance. The game is paused while it is open.
+/// (conversation mode), one page per advance. The game is paused while it is open. Pages appear at
+/// the settings' text pace (<see cref="PageReveal"/>): an advance during a page's reveal shows it
+/// whole, the next one turns it.
 /// </summary>
 public sealed class PlotDisplay : Component
 {
@@ -27,6 +29,7 @@ public sealed class PlotDisplay : Component
     public SoundSource eletricSound;
     public int soundCount;
     [NotSetting] public DialogueHistory history;
+    [NotSetting] public PageReveal pace;
 
     protected override void OnCreated()
     {
@@ -36,6 +39,7 @@ public sealed class PlotDisplay : Component
         NpcF = SceneObject.FindChild("NpcFemale");
         anim = SceneObject.FindChild("Illustration1")?.GetComponent<SpriteAnimator>();
         history = Runtime.FindFirst<DialogueHistory>();
+        pace = new PageReveal(Runtime, SceneObject.FindChild("Content/PaceMark")?.GetComponent<Label>());
         if (clueNameText == null || clueContentText == null)
             Log.Warning("对话面板缺少文本组件：NameTag/Text (TMP) 或 Content/Text (TMP)");
     }
@@ -90,14 +94,21 @@ public sealed class PlotDisplay : Component
         if (clueNameText != null) clueNameText.Text = objectName ?? "";
         if (clueContentText != null) clueContentText.Text = objectDetail[0] ?? "";
         history?.Add(objectName, objectDetail[0]);
+        pace.Begin(clueContentText, objectName, objectDetail[0]);
         Time.Scale = 0f;
         return true;
     }
 
-    /// <summary>The panel's advance control (tap or key).</summary>
+    /// <summary>The panel's advance control (tap or key): shows a page still appearing whole, else turns it.</summary>
     public void OnNext()
     {
-        if (isDisplaying) NextLine();
+        if (isDisplaying && pace.Press()) NextLine();
+    }
+
+    // Auto-forward and skip turn pages on their own.
+    protected override void OnFrame()
+    {
+        if (isDisplaying && pace.Tick()) NextLine();
     }
 
     public void NextLine()
@@ -123,6 +134,7 @@ public sealed class PlotDisplay : Component
         {
             if (clueContentText != null) clueContentText.Text = objectDetail[currentLine] ?? "";
             history?.Add(clueNameText?.Text, objectDetail[currentLine]);
+            pace.Begin(clueContentText, clueNameText?.Text, objectDetail[currentLine]);
             return;
         }
         CloseClueDisplay();
@@ -133,6 +145,7 @@ public sealed class PlotDisplay : Component
         if (!isDisplaying) return;
         Time.Scale = 1f;
         isDisplaying = false;
+        pace.End();
         Log.Info("关闭线索显示");
         SceneObject.SetActive(false);
     }
@@ -153,6 +166,7 @@ public sealed class PlotDisplay : Component
         if (clueNameText != null) clueNameText.Text = StripQuotes(name);
         if (clueContentText != null) clueContentText.Text = StripQuotes(npcDiags[i]);
         history?.Add(StripQuotes(name), StripQuotes(npcDiags[i]));
+        pace.Begin(clueContentText, name, npcDiags[i]);
     }
 
     // maxExclusive is 5 when a conversation opens (poses 0-4) and 6 otherwise (poses 0-5).

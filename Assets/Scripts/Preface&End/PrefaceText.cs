@@ -2,13 +2,18 @@ using Haoli.Engine;
 
 namespace Haoli.Game;
 
-/// <summary>The three preface pages: one per click, tap or Space/Enter, then the Office.</summary>
+/// <summary>
+/// The three preface pages: one per click, tap, Space/Enter or pad A, then the Office. Pages appear at
+/// the settings' text pace; a press while one appears shows it whole.
+/// </summary>
 public sealed class PrefaceText : Component
 {
     [NotSetting] public Label text;
     [NotSetting] public int currentPlotIndex;
     [NotSetting] public bool isDisplaying;
     [NotSetting] public string[] plots;
+    [NotSetting] public PageReveal pace;
+    const string PageTitle = "序章";
 
     public PrefaceText()
     {
@@ -24,6 +29,7 @@ public sealed class PrefaceText : Component
     {
         text = Runtime.Find("Canvas/Text")?.GetComponent<Label>();
         if (text == null) Log.Warning("未找到序章文本: Canvas/Text");
+        pace = new PageReveal(Runtime, Runtime.Find("Canvas/PaceMark")?.GetComponent<Label>());
     }
 
     protected override void Start() => ShowNextPlot();
@@ -36,7 +42,7 @@ public sealed class PrefaceText : Component
             || Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began
             || Input.KeyWentDown(Key.Space) || Input.KeyWentDown(Key.Enter)
             || Input.PadButtonWentDown(PadButton.A);
-        if (pressed) ShowNextPlot();
+        if (pressed ? pace.Press() : pace.Tick()) ShowNextPlot();
     }
 
     void ShowNextPlot()
@@ -47,9 +53,14 @@ public sealed class PrefaceText : Component
             return;
         }
         if (text != null) text.Text = plots[currentPlotIndex];
+        pace.Begin(text, PageTitle, plots[currentPlotIndex]);
         isDisplaying = true;
         currentPlotIndex++;
     }
 
-    void LoadNextScene() => Runtime.Scenes.Load("Office");
+    void LoadNextScene()
+    {
+        pace.End();
+        Runtime.Scenes.Load("Office");
+    }
 }

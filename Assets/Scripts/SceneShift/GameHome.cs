@@ -3,9 +3,11 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// Back-to-title action for any scene's control. With progress that no save holds it first asks,
-/// in <see cref="confirm"/> over the menu it replaces; with nothing to lose it leaves at once. Time
-/// runs again before the title loads.
+/// Back-to-title action for any scene's control. In an investigation scene it first writes the
+/// autosave, where the player stands, and leaves: nothing is lost, so nothing is asked. Where no
+/// autosave keeps the game (the deduction, or a write that failed) and progress that no save holds
+/// would be lost, it asks first, in <see cref="confirm"/> over the menu it replaces. Time runs again
+/// before the title loads.
 /// </summary>
 public sealed class GameHome : Component
 {
@@ -21,7 +23,9 @@ public sealed class GameHome : Component
     {
         var data = GameDataManager.Instance;
         bool unsaved = data != null && !data.IsDestroyed && data.HasUnsavedProgress;
-        if (!unsaved || confirm == null || confirm.IsDestroyed)
+        var saves = LoadManager.instance;
+        bool kept = saves != null && !saves.IsDestroyed && saves.KeepPlace();
+        if (kept || !unsaved || confirm == null || confirm.IsDestroyed)
         {
             Leave();
             return;

@@ -8,7 +8,7 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -26,11 +26,17 @@ public sealed class GameSettings
     /// <summary>How much larger "large" text is than each label's own size.</summary>
     public const float LargeTextFactor = 1.2f;
 
+    /// <summary>Seconds a finished page waits before auto-forward turns it, unless the player sets another.</summary>
+    public const float DefaultAutoForwardDelay = 2f;
+    public const float MinAutoForwardDelay = 0.5f, MaxAutoForwardDelay = 10f;
+
     // The file's keys.
     const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const string Normal = "normal", Large = "large";
     const long MaxFileBytes = 1 << 20;
+    const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
+    static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
@@ -41,6 +47,9 @@ public sealed class GameSettings
     float _master = DefaultMasterVolume, _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
     bool _fullscreen, _largeText;
     WindowBounds? _window;
+    TextSpeed _textSpeed;
+    bool _autoForward;
+    float _autoDelay = DefaultAutoForwardDelay;
 
     GameSettings(string filePath, Log log)
     {
@@ -62,6 +71,24 @@ public sealed class GameSettings
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
     /// <summary>Every text drawn <see cref="LargeTextFactor"/> times its own size.</summary>
     public bool LargeText { get => _largeText; set => Set(ref _largeText, value); }
+
+    /// <summary>How story pages appear; instant by default.</summary>
+    public TextSpeed TextSpeed { get => _textSpeed; set => Set(ref _textSpeed, Enum.IsDefined(value) ? value : _textSpeed); }
+
+    /// <summary>A finished page turns by itself after <see cref="AutoForwardDelay"/>; off by default.</summary>
+    public bool AutoForward { get => _autoForward; set => Set(ref _autoForward, value); }
+
+    /// <summary>Seconds a finished page stays before auto-forward turns it, kept to the half second.</summary>
+    public float AutoForwardDelay { get => _autoDelay; set => Set(ref _autoDelay, Delay(value, _autoDelay)); }
+
+    /// <summary>Letters a second at a text speed; 0 for instant.</summary>
+    public static float LettersPerSecond(TextSpeed speed) => speed switch
+    {
+        TextSpeed.Fast => 80f,
+        TextSpeed.Normal => 40f,
+        TextSpeed.Slow => 20f,
+        _ => 0f,
+    };
 
     /// <summary>The window's last place in a window (not full screen); null until it has been kept once.</summary>
     public WindowBounds? Window
@@ -158,6 +185,7 @@ public sealed class GameSettings
         _document = new JsonObject();
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
         (_fullscreen, _largeText, _window) = (false, false, null);
+        (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
     }
 
     void ReadDocument(string text)
@@ -195,6 +223,22 @@ public sealed class GameSettings
                 doc.Remove(WindowKey);
             }
         }
+        TextSpeed speed = _textSpeed;
+        bool auto = _autoForward;
+        float delay = _autoDelay;
+        if (doc.TryGetPropertyValue(TextSpeedKey, out var speedNode))
+        {
+            int at = Array.IndexOf(SpeedNames, Text(speedNode));
+            if (at >= 0) speed = (TextSpeed)at;
+            else bad.Add(TextSpeedKey);
+        }
+        ReadBool(doc, AutoForwardKey, ref auto, bad);
+        if (doc.TryGetPropertyValue(AutoDelayKey, out var delayNode))
+        {
+            if (Number(delayNode) is double d && d >= MinAutoForwardDelay && d <= MaxAutoForwardDelay) delay = Delay((float)d, delay);
+            else bad.Add(AutoDelayKey);
+        }
+        (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _largeText, _window) = (master, music, effects, fullscreen, largeText, windowUsed);
         if (bad.Count > 0)
@@ -243,6 +287,9 @@ public sealed class GameSettings
         doc[EffectsKey] = Round(_effects);
         doc[FullscreenKey] = _fullscreen;
         doc[DialogueTextKey] = _largeText ? Large : Normal;
+        doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
+        doc[AutoForwardKey] = _autoForward;
+        doc[AutoDelayKey] = (double)_autoDelay;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
@@ -254,6 +301,9 @@ public sealed class GameSettings
     // ----- changes -----
 
     static float Volume(float value, float current) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : current;
+
+    static float Delay(float value, float current) =>
+        float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinAutoForwardDelay, MaxAutoForwardDelay) * 2f) / 2f : current;
 
     void Set<T>(ref T field, T value)
     {

@@ -4,8 +4,8 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The settings screen ("设置"): three volume sliders, fullscreen on or off, and the text size
-/// of the whole interface. It opens over the title (the title's signs take no clicks meanwhile, as with the load
+/// The settings screen ("设置"): three volume sliders, fullscreen on or off, the text size
+/// of the whole interface, and the pace of story text (speed, auto-forward, its wait). It opens over the title (the title's signs take no clicks meanwhile, as with the load
 /// screen) or in place of the pause menu, and its back control returns there. Every change goes to
 /// the shared <see cref="GameSettings"/> at once, where the window and the sound pick it up; the file
 /// is written when the screen is left. The screen follows changes made elsewhere too (F11).
@@ -20,6 +20,9 @@ public sealed class SettingsScreen : Component
     public Label effectsValue;
     public Label fullscreenText;
     public Label textSizeText;
+    public Label textSpeedText;
+    public Label autoForwardText;
+    public Label autoDelayText;
     /// <summary>Shown again when the screen is left (the pause menu's panel); may be empty.</summary>
     public SceneObject returnTo;
     /// <summary>Played when the effects volume is set, so the player hears what it means.</summary>
@@ -76,6 +79,26 @@ public sealed class SettingsScreen : Component
 
     public void OnTextSize() => _settings.LargeText = !_settings.LargeText;
 
+    /// <summary>Instant, fast, medium, slow, and round again.</summary>
+    public void OnTextSpeed() => _settings.TextSpeed = (TextSpeed)(((int)_settings.TextSpeed + 1) % SpeedNames.Length);
+
+    public void OnAutoForward() => _settings.AutoForward = !_settings.AutoForward;
+
+    /// <summary>The next longer wait of <see cref="Delays"/>, after the longest the shortest.</summary>
+    public void OnAutoDelay()
+    {
+        float now = _settings.AutoForwardDelay;
+        float next = Delays[0];
+        foreach (var d in Delays)
+            if (d > now + 0.01f) { next = d; break; }
+        _settings.AutoForwardDelay = next;
+    }
+
+    static readonly string[] SpeedNames = ["即时", "快", "中", "慢"];
+    static readonly float[] Delays = [1f, 2f, 3f, 5f];
+
+    static string Seconds(float s) => s.ToString("0.#", CultureInfo.InvariantCulture) + " 秒";
+
     void OnEffectsChanged(float v)
     {
         _settings.EffectsVolume = v;
@@ -100,6 +123,9 @@ public sealed class SettingsScreen : Component
             Show(effectsSlider, effectsValue, _settings.EffectsVolume);
             if (fullscreenText != null) fullscreenText.Text = _settings.Fullscreen ? "开" : "关";
             if (textSizeText != null) textSizeText.Text = _settings.LargeText ? "大" : "标准";
+            if (textSpeedText != null) textSpeedText.Text = SpeedNames[(int)_settings.TextSpeed];
+            if (autoForwardText != null) autoForwardText.Text = _settings.AutoForward ? "开" : "关";
+            if (autoDelayText != null) autoDelayText.Text = Seconds(_settings.AutoForwardDelay);
         }
         finally { _showing = false; }
     }

@@ -42,6 +42,9 @@ public class PauseMenuTemplateTests
         Assert.NotNull(rt.Find("PauseCanvas"));
         Assert.Null(rt.Find("MainCanvas"));
         Assert.Equal(0f, rt.Time.Scale);
+        // Quick save and load belong to the rooms: without the room's keys the menu has neither, nor their question.
+        Assert.Null(rt.Find("PauseCanvas/Panel/Quick"));
+        Assert.Null(rt.Find("PauseCanvas/ConfirmQuickLoad"));
 
         p.ClickOn("PauseCanvas/Panel/ButtonSave");
         Assert.NotNull(rt.Find("SaveGameCanvas"));
@@ -80,7 +83,10 @@ public class PauseMenuTemplateTests
 
     public enum Answer { Click, Touch, Key, Pad }
 
-    /// <summary>A clue found since the last save: going home asks, and each device answers both ways.</summary>
+    /// <summary>
+    /// A clue found since the last save where no autosave can keep it (this scene has no detective to
+    /// place): going home asks, and each device answers both ways.
+    /// </summary>
     [Theory]
     [InlineData(Answer.Click)]
     [InlineData(Answer.Touch)]

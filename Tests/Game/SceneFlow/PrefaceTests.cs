@@ -99,4 +99,50 @@ public class PrefaceTests
         Assert.Equal("", lines[3]);
         Assert.DoesNotContain(lines.Take(3), l => l.Length == 0 || l.Contains('\n') || l.Contains('\r'));
     }
+
+    [Fact]
+    public void At_a_text_speed_a_press_shows_the_page_whole_and_a_later_play_skips_the_pages_read_with_ctrl()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "haoli-preface-" + Guid.NewGuid().ToString("N"));
+        using (var game = new GameHarness(dataPath: data, shippedScenes: true))
+        {
+            GameSettings.For(game.Runtime).TextSpeed = TextSpeed.Slow;
+            game.LoadScene("Preface");
+            game.Step();
+            var text = game.Find("Canvas/Text").GetComponent<Label>();
+            game.RunFor(0.5f);
+            Assert.InRange(text.VisibleGlyphs, 8, 12);   // 20 letters a second
+            game.Platform.Click(Middle);
+            game.Step();
+            Assert.Equal(-1, text.VisibleGlyphs);
+            Assert.Equal(new PrefaceText().plots[0], text.Text);
+            game.Platform.Click(Middle);
+            game.Step();
+            Assert.InRange(text.VisibleGlyphs, 0, 1);
+            Assert.Equal(new PrefaceText().plots[1], text.Text);
+            // The second page is new: Ctrl does not pass it.
+            game.HoldKey(Key.LeftControl, 20);
+            Assert.Equal(new PrefaceText().plots[1], text.Text);
+            for (int i = 0; i < 4; i++) { game.Platform.Click(Middle); game.Step(); }
+            Assert.True(game.RunUntil(() => game.Runtime.Scenes.ActiveName == "Office", 10));
+        }
+
+        // Another play on the same machine: all three were read, so holding Ctrl runs through to the Office.
+        using var again = new GameHarness(dataPath: data, shippedScenes: true);
+        GameSettings.For(again.Runtime).TextSpeed = TextSpeed.Slow;
+        again.LoadScene("Preface");
+        again.Step();
+        Assert.Equal(PageReveal.SkipMark, Step(again, Key.LeftControl));
+        Assert.True(again.RunUntil(() => again.Runtime.Scenes.ActiveName == "Office", 60));
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    // Holds a key for a frame and reads the pace mark.
+    static string Step(GameHarness game, Key key)
+    {
+        game.Platform.HoldKey(key);
+        game.Step();
+        var mark = game.Find("Canvas/PaceMark").GetComponent<Label>();
+        return mark.Enabled ? mark.Text : null;
+    }
 }

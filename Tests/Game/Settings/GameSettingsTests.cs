@@ -177,4 +177,25 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Single(Warnings);
         Assert.Equal(0.2f, Load().MusicVolume);
     }
+
+    [Fact]
+    public void The_pace_of_story_text_defaults_to_instant_and_off_reads_back_and_bad_values_fall_back()
+    {
+        var s = Load();
+        Assert.Equal((TextSpeed.Instant, false, GameSettings.DefaultAutoForwardDelay), (s.TextSpeed, s.AutoForward, s.AutoForwardDelay));
+        s.TextSpeed = TextSpeed.Slow;
+        s.AutoForward = true;
+        s.AutoForwardDelay = 3.3f;   // kept to the half second
+        s.AutoForwardDelay = float.NaN;
+        Assert.True(s.Save());
+        var again = Load();
+        Assert.Equal((TextSpeed.Slow, true, 3.5f), (again.TextSpeed, again.AutoForward, again.AutoForwardDelay));
+        Assert.Empty(Warnings);
+
+        File.WriteAllText(FilePath, """{ "textSpeed": "warp", "autoForward": 1, "autoForwardDelay": 60, "musicVolume": 0.5 }""");
+        var bad = Load();
+        Assert.Equal((TextSpeed.Instant, false, GameSettings.DefaultAutoForwardDelay, 0.5f), (bad.TextSpeed, bad.AutoForward, bad.AutoForwardDelay, bad.MusicVolume));
+        var warning = Assert.Single(Warnings);
+        foreach (var key in new[] { "textSpeed", "autoForward", "autoForwardDelay" }) Assert.Contains(key, warning);
+    }
 }

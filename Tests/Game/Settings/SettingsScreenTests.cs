@@ -241,4 +241,43 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(bed.volume, audio.VolumeOf(voice), 3);
         Assert.Equal(1, audio.PlayCount("Sound/Ambience/office"));
     }
+
+    [Fact]
+    public void The_pace_rows_cycle_by_click_and_by_pad_and_are_kept_in_the_file()
+    {
+        Title();
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        Assert.Equal("即时", Text("SettingsCanvas/Panel/TextSpeed/Button/Text"));
+        Assert.Equal("关", Text("SettingsCanvas/Panel/AutoForward/Button/Text"));
+        Assert.Equal("2 秒", Text("SettingsCanvas/Panel/AutoDelay/Button/Text"));
+        foreach (var shown in new[] { "快", "中", "慢", "即时", "快" })
+        {
+            P.ClickOn("SettingsCanvas/Panel/TextSpeed/Button");
+            P.Step();
+            Assert.Equal(shown, Text("SettingsCanvas/Panel/TextSpeed/Button/Text"));
+        }
+        foreach (var shown in new[] { "3 秒", "5 秒", "1 秒" })
+        {
+            P.ClickOn("SettingsCanvas/Panel/AutoDelay/Button");
+            P.Step();
+            Assert.Equal(shown, Text("SettingsCanvas/Panel/AutoDelay/Button/Text"));
+        }
+
+        // The pad: down the menu to 自动翻页 and A.
+        P.ConnectPad();
+        var focus = Rt.Find("SettingsCanvas").GetComponent<MenuFocus>();
+        for (int i = 0; i < 12 && focus.Focused?.Parent?.Name != "AutoForward"; i++) P.PressPad(PadButton.DPadDown);
+        Assert.Equal("AutoForward", focus.Focused?.Parent?.Name);
+        P.PressPad(PadButton.A);
+        P.Step();
+        Assert.Equal("开", Text("SettingsCanvas/Panel/AutoForward/Button/Text"));
+
+        P.PressPad(PadButton.B);
+        var doc = JsonNode.Parse(File.ReadAllText(SettingsFile))!;
+        Assert.Equal("fast", (string)doc["textSpeed"]!);
+        Assert.True((bool)doc["autoForward"]!);
+        Assert.Equal(1.0, (double)doc["autoForwardDelay"]!);
+        Assert.Equal((TextSpeed.Fast, true, 1f), (Settings.TextSpeed, Settings.AutoForward, Settings.AutoForwardDelay));
+    }
 }
