@@ -170,6 +170,9 @@ public sealed class SceneInspector
         }
         var button = o.GetComponent<Button>();
         if (button != null) j.WriteBoolean("button", button.CanPress);
+        // Whether an image is drawn, and how strongly: a control gives way by fading, a joystick hides so.
+        var image = o.GetComponent<Image>();
+        if (image != null) j.WriteBoolean("image", image.Enabled && (o.GetComponent<UiRect>() is not { } ui || ui.DrawnOpacity > 0.01f));
         WriteSolids(o);
         var vision = o.GetComponent<NPCVision2D>();
         if (vision != null) WriteVision(vision);

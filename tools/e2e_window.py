@@ -534,6 +534,65 @@ def in_scene(game, name, seconds=20):
     return game.wait(lambda s, o: s["scene"] == name and "Player" in o and o, seconds)
 
 
+# ----- what a first-time player needs to see -----
+
+def key_caps(game, expected, what):
+    """The key caps on the always-shown controls read as expected (None: no cap shown)."""
+    def caps(o):
+        return {c: label_text(o, f"MainCanvas/{c}/Key/Text") or None for c in expected}
+    got = game.wait(lambda s, o: caps(o) == expected and o, 3)
+    return report(got, what, str(caps(game.view().objects)))
+
+
+def caught_on_purpose(game, start, key, seconds=4.0, tries=4):
+    """Walks carelessly from start holding key until a cone catches the detective, and keeps the key
+    down through the catch: he must stand frozen where he was seen, then be back at the door, and
+    the still-held key must not walk him on. The notice says so for its three seconds and goes into
+    the dialogue history."""
+    for attempt in range(tries):
+        if not walk(game, [start]):
+            return report(False, "a careless walk into a cone", f"held up at {game.view().player()}")
+        xdo("keydown", key)
+        try:
+            end = time.monotonic() + seconds
+            seen = None
+            while time.monotonic() < end:
+                v = game.view(after=time.time() + 0.01)
+                if v and v.label("MainCanvas/Info") == CAUGHT:
+                    seen = v
+                    break
+            if seen is None:
+                print(f"e2e: a careless walk: not caught (attempt {attempt + 1})", flush=True)
+                continue
+            noticed_at = time.monotonic()
+            where = seen.player()
+            frozen = not at_spawn(seen) and game.wait(
+                lambda s, o: distance(View(s, 0).player(), where) < 0.15 and o, 0.2)
+            report(frozen, "caught: the detective stands frozen where he was seen", f"at {where}")
+            back = game.wait(lambda s, o: at_spawn(View(s, 0)) and o, 3)
+            if not report(back, "then he is back at the door"):
+                return False
+            time.sleep(1.0)
+            v = game.view(after=time.time())
+            report(v and at_spawn(v), "the key still held does not walk him on", f"at {v and v.player()}")
+        finally:
+            xdo("keyup", key)
+        left = 3.0 - (time.monotonic() - noticed_at) - 0.4
+        if left > 0:
+            time.sleep(left)
+        v = game.view(after=time.time())
+        report(v and v.label("MainCanvas/Info") == CAUGHT, "the catch notice stays up for its three seconds")
+        s = key_until(game, "h", lambda s, o: "HistoryCanvas/Screen" in o and o, 5)
+        kept = s and any(CAUGHT in (x.get("label", {}).get("text") or "") for p, x in s.items() if p.startswith("HistoryCanvas/Screen"))
+        report(kept, "the dialogue history keeps the catch notice")
+        key_until(game, "h", lambda s, o: "HistoryCanvas/Screen" not in o and s["timeScale"] == 1, 5)
+        x0 = game.view().player()[0]
+        hold(KEYS[(0, True)], 0.1)
+        moved = game.wait(lambda s, o: View(s, 0).player()[0] > x0 + 0.3 and o, 3)
+        return report(moved, "a fresh press walks him again")
+    return report(False, "a careless walk into a cone", f"never caught in {tries} attempts")
+
+
 # ----- the game, played -----
 
 def play(dll, work):
@@ -595,11 +654,21 @@ def first_evening(game):
     if not report(s, "a click on the last page enters the Office"):
         return None
 
+    # The preface was turned by clicks: the controls show no key caps, the joystick is up.
+    key_caps(game, {"ButtonPause": None, "ButtonNotebook": None}, "after clicks the controls show no key caps")
+    report(game.wait(lambda s, o: o.get("MainCanvas/Joystick", {}).get("image") and o, 3), "after clicks the on-screen joystick is shown")
+
     # A short step, so as not to walk into 李姐's reach by the door.
     x0 = player_x(s)
     hold("d", 0.1)
     moved = game.wait(lambda s, o: (x := player_x(o)) is not None and x > x0 + 0.3 and x, 3)
     report(moved, "holding D walks the player to the right", f"x from {x0} to {moved}")
+    key_caps(game, {"ButtonPause": "Esc", "ButtonNotebook": "Tab"}, "after a key the controls show their keys: Esc, Tab")
+    hint = game.wait(lambda s, o: "WASD" in (label_text(o, "MainCanvas/MoveHint/Text") or "") and o, 3)
+    report(hint, "after a key a movement hint names the keys")
+
+    # A careless first walk along the row by the door: caught, and the catch reads clearly.
+    caught_on_purpose(game, (-20.5, 3.2), "d")
 
     xdo("key", "Escape")
     paused = game.wait(lambda s, o: "PauseCanvas" in o and s["timeScale"] == 0, 5)
@@ -615,12 +684,18 @@ def first_evening(game):
         return None
     v = game.view()
     report(3 in v.clues(), "E at the attendance terminal reads it, unseen: clue 3 is in the record", sorted(v.clues()))
+    notice = game.wait(lambda s, o: label_text(o, "MainCanvas/ClueNotice") == "新线索：考勤记录" and o, 5)
+    report(notice, "a first reading is announced: 新线索：考勤记录")
+    report(game.wait(lambda s, o: o.get("MainCanvas/ButtonNotebook/NewBadge", {}).get("image") and o, 3),
+           "the notebook's control is marked until it is opened")
 
     notebook = key_until(game, "Tab", lambda s, o: "NotebookCanvas" in o and [
         p for p, x in o.items() if p.startswith("NotebookCanvas/") and x.get("label", {}).get("text") == "考勤记录"], 5)
     report(notebook, "Tab opens the notebook, which lists 考勤记录")
     closed = key_until(game, "Tab", lambda s, o: "NotebookCanvas" not in o and s["timeScale"] == 1, 5)
     report(closed, "Tab again closes it")
+    unmarked = game.wait(lambda s, o: not o.get("MainCanvas/ButtonNotebook/NewBadge", {}).get("image") and o, 3)
+    report(closed and unmarked, "and the notebook's mark is gone")
 
     # Save from the pause menu with the mouse, then close the window.
     if not walk(game, [by_the_door]):

@@ -110,6 +110,7 @@ public sealed class LoadManager : Component
                 if (saved.rotation != null && saved.rotation.Length >= 4 && TryRotation(saved.rotation, out var rotation))
                     player.Rotation = rotation;
                 Log.Info(string.Format("Player位置已从保存数据设置: {0}", Maths.Format(player.Position)));
+                player.GetComponent<PlayerMove>()?.GiveGrace(PlayerMove.LoadGraceSeconds);
             }
             else
             {

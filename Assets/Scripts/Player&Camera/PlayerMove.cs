@@ -41,11 +41,19 @@ public sealed class PlayerMove : Component
     /// <summary>True during the short freeze of a catch, before he is back at the spawn point.</summary>
     public bool IsCaught => _caught;
 
+    /// <summary>How long a loaded save leaves him unseen: a save can stand him in a sweep, and the player needs a moment to see the cones.</summary>
+    public const float LoadGraceSeconds = 2f;
+
+    double _graceUntil = double.NegativeInfinity;
+
     /// <summary>
     /// Whether the staff may catch him now: not while he cannot act (detection mode disables this
-    /// component) nor while a catch is already under way.
+    /// component), nor while a catch is already under way, nor in the grace after a load.
     /// </summary>
-    public bool CanBeCaught => IsActiveAndEnabled && !_caught;
+    public bool CanBeCaught => IsActiveAndEnabled && !_caught && Time.GameTime >= _graceUntil;
+
+    /// <summary>No one catches him for the next <paramref name="seconds"/> of game time (a pause does not use it up).</summary>
+    public void GiveGrace(float seconds) => _graceUntil = Time.GameTime + seconds;
 
     /// <summary>True from the return to the spawn point until the player lets go of the keys held at the catch (or presses one anew).</summary>
     public bool WaitingForFreshPress => _waitForFreshPress;

@@ -77,6 +77,30 @@ public sealed class HandOverTests
     }
 
     [Fact]
+    public void ASaveInsideACone_GivesTheDetectiveAMomentBeforeTheStaffCanCatchHim()
+    {
+        var p = OpenOffice();
+        var rt = p.Runtime;
+        var player = rt.Find("Player");
+        var inSight = new Vector3(7.5f, 0, 0);   // right in front of 李姐, who looks along +x
+        player.Position = inSight;
+        Assert.True(LoadManager.instance.SaveGame("in-sight"));
+        LoadManager.instance.selectLoad = "in-sight";
+        LoadManager.instance.OnLoadGame();
+        p.Step();
+        player = rt.Find("Player");
+        var move = player.GetComponent<PlayerMove>();
+        Assert.Equal(inSight, player.Position);
+
+        p.RunFor(PlayerMove.LoadGraceSeconds - 0.3f);
+        Assert.Equal(inSight, player.Position);
+        Assert.True(move.CanBeCaught is false && !move.IsCaught, "caught within the grace");
+
+        p.RunFor(0.3f + PlayerMove.CaughtFreezeSeconds + 0.5f);
+        Assert.Equal(new Vector3(1, 1, 0), player.Position);   // standing there after the grace is seen as ever
+    }
+
+    [Fact]
     public void TheTemplatesMakeAWalkingDetectiveAFollowingCameraAndAWatchingStaffMember()
     {
         var p = OpenOffice();
