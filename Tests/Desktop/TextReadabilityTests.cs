@@ -177,6 +177,55 @@ public class TextReadabilityTests
         return plot;
     }
 
+    // One fault each: the snapshot must tell every one of them, and pass the sound labels.
+    [Fact]
+    public void The_snapshot_tells_small_faint_clipped_and_covered_texts()
+    {
+        using var game = new GameHarness();
+        const string Long = "这是一段正文，字数足够多，会被当作正文而不是短标签。";
+        static string Box(string name, float x, float y, float w, float h, string more, string children = null) =>
+            "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"UiRect\", \"AnchorMin\": [0, 0], \"AnchorMax\": [0, 0], \"Pivot\": [0, 0], " +
+            $"\"AnchoredPosition\": [{x}, {y}], \"SizeDelta\": [{w}, {h}] }}, {more} ]" + (children != null ? ", \"children\": [ " + children + " ]" : "") + " }";
+        static string Text(string text, float size, string extra = "") => $"{{ \"type\": \"Label\", \"Text\": \"{text}\", \"FontSize\": {size}{extra} }}";
+        static string Fill(string colour) => $"{{ \"type\": \"Image\", \"Color\": \"{colour}\" }}";
+        const string Whole = "{ \"type\": \"UiRect\", \"AnchorMin\": [0, 0], \"AnchorMax\": [1, 1], \"SizeDelta\": [0, 0] }";
+        string green = Box("Green", 0, 700, 600, 120, Fill("#609748"),
+            Box("Faint", 0, 0, 600, 120, Text("窃听器", 30, ", \"Color\": \"#ffffff\"")) + ", " +
+            Box("Backed", 0, 0, 600, 120, Text("窃听器", 30, ", \"Color\": \"#ffffff\", \"Plate\": \"#0e1220\"")));
+        game.LoadSceneDocument("Fixture", "{ \"objects\": [ " +
+            "{ \"name\": \"Camera\", \"tag\": \"MainCamera\", \"components\": [ { \"type\": \"Camera\", \"Background\": \"#000000\" } ] }, " +
+            "{ \"name\": \"Ui\", \"components\": [ { \"type\": \"Canvas\" }, " + Whole + " ], \"children\": [ " +
+                Box("Small", 0, 1000, 1800, 60, Text(Long, 26)) + ", " +
+                Box("ShortOk", 0, 900, 400, 60, Text("返回", 24)) + ", " +
+                green + ", " +
+                Box("Clipped", 0, 500, 300, 40, Text(Long, 30)) + ", " +
+                Box("Under", 0, 300, 600, 60, Text(Long, 10)) + " ] }, " +
+            "{ \"name\": \"Menu\", \"components\": [ { \"type\": \"Canvas\", \"SortingOrder\": 5 }, " + Whole + " ], \"children\": [ " +
+                Box("Cover", 0, 250, 700, 160, Fill("#202020")) + " ] } ] }");
+        game.Platform.Input.SetScreenSize(1280, 720);
+        game.Step();
+        string file = Path.Combine(game.Root, "state.json");
+        var view = GameViewport.Fit(1280, 720);
+        new SceneInspector(file).Write(game.Runtime, new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), WindowScale = Microsoft.Xna.Framework.Vector2.One });
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var labels = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("label", out _)).ToDictionary(o => o.GetProperty("path").GetString(), o => o.GetProperty("label"));
+
+        var small = labels["Ui/Small"];
+        Assert.Equal(17.3, small.GetProperty("fontPx").GetDouble(), 1);        // 26 of 1080 at 720 high
+        Assert.Equal(20.0, small.GetProperty("minPx").GetDouble(), 1);         // body text
+        var shortOk = labels["Ui/ShortOk"];
+        Assert.Equal(16.0, shortOk.GetProperty("minPx").GetDouble(), 1);       // a short label
+        Assert.True(shortOk.GetProperty("short").GetBoolean());
+        Assert.Equal(3.5, labels["Ui/Green/Faint"].GetProperty("contrast").GetDouble(), 1);
+        Assert.True(labels["Ui/Green/Backed"].GetProperty("contrast").GetDouble() > 15);
+        Assert.True(labels["Ui/Clipped"].GetProperty("overflows").GetBoolean());
+        Assert.False(labels["Ui/Small"].GetProperty("overflows").GetBoolean());
+        Assert.True(labels["Ui/Under"].GetProperty("covered").GetBoolean());
+        Assert.False(labels["Ui/Small"].GetProperty("covered").GetBoolean());
+        Assert.True(labels["Ui/ShortOk"].GetProperty("contrast").GetDouble() > 20);   // white on the camera's black
+    }
+
     [Theory]
     [InlineData("#ffffff", "#000000", 21.0)]
     [InlineData("#ffffff", "#609748", 3.5)]     // white on the device plate's old green
