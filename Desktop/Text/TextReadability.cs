@@ -7,8 +7,9 @@ namespace Haoli.Desktop.Text;
 /// How readable each shown label is: its size in window pixels, the least the rule allows there,
 /// its contrast against what is drawn behind it, whether a later picture covers it, and whether its
 /// text (by the headless measure) runs out of its box. The rule, in reference pixels of the
-/// 1080-high layout: body text, hints and notices at least <see cref="BodySize"/>; short labels (one
-/// line of at most <see cref="ShortLabelLength"/> characters) at least <see cref="SmallSize"/>; every
+/// 1080-high layout: body text, hints and notices at least <see cref="BodySize"/>; small labels (a
+/// control's caption of one line and at most <see cref="ShortLabelLength"/> characters) at least
+/// <see cref="SmallSize"/>; every
 /// text at least <see cref="MinContrast"/>:1. In window pixels that is 20 and 16 at 1280x720, and the
 /// same share of the game view at any other size.
 /// <para>
@@ -64,7 +65,7 @@ public sealed class TextReadability
         if (text.Length == 0) return false;
         var box = rect.CanvasRect;
         reading.Size = label.DrawnSize;
-        reading.Short = text.IndexOf('\n') < 0 && text.Length <= ShortLabelLength;
+        reading.Short = text.IndexOf('\n') < 0 && text.Length <= ShortLabelLength && OnControl(label.SceneObject);
         reading.Minimum = reading.Short ? SmallSize : BodySize;
         float height = TextMeasure.Height(text, reading.Size, box.Width);
         // A little slack: the measure errs tall, and a glyph's last pixel on the edge is not clipped.
@@ -81,6 +82,14 @@ public sealed class TextReadability
             }
         reading.Contrast = worst;
         return true;
+    }
+
+    // A caption: the label is on a button or one of the button's own children.
+    private static bool OnControl(SceneObject o)
+    {
+        for (int up = 0; up < 3 && o != null; up++, o = o.Parent)
+            if (o.GetComponent<Button>() != null) return true;
+        return false;
     }
 
     /// <summary>WCAG contrast ratio of two opaque colours.</summary>

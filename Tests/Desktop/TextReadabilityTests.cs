@@ -81,7 +81,7 @@ public class TextReadabilityTests
         for (int i = 0; i < 20; i++) GameDataManager.Instance.MarkClueAsObtained(i);
         p.RunFor(9f);   // the tutorials have gone
         check.Look("in play");
-        foreach (var control in new[] { "ButtonInteract", "ButtonPlace", "ButtonBug", "UseTestPaper" })
+        foreach (var control in new[] { "ButtonInteract", "ButtonPlace", "ButtonBug", "UseTestPaper", "ExitHint", "BackHint", "DetectionHint" })
         {
             var o = game.Find("MainCanvas/" + control);
             if (o == null) continue;
@@ -196,7 +196,8 @@ public class TextReadabilityTests
             "{ \"name\": \"Camera\", \"tag\": \"MainCamera\", \"components\": [ { \"type\": \"Camera\", \"Background\": \"#000000\" } ] }, " +
             "{ \"name\": \"Ui\", \"components\": [ { \"type\": \"Canvas\" }, " + Whole + " ], \"children\": [ " +
                 Box("Small", 0, 1000, 1800, 60, Text(Long, 26)) + ", " +
-                Box("ShortOk", 0, 900, 400, 60, Text("返回", 24)) + ", " +
+                Box("ShortOk", 0, 900, 400, 60, "{ \"type\": \"Button\" }", Box("Caption", 0, 0, 400, 60, Text("返回", 24))) + ", " +
+                Box("Notice", 0, 800, 400, 60, Text("你被发现了！", 24)) + ", " +
                 green + ", " +
                 Box("Clipped", 0, 500, 300, 40, Text(Long, 30)) + ", " +
                 Box("Under", 0, 300, 600, 60, Text(Long, 10)) + " ] }, " +
@@ -214,16 +215,17 @@ public class TextReadabilityTests
         var small = labels["Ui/Small"];
         Assert.Equal(17.3, small.GetProperty("fontPx").GetDouble(), 1);        // 26 of 1080 at 720 high
         Assert.Equal(20.0, small.GetProperty("minPx").GetDouble(), 1);         // body text
-        var shortOk = labels["Ui/ShortOk"];
-        Assert.Equal(16.0, shortOk.GetProperty("minPx").GetDouble(), 1);       // a short label
+        var shortOk = labels["Ui/ShortOk/Caption"];
+        Assert.Equal(16.0, shortOk.GetProperty("minPx").GetDouble(), 1);       // a control's caption
         Assert.True(shortOk.GetProperty("short").GetBoolean());
+        Assert.Equal(20.0, labels["Ui/Notice"].GetProperty("minPx").GetDouble(), 1);   // a short notice is no caption
         Assert.Equal(3.5, labels["Ui/Green/Faint"].GetProperty("contrast").GetDouble(), 1);
         Assert.True(labels["Ui/Green/Backed"].GetProperty("contrast").GetDouble() > 15);
         Assert.True(labels["Ui/Clipped"].GetProperty("overflows").GetBoolean());
         Assert.False(labels["Ui/Small"].GetProperty("overflows").GetBoolean());
         Assert.True(labels["Ui/Under"].GetProperty("covered").GetBoolean());
         Assert.False(labels["Ui/Small"].GetProperty("covered").GetBoolean());
-        Assert.True(labels["Ui/ShortOk"].GetProperty("contrast").GetDouble() > 20);   // white on the camera's black
+        Assert.True(shortOk.GetProperty("contrast").GetDouble() > 20);   // white on the camera's black
     }
 
     [Theory]
