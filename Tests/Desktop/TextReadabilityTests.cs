@@ -21,7 +21,7 @@ public class TextReadabilityTests
     {
         var data = new TheoryData<string, int, int, bool>();
         foreach (var scene in new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" })
-            foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
                 foreach (bool large in new[] { false, true })
                     data.Add(scene, w, h, large);
         return data;
