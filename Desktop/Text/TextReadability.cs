@@ -26,6 +26,7 @@ public sealed class TextReadability
     public const int ShortLabelLength = 8;
 
     private readonly List<Component> _drawn = new();
+    private readonly List<UiClip> _clips = new();
     private readonly Dictionary<Label, int> _order = new();
     private Runtime _runtime;
 
@@ -48,7 +49,8 @@ public sealed class TextReadability
     public void Prepare(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.CollectUiDrawables(_drawn);
+        // With the clips, what a scroll view holds out of its view is left out, as the host leaves it undrawn.
+        runtime.CollectUiDrawables(_drawn, _clips);
         _order.Clear();
         for (int i = 0; i < _drawn.Count; i++)
             if (_drawn[i] is Label l) _order[l] = i;
