@@ -23,19 +23,22 @@ public sealed class Label : Component
     /// </summary>
     public Color Plate { get; set; } = Color.Clear;
 
-    /// <summary>
-    /// For a long text in a box that cannot grow (a page of a book): at a larger text size the text is
-    /// drawn as large as fits its box by <see cref="TextMeasure"/>, never smaller than its own size.
-    /// </summary>
-    public bool ShrinkToFit { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public bool RichText { get; set; } = true;
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The size the player's text size asks for, in reference pixels: <see cref="FontSize"/> times the runtime's text scale.</summary>
+    public float ScaledSize => FontSize * (Runtime?.TextScale ?? 1f);
 
     // The fitted size, kept until the text, the scale or the box changes.
     string _fitText;
     float _fitScale, _fitWidth, _fitHeight, _fitSize;
 
     /// <summary>
-    /// The size the text is drawn at, in reference pixels: <see cref="FontSize"/> times the runtime's
-    /// text scale (less, down to <see cref="FontSize"/>, where <see cref="ShrinkToFit"/> needs it).
+    /// The size the text is drawn at, in reference pixels: <see cref="ScaledSize"/>, or less where its
+    /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below
+    /// <see cref="FontSize"/>. So a larger text size never makes a text run out of its box. A box
+    /// sized from its text (a list's row) is sized from <see cref="ScaledSize"/> and so gets all of it.
     /// </summary>
     public float DrawnSize
     {
@@ -43,7 +46,7 @@ public sealed class Label : Component
         {
             float scale = Runtime?.TextScale ?? 1f;
             float size = FontSize * scale;
-            if (!ShrinkToFit || scale <= 1f || _text.Length == 0) return size;
+            if (scale <= 1f || _text.Length == 0) return size;
             var rect = SceneObject.GetComponent<UiRect>();
             if (rect == null) return size;
             var box = rect.CanvasRect;
@@ -55,9 +58,6 @@ public sealed class Label : Component
             return size;
         }
     }
-    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
-    public bool RichText { get; set; } = true;
-    public bool RaycastTarget { get; set; }
 
     /// <summary>The text as shown, without markup. Recomputed only when the text changes.</summary>
     public string PlainText

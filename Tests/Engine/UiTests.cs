@@ -56,27 +56,27 @@ public class UiTests : IDisposable
 
     static Vector2 Screen(float refX, float refY) => new(refX * S, refY * S);
 
-    // The player's text size scales every label; a page that cannot grow keeps its text inside by
-    // giving up some of the enlargement, never going below the label's own size.
+    // The player's text size scales every label as far as its box holds the text, never below the
+    // label's own size; a row sized from its text reads the full size.
     [Theory]
     [InlineData(1.0f, "一二三四五六七八九十", 40f)]                         // standard size: its own size
     [InlineData(1.2f, "一二三四五六七八九十", 48f)]                         // short text: the full enlargement
     [InlineData(1.2f, "一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十", 45f)]   // fitted
     [InlineData(1.2f, "一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十", 40f)]   // too long even so: never below its own size
-    public void Text_scale_enlarges_labels_and_a_fitted_one_stays_in_its_box(float scale, string text, float expected)
+    public void Text_scale_enlarges_labels_as_far_as_their_boxes_hold_them(float scale, string text, float expected)
     {
         var page = Box(NewCanvas(), "Page", 500, 500, 330, 200, image: false).AddComponent<Label>();
         page.FontSize = 40f;
-        page.ShrinkToFit = true;
         page.Text = text;
-        var plain = Box(R.Find("Canvas"), "Plain", 500, 900, 330, 60, image: false).AddComponent<Label>();
-        plain.FontSize = 40f;
-        plain.Text = text;
         R.TextScale = scale;
         Assert.Equal(expected, page.DrawnSize, 3);
-        Assert.Equal(40f * scale, plain.DrawnSize, 3);
+        Assert.Equal(40f * scale, page.ScaledSize, 3);
         Assert.Equal(40f, page.FontSize);
         if (expected > 40f) Assert.True(TextMeasure.Height(text, page.DrawnSize, 330) <= 200);
+
+        // The box grows (a row re-laid for the text): the text takes the room at once.
+        page.SceneObject.GetComponent<UiRect>().SizeDelta = new Vector2(330, TextMeasure.Height(text, page.ScaledSize, 330));
+        Assert.Equal(40f * scale, page.DrawnSize, 3);
         R.TextScale = float.NaN;   // ignored
         Assert.Equal(scale, R.TextScale);
     }
