@@ -2,7 +2,7 @@
 """The window test's text check: every scene opened in the real window at one window size and
 text size, and its snapshot's texts checked by tools/text_check.py (size, contrast, room).
 
-  e2e_text.py DLL WORK WIDTH HEIGHT [normal|large] [--allow SCENE:PATH]...
+  e2e_text.py DLL WORK WIDTH HEIGHT [normal|large|largest] [--allow SCENE:PATH]...
 
 Run inside a virtual display of that size. --allow lets one known text's contrast pass while its
 fix is on the way (it is still printed). The window is opened at the size through the

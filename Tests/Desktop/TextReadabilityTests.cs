@@ -17,25 +17,25 @@ namespace Haoli.Tests.Desktop;
 [Collection(GameStaticsCollection.Name)]
 public class TextReadabilityTests
 {
-    public static TheoryData<string, int, int, bool> Cases()
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var data = new TheoryData<string, int, int, bool>();
+        var data = new TheoryData<string, int, int, int>();
         foreach (var scene in new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" })
             foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
-                foreach (bool large in new[] { false, true })
-                    data.Add(scene, w, h, large);
+                for (int size = 0; size <= GameSettings.LargestTextSize; size++)
+                    data.Add(scene, w, h, size);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_shown_text_is_readable(string scene, int width, int height, bool large)
+    public void Every_shown_text_is_readable(string scene, int width, int height, int textSize)
     {
         using var game = new GameHarness(shippedScenes: true);
         var view = GameViewport.Fit(width, height);
         var p = game.Platform;
         p.Input.SetScreenSize(view.Width, view.Height);
-        if (large) GameSettings.For(game.Runtime).LargeText = true;
+        GameSettings.For(game.Runtime).TextSize = textSize;
         game.LoadScene(scene);
         var found = new List<string>();
         var check = new Check(game, view, found);
@@ -71,7 +71,7 @@ public class TextReadabilityTests
                 check.Look($"after {2.5f * (i + 1)} s");
             }
         }
-        Assert.True(found.Count == 0, $"{scene} at {width}x{height}{(large ? ", large text" : "")}:\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, $"{scene} at {width}x{height}, text size {textSize}:\n" + string.Join("\n", found));
     }
 
     // A room's screens, each opened as a player opens it, and its controls, notices and panels.

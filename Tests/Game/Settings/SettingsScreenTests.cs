@@ -152,6 +152,18 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(titleSize * GameSettings.LargeTextFactor, title.DrawnSize, 3);
         Assert.Equal(buttonSize * GameSettings.LargeTextFactor, sizeText.DrawnSize, 3);
         Assert.Equal(size, page.FontSize, 3);
+        Assert.Equal("大", sizeText.Text);
+        // Two more presses: the largest size, then round to the standard one.
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal("特大", sizeText.Text);
+        Assert.Equal(titleSize * GameSettings.LargestTextFactor, title.ScaledSize, 3);
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal("标准", sizeText.Text);
+        Assert.Equal(titleSize, title.DrawnSize, 3);
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
 
         P.PressKey(Key.Escape);   // back to the pause menu, not out of it
         Assert.True(Rt.Find("PauseCanvas/Panel") != null);
