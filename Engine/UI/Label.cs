@@ -37,8 +37,9 @@ public sealed class Label : Component
     /// <summary>
     /// The size the text is drawn at, in reference pixels: <see cref="ScaledSize"/>, or less where its
     /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below
-    /// <see cref="FontSize"/>. So a larger text size never makes a text run out of its box. A box
-    /// sized from its text (a list's row) is sized from <see cref="ScaledSize"/> and so gets all of it.
+    /// <see cref="FontSize"/>. So a larger text size never makes a text run out of its box, nor breaks
+    /// a line the text breaks by hand that was whole. A box sized from its text (a list's row) is
+    /// sized from <see cref="ScaledSize"/> and so gets all of it.
     /// </summary>
     public float DrawnSize
     {
@@ -52,8 +53,14 @@ public sealed class Label : Component
             var box = rect.CanvasRect;
             if (ReferenceEquals(_fitText, _text) && _fitScale == scale && _fitWidth == box.Width && _fitHeight == box.Height) return _fitSize;
             string shown = PlainText;
+            // Lines broken by hand stay whole where they were whole at the label's own size.
+            int written = 1;
+            foreach (char c in shown) if (c == '\n') written++;
+            bool keepLines = written > 1 && TextMeasure.Lines(shown, FontSize, box.Width) == written;
             // Whole reference pixels down from the full size: a few steps at most.
-            while (size > FontSize && TextMeasure.Height(shown, size, box.Width) > box.Height) size = MathF.Max(FontSize, size - 1f);
+            while (size > FontSize && (TextMeasure.Height(shown, size, box.Width) > box.Height ||
+                                       keepLines && TextMeasure.Lines(shown, size, box.Width) > written))
+                size = MathF.Max(FontSize, size - 1f);
             (_fitText, _fitScale, _fitWidth, _fitHeight, _fitSize) = (_text, scale, box.Width, box.Height, size);
             return size;
         }

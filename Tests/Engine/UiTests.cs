@@ -81,6 +81,19 @@ public class UiTests : IDisposable
         Assert.Equal(scale, R.TextScale);
     }
 
+    [Fact]
+    public void Lines_broken_by_hand_stay_whole_at_a_larger_text_size()
+    {
+        var card = Box(NewCanvas(), "Card", 500, 500, 440, 400, image: false).AddComponent<Label>();
+        card.FontSize = 32f;
+        card.Text = "窃听器：靠近员工时放置，\n等它传回消息后收听，\n听完记得取回。每个场景只有一枚。";
+        R.TextScale = 1.4f;
+        Assert.InRange(card.DrawnSize, 32f, 44.8f - 1f);
+        Assert.Equal(3, TextMeasure.Lines(card.Text, card.DrawnSize, 440));
+        card.Text = "窃听器：靠近员工时放置，等它传回消息后收听，听完记得取回。每个场景只有一枚。";   // one long line wraps as it likes
+        Assert.Equal(44.8f, card.DrawnSize, 3);
+    }
+
     void Tap(Vector2 screen) { _p.Click(screen); _p.Step(); }
 
     // ----- rectangles -----
