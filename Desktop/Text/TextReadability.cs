@@ -23,7 +23,7 @@ public sealed class TextReadability
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
     public const float MinContrast = 4.5f;
-    public const int ShortLabelLength = 8;
+    public const int ShortLabelLength = 12;
 
     private readonly List<Component> _drawn = new();
     private readonly List<UiClip> _clips = new();
@@ -86,10 +86,10 @@ public sealed class TextReadability
         return true;
     }
 
-    // A caption: the label is on a button or one of the button's own children.
+    // A caption: the label is on a button or is one of the button's own children.
     private static bool OnControl(SceneObject o)
     {
-        for (int up = 0; up < 3 && o != null; up++, o = o.Parent)
+        for (int up = 0; up < 2 && o != null; up++, o = o.Parent)
             if (o.GetComponent<Button>() != null) return true;
         return false;
     }
