@@ -36,6 +36,7 @@ public class TextReadabilityTests
         var p = game.Platform;
         p.Input.SetScreenSize(view.Width, view.Height);
         GameSettings.For(game.Runtime).TextSize = textSize;
+        game.WriteSave("1231_20_00_00", "Office", -16.6f, 3.2f);   // a save for the load screen to list
         game.LoadScene(scene);
         var found = new List<string>();
         var check = new Check(game, view, found);
