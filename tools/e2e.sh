@@ -116,6 +116,20 @@ else
   fail "fullscreen on a bare X server (rc=$rc): $(tr '\n' ' ' <"$work/bare-window.txt" 2>/dev/null)"; tail -5 "$work/bare.txt" >&2
 fi
 
+# Every scene's texts in the window at two sizes, standard and largest text: large enough, set off from
+# what is behind them, inside their boxes (tools/e2e_text.py, the rule in the game's snapshot).
+# The deduction board's heading waits for its backing; its contrast is noted, not failed.
+for size in "1280 720 normal" "1024 768 normal" "1280 720 largest" "1024 768 largest"; do
+  read -r w h t <<<"$size"
+  set +e
+  timeout 300 xvfb-run -a -s "-screen 0 ${w}x${h}x24" python3 tools/e2e_text.py "$bin" "$work" "$w" "$h" "$t" \
+    --allow Question:MainCanvas/Title 2>&1 | tee "$work/text-$w-$t.txt"
+  set -e
+  passed=$((passed + $(grep -c '^e2e: PASS' "$work/text-$w-$t.txt" || true)))
+  failed=$((failed + $(grep -c '^e2e: FAIL' "$work/text-$w-$t.txt" || true)))
+  grep -q "End at ${w}x${h}" "$work/text-$w-$t.txt" || fail "the text check at ${w}x${h} did not run to its end"
+done
+
 # 3. The whole game in the window (two runs, a few minutes).
 set +e
 timeout 600 xvfb-run -a -s "-screen 0 1280x720x24" python3 tools/e2e_window.py play "$bin" "$work" 2>&1 | tee "$work/live.txt"

@@ -224,13 +224,13 @@ public sealed class SceneRenderer
 
     /// <summary>
     /// Puts a text's glyphs into the glyph atlas now, drawing nothing, so the frame that first shows
-    /// the text has none to make (a scene about to be switched to).
+    /// the text has none to make (a scene about to be switched to). The size is the font's em in pixels.
     /// </summary>
     public void MakeGlyphs(string text, float pixelSize)
     {
         if (!_text.HasFonts || string.IsNullOrEmpty(text)) return;
         _batch.BeginDiscarding(QuadBatch.ScreenPixels(1, 1));
-        _text.DrawPlain(_batch, text, Vector2.Zero, pixelSize, XnaColor.White);
+        _text.DrawPlain(_batch, text, Vector2.Zero, _text.SizeForEm(pixelSize), XnaColor.White);
         _batch.End();
     }
 
@@ -243,7 +243,8 @@ public sealed class SceneRenderer
             _blocks.Add(label, block);
         }
         int w = Math.Max(1, (int)MathF.Round(r.Width));
-        float pixels = label.DrawnSize * scale;
+        // A label's size is its font's em; the atlas is asked for the size that gives that em.
+        float pixels = _text.SizeForEm(label.DrawnSize * scale);
         int size = TextRenderer.QuantizeSize(pixels);
         if (!string.Equals(label.Text, block.Source, StringComparison.Ordinal) || size != block.Size || w != block.Width || label.RichText != block.Rich)
         {

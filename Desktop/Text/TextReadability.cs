@@ -7,8 +7,9 @@ namespace Haoli.Desktop.Text;
 /// How readable each shown label is: its size in window pixels, the least the rule allows there,
 /// its contrast against what is drawn behind it, whether a later picture covers it, and whether its
 /// text (by the headless measure) runs out of its box. The rule, in reference pixels of the
-/// 1080-high layout: body text, hints and notices at least <see cref="BodySize"/>; short labels (one
-/// line of at most <see cref="ShortLabelLength"/> characters) at least <see cref="SmallSize"/>; every
+/// 1080-high layout: body text, hints and notices at least <see cref="BodySize"/>; small labels (a
+/// control's caption of one line and at most <see cref="ShortLabelLength"/> characters) at least
+/// <see cref="SmallSize"/>; every
 /// text at least <see cref="MinContrast"/>:1. In window pixels that is 20 and 16 at 1280x720, and the
 /// same share of the game view at any other size.
 /// <para>
@@ -22,9 +23,10 @@ public sealed class TextReadability
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
     public const float MinContrast = 4.5f;
-    public const int ShortLabelLength = 8;
+    public const int ShortLabelLength = 12;
 
     private readonly List<Component> _drawn = new();
+    private readonly List<UiClip> _clips = new();
     private readonly Dictionary<Label, int> _order = new();
     private Runtime _runtime;
 
@@ -47,7 +49,8 @@ public sealed class TextReadability
     public void Prepare(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.CollectUiDrawables(_drawn);
+        // With the clips, what a scroll view holds out of its view is left out, as the host leaves it undrawn.
+        runtime.CollectUiDrawables(_drawn, _clips);
         _order.Clear();
         for (int i = 0; i < _drawn.Count; i++)
             if (_drawn[i] is Label l) _order[l] = i;
@@ -64,7 +67,7 @@ public sealed class TextReadability
         if (text.Length == 0) return false;
         var box = rect.CanvasRect;
         reading.Size = label.DrawnSize;
-        reading.Short = text.IndexOf('\n') < 0 && text.Length <= ShortLabelLength;
+        reading.Short = text.IndexOf('\n') < 0 && text.Length <= ShortLabelLength && OnControl(label.SceneObject);
         reading.Minimum = reading.Short ? SmallSize : BodySize;
         float height = TextMeasure.Height(text, reading.Size, box.Width);
         // A little slack: the measure errs tall, and a glyph's last pixel on the edge is not clipped.
@@ -81,6 +84,14 @@ public sealed class TextReadability
             }
         reading.Contrast = worst;
         return true;
+    }
+
+    // A caption: the label is on a button or is one of the button's own children.
+    private static bool OnControl(SceneObject o)
+    {
+        for (int up = 0; up < 2 && o != null; up++, o = o.Parent)
+            if (o.GetComponent<Button>() != null) return true;
+        return false;
     }
 
     /// <summary>WCAG contrast ratio of two opaque colours.</summary>

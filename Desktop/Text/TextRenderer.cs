@@ -37,12 +37,27 @@ public sealed class TextRenderer : IDisposable
             _fonts.AddFont(face.Data);
         }
         HasFonts = selection.Faces.Count > 0;
+        // A CJK character is one em wide: its advance at a known size gives the face's em.
+        if (HasFonts && HasCjk)
+        {
+            float em = _fonts.GetFont(100).MeasureString("一").X / 100f;
+            if (em > 0.3f && em < 1.2f) EmPerPixel = em;
+        }
         // Laying out a line once here, on the worker, readies the layout's code for the first
         // frame's labels; laying out only measures, so nothing is drawn and no device is needed.
         if (HasFonts) CreateBlock().Set("<b>毫厘</b>", 24, null);
     }
 
     public FontSelection Selection { get; }
+
+    /// <summary>
+    /// The em of the faces per unit of the size the glyph atlas is asked for (which is the height
+    /// from the highest ascender to the lowest descender, not the em): about 0.69 for the CJK faces.
+    /// </summary>
+    public float EmPerPixel { get; } = 0.69f;
+
+    /// <summary>The atlas size that draws a font of this em size (what a label's font size means).</summary>
+    public float SizeForEm(float em) => em / EmPerPixel;
     public bool HasFonts { get; }
     public bool HasCjk => Selection.HasCjk;
 

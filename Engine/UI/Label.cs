@@ -23,19 +23,23 @@ public sealed class Label : Component
     /// </summary>
     public Color Plate { get; set; } = Color.Clear;
 
-    /// <summary>
-    /// For a long text in a box that cannot grow (a page of a book): at a larger text size the text is
-    /// drawn as large as fits its box by <see cref="TextMeasure"/>, never smaller than its own size.
-    /// </summary>
-    public bool ShrinkToFit { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    public bool RichText { get; set; } = true;
+    public bool RaycastTarget { get; set; }
+
+    /// <summary>The size the player's text size asks for, in reference pixels: <see cref="FontSize"/> times the runtime's text scale.</summary>
+    public float ScaledSize => FontSize * (Runtime?.TextScale ?? 1f);
 
     // The fitted size, kept until the text, the scale or the box changes.
     string _fitText;
     float _fitScale, _fitWidth, _fitHeight, _fitSize;
 
     /// <summary>
-    /// The size the text is drawn at, in reference pixels: <see cref="FontSize"/> times the runtime's
-    /// text scale (less, down to <see cref="FontSize"/>, where <see cref="ShrinkToFit"/> needs it).
+    /// The size the text is drawn at, in reference pixels: <see cref="ScaledSize"/>, or less where its
+    /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below
+    /// <see cref="FontSize"/>. So a larger text size never makes a text run out of its box, nor breaks
+    /// a line the text breaks by hand that was whole. A box sized from its text (a list's row) is
+    /// sized from <see cref="ScaledSize"/> and so gets all of it.
     /// </summary>
     public float DrawnSize
     {
@@ -43,20 +47,24 @@ public sealed class Label : Component
         {
             float scale = Runtime?.TextScale ?? 1f;
             float size = FontSize * scale;
-            if (!ShrinkToFit || scale <= 1f || _text.Length == 0) return size;
+            if (scale <= 1f || _text.Length == 0) return size;
             var rect = SceneObject.GetComponent<UiRect>();
             if (rect == null) return size;
             var box = rect.CanvasRect;
             if (ReferenceEquals(_fitText, _text) && _fitScale == scale && _fitWidth == box.Width && _fitHeight == box.Height) return _fitSize;
             string shown = PlainText;
+            // Lines broken by hand stay whole where they were whole at the label's own size.
+            int written = 1;
+            foreach (char c in shown) if (c == '\n') written++;
+            bool keepLines = written > 1 && TextMeasure.Lines(shown, FontSize, box.Width) == written;
             // Whole reference pixels down from the full size: a few steps at most.
-            while (size > FontSize && TextMeasure.Height(shown, size, box.Width) > box.Height) size = MathF.Max(FontSize, size - 1f);
+            while (size > FontSize && (TextMeasure.Height(shown, size, box.Width) > box.Height ||
+                                       keepLines && TextMeasure.Lines(shown, size, box.Width) > written))
+                size = MathF.Max(FontSize, size - 1f);
             (_fitText, _fitScale, _fitWidth, _fitHeight, _fitSize) = (_text, scale, box.Width, box.Height, size);
             return size;
         }
     }
-    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
-
     /// <summary>
     /// How many of the text's characters are drawn, counting only those that leave a mark (not spaces,
     /// line breaks or markup); below 0 draws all. The text is laid out whole all the same, so lines
@@ -78,8 +86,6 @@ public sealed class Label : Component
         }
         return n;
     }
-    public bool RichText { get; set; } = true;
-    public bool RaycastTarget { get; set; }
 
     /// <summary>The text as shown, without markup. Recomputed only when the text changes.</summary>
     public string PlainText

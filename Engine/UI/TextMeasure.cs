@@ -2,13 +2,14 @@ namespace Haoli.Engine;
 
 /// <summary>
 /// How much room a text takes before the host lays it out, so that rows and boxes can be sized
-/// headless. The faces the host uses draw a CJK character 0.69 of the font size wide, Latin letters
-/// and digits 0.34 to 0.38, lines the font size apart; these figures err a little wide and tall,
-/// because a guess too tall only leaves space where one too short would clip or overlap.
+/// headless. Sizes are font sizes, the em: the faces the host uses draw a CJK character one em
+/// wide, Latin letters and digits about half that (0.49 to 0.55), lines 1.45 em apart; these
+/// figures err a little wide and tall, because a guess too tall only leaves space where one too
+/// short would clip or overlap.
 /// </summary>
 public static class TextMeasure
 {
-    public const float WideAdvance = 0.72f, NarrowAdvance = 0.42f, LineHeight = 1.1f;
+    public const float WideAdvance = 1.0f, NarrowAdvance = 0.58f, LineHeight = 1.5f;
 
     /// <summary>Lines the text wraps to at this size and width (all in the same units; markup is not stripped here).</summary>
     public static int Lines(string text, float fontSize, float width)

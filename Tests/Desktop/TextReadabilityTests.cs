@@ -17,25 +17,26 @@ namespace Haoli.Tests.Desktop;
 [Collection(GameStaticsCollection.Name)]
 public class TextReadabilityTests
 {
-    public static TheoryData<string, int, int, bool> Cases()
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var data = new TheoryData<string, int, int, bool>();
+        var data = new TheoryData<string, int, int, int>();
         foreach (var scene in new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" })
-            foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
-                foreach (bool large in new[] { false, true })
-                    data.Add(scene, w, h, large);
+            foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
+                for (int size = 0; size <= GameSettings.LargestTextSize; size++)
+                    data.Add(scene, w, h, size);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_shown_text_is_readable(string scene, int width, int height, bool large)
+    public void Every_shown_text_is_readable(string scene, int width, int height, int textSize)
     {
         using var game = new GameHarness(shippedScenes: true);
         var view = GameViewport.Fit(width, height);
         var p = game.Platform;
         p.Input.SetScreenSize(view.Width, view.Height);
-        if (large) GameSettings.For(game.Runtime).LargeText = true;
+        GameSettings.For(game.Runtime).TextSize = textSize;
+        game.WriteSave("1231_20_00_00", "Office", -16.6f, 3.2f);   // a save for the load screen to list
         game.LoadScene(scene);
         var found = new List<string>();
         var check = new Check(game, view, found);
@@ -71,7 +72,7 @@ public class TextReadabilityTests
                 check.Look($"after {2.5f * (i + 1)} s");
             }
         }
-        Assert.True(found.Count == 0, $"{scene} at {width}x{height}{(large ? ", large text" : "")}:\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, $"{scene} at {width}x{height}, text size {textSize}:\n" + string.Join("\n", found));
     }
 
     // A room's screens, each opened as a player opens it, and its controls, notices and panels.
@@ -81,7 +82,7 @@ public class TextReadabilityTests
         for (int i = 0; i < 20; i++) GameDataManager.Instance.MarkClueAsObtained(i);
         p.RunFor(9f);   // the tutorials have gone
         check.Look("in play");
-        foreach (var control in new[] { "ButtonInteract", "ButtonPlace", "ButtonBug", "UseTestPaper" })
+        foreach (var control in new[] { "ButtonInteract", "ButtonPlace", "ButtonBug", "UseTestPaper", "ExitHint", "BackHint", "DetectionHint" })
         {
             var o = game.Find("MainCanvas/" + control);
             if (o == null) continue;
@@ -175,6 +176,57 @@ public class TextReadabilityTests
     {
         plot.SceneObject.SetActive(true);
         return plot;
+    }
+
+    // One fault each: the snapshot must tell every one of them, and pass the sound labels.
+    [Fact]
+    public void The_snapshot_tells_small_faint_clipped_and_covered_texts()
+    {
+        using var game = new GameHarness();
+        const string Long = "这是一段正文，字数足够多，会被当作正文而不是短标签。";
+        static string Box(string name, float x, float y, float w, float h, string more, string children = null) =>
+            "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"UiRect\", \"AnchorMin\": [0, 0], \"AnchorMax\": [0, 0], \"Pivot\": [0, 0], " +
+            $"\"AnchoredPosition\": [{x}, {y}], \"SizeDelta\": [{w}, {h}] }}, {more} ]" + (children != null ? ", \"children\": [ " + children + " ]" : "") + " }";
+        static string Text(string text, float size, string extra = "") => $"{{ \"type\": \"Label\", \"Text\": \"{text}\", \"FontSize\": {size}{extra} }}";
+        static string Fill(string colour) => $"{{ \"type\": \"Image\", \"Color\": \"{colour}\" }}";
+        const string Whole = "{ \"type\": \"UiRect\", \"AnchorMin\": [0, 0], \"AnchorMax\": [1, 1], \"SizeDelta\": [0, 0] }";
+        string green = Box("Green", 0, 700, 600, 120, Fill("#609748"),
+            Box("Faint", 0, 0, 600, 120, Text("窃听器", 30, ", \"Color\": \"#ffffff\"")) + ", " +
+            Box("Backed", 0, 0, 600, 120, Text("窃听器", 30, ", \"Color\": \"#ffffff\", \"Plate\": \"#0e1220\"")));
+        game.LoadSceneDocument("Fixture", "{ \"objects\": [ " +
+            "{ \"name\": \"Camera\", \"tag\": \"MainCamera\", \"components\": [ { \"type\": \"Camera\", \"Background\": \"#000000\" } ] }, " +
+            "{ \"name\": \"Ui\", \"components\": [ { \"type\": \"Canvas\" }, " + Whole + " ], \"children\": [ " +
+                Box("Small", 0, 1000, 1800, 60, Text(Long, 26)) + ", " +
+                Box("ShortOk", 0, 900, 400, 60, "{ \"type\": \"Button\" }", Box("Caption", 0, 0, 400, 60, Text("返回", 24))) + ", " +
+                Box("Notice", 0, 800, 400, 60, Text("你被发现了！", 24)) + ", " +
+                green + ", " +
+                Box("Clipped", 0, 500, 300, 40, Text(Long, 30)) + ", " +
+                Box("Under", 0, 300, 600, 60, Text(Long, 10)) + " ] }, " +
+            "{ \"name\": \"Menu\", \"components\": [ { \"type\": \"Canvas\", \"SortingOrder\": 5 }, " + Whole + " ], \"children\": [ " +
+                Box("Cover", 0, 250, 700, 160, Fill("#202020")) + " ] } ] }");
+        game.Platform.Input.SetScreenSize(1280, 720);
+        game.Step();
+        string file = Path.Combine(game.Root, "state.json");
+        var view = GameViewport.Fit(1280, 720);
+        new SceneInspector(file).Write(game.Runtime, new SceneInspector.HostFacts { View = view, Client = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720), WindowScale = Microsoft.Xna.Framework.Vector2.One });
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var labels = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.TryGetProperty("label", out _)).ToDictionary(o => o.GetProperty("path").GetString(), o => o.GetProperty("label"));
+
+        var small = labels["Ui/Small"];
+        Assert.Equal(17.3, small.GetProperty("fontPx").GetDouble(), 1);        // 26 of 1080 at 720 high
+        Assert.Equal(20.0, small.GetProperty("minPx").GetDouble(), 1);         // body text
+        var shortOk = labels["Ui/ShortOk/Caption"];
+        Assert.Equal(16.0, shortOk.GetProperty("minPx").GetDouble(), 1);       // a control's caption
+        Assert.True(shortOk.GetProperty("short").GetBoolean());
+        Assert.Equal(20.0, labels["Ui/Notice"].GetProperty("minPx").GetDouble(), 1);   // a short notice is no caption
+        Assert.Equal(3.5, labels["Ui/Green/Faint"].GetProperty("contrast").GetDouble(), 1);
+        Assert.True(labels["Ui/Green/Backed"].GetProperty("contrast").GetDouble() > 15);
+        Assert.True(labels["Ui/Clipped"].GetProperty("overflows").GetBoolean());
+        Assert.False(labels["Ui/Small"].GetProperty("overflows").GetBoolean());
+        Assert.True(labels["Ui/Under"].GetProperty("covered").GetBoolean());
+        Assert.False(labels["Ui/Small"].GetProperty("covered").GetBoolean());
+        Assert.True(shortOk.GetProperty("contrast").GetDouble() > 20);   // white on the camera's black
     }
 
     [Theory]

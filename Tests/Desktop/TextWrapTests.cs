@@ -54,22 +54,23 @@ public class TextMeasureTests
     // A box sized by the estimate must hold the real text: the estimate may err large, never small,
     // and not by so much that boxes sized from it look empty.
     [Theory]
-    [InlineData("调查", 30, 400)]
-    [InlineData("窃听器：靠近员工时放置，等它传回消息后收听，听完记得取回。每个场景只有一枚。", 30, 600)]
-    [InlineData("点击继续", 24, 300)]
-    [InlineData("滚轮或拖动翻看 · H 或 Esc 关闭", 36, 500)]
-    [InlineData("Save 0101_22_47_03 · 办公室", 40, 480)]
-    [InlineData("“你知道他那天晚上在实验室做什么吗？”\n“我不知道。”", 44, 700)]
+    [InlineData("调查", 20, 400)]
+    [InlineData("窃听器：靠近员工时放置，等它传回消息后收听，听完记得取回。每个场景只有一枚。", 20, 600)]
+    [InlineData("点击继续", 16, 300)]
+    [InlineData("滚轮或拖动翻看 · H 或 Esc 关闭", 24, 500)]
+    [InlineData("Save 0101_22_47_03 · 办公室", 27, 480)]
+    [InlineData("“你知道他那天晚上在实验室做什么吗？”\n“我不知道。”", 30, 700)]
     public void The_estimate_holds_the_real_text(string text, float size, int width)
     {
         Assert.True(Text.HasCjk, FontLocator.InstallHint);
+        // Sizes are ems, as a label's font size is.
         var block = Text.CreateBlock();
-        block.Set(text, size, width);
+        block.Set(text, Text.SizeForEm(size), width);
         float estimate = Haoli.Engine.TextMeasure.Height(text, size, width);
         Assert.True(block.Size.Y <= estimate, $"real {block.Size.Y} px tall, estimate {estimate}");
         Assert.True(estimate <= block.Size.Y * 1.6f, $"real {block.Size.Y} px tall, estimate {estimate}");
         var line = Text.CreateBlock();
-        line.Set(text, size, null);
+        line.Set(text, Text.SizeForEm(size), null);
         float wide = Haoli.Engine.TextMeasure.Width(text, size);
         Assert.True(line.Size.X <= wide, $"real {line.Size.X} px wide, estimate {wide}");
         Assert.True(wide <= line.Size.X * 1.6f, $"real {line.Size.X} px wide, estimate {wide}");

@@ -174,13 +174,13 @@ public sealed class DialogueHistory : Component
             speakerLabel.Enabled = speaker != null;
             speakerLabel.Text = speaker ?? "";
             // The speaker's line grows with the player's text size.
-            if (speaker != null) top = MathF.Max(SpeakerHeight, speakerLabel.DrawnSize * TextMeasure.LineHeight);
+            if (speaker != null) top = MathF.Max(SpeakerHeight, speakerLabel.ScaledSize * TextMeasure.LineHeight);
             var speakerRect = speakerLabel.SceneObject.GetComponent<UiRect>();
             if (speakerRect != null) speakerRect.SizeDelta = new Vector2(speakerRect.SizeDelta.X, MathF.Max(top, 1f));
         }
         textLabel.Text = text;
         float textWidth = width - Indent;
-        float textHeight = TextHeight(text, textLabel.DrawnSize, textWidth);
+        float textHeight = TextHeight(text, textLabel.ScaledSize, textWidth);
         var rect = textLabel.SceneObject.GetComponent<UiRect>();
         if (rect != null)
         {

@@ -9,7 +9,7 @@ namespace Haoli.Game;
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
 /// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
-/// dialogue alone ("dialogueText": "normal" or "large"), so older files read as they did. One instance per data folder serves the whole run:
+/// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
 /// A missing file gives the defaults; an unreadable or damaged one gives the defaults (or keeps the
@@ -25,6 +25,10 @@ public sealed class GameSettings
     public const float DefaultEffectsVolume = 0.9f;
     /// <summary>How much larger "large" text is than each label's own size.</summary>
     public const float LargeTextFactor = 1.2f;
+    /// <summary>How much larger "largest" text is than each label's own size.</summary>
+    public const float LargestTextFactor = 1.4f;
+    /// <summary>Text sizes: standard, large, largest.</summary>
+    public const int LargestTextSize = 2;
 
     /// <summary>Seconds a finished page waits before auto-forward turns it, unless the player sets another.</summary>
     public const float DefaultAutoForwardDelay = 2f;
@@ -33,10 +37,11 @@ public sealed class GameSettings
     // The file's keys.
     const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
-    const string Normal = "normal", Large = "large";
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
+    static readonly string[] TextSizeNames = { "normal", "large", "largest" };
+    static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
 
     static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
@@ -45,7 +50,8 @@ public sealed class GameSettings
     readonly Log _log;
     JsonObject _document = new();   // as read, so keys we do not know survive a rewrite
     float _master = DefaultMasterVolume, _music = DefaultMusicVolume, _effects = DefaultEffectsVolume;
-    bool _fullscreen, _largeText;
+    bool _fullscreen;
+    int _textSize;
     WindowBounds? _window;
     TextSpeed _textSpeed;
     bool _autoForward;
@@ -69,8 +75,11 @@ public sealed class GameSettings
     public float MusicVolume { get => _music; set => Set(ref _music, Volume(value, _music)); }
     public float EffectsVolume { get => _effects; set => Set(ref _effects, Volume(value, _effects)); }
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
-    /// <summary>Every text drawn <see cref="LargeTextFactor"/> times its own size.</summary>
-    public bool LargeText { get => _largeText; set => Set(ref _largeText, value); }
+    /// <summary>0 standard, 1 large, 2 largest (<see cref="TextFactor"/>); other values are clamped.</summary>
+    public int TextSize { get => _textSize; set => Set(ref _textSize, Math.Clamp(value, 0, LargestTextSize)); }
+
+    /// <summary>Larger than standard; setting it picks large or standard.</summary>
+    public bool LargeText { get => _textSize > 0; set => TextSize = value ? 1 : 0; }
 
     /// <summary>How story pages appear; instant by default.</summary>
     public TextSpeed TextSpeed { get => _textSpeed; set => Set(ref _textSpeed, Enum.IsDefined(value) ? value : _textSpeed); }
@@ -104,7 +113,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The text size factor the settings ask for.</summary>
-    public float TextFactor => _largeText ? LargeTextFactor : 1f;
+    public float TextFactor => TextFactors[_textSize];
 
     /// <summary>The settings of the data folder the runtime uses (read once per folder and run).</summary>
     public static GameSettings For(Runtime runtime) => Open(runtime.DataPath, runtime.Log);
@@ -184,7 +193,7 @@ public sealed class GameSettings
     {
         _document = new JsonObject();
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
-        (_fullscreen, _largeText, _window) = (false, false, null);
+        (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
     }
 
@@ -201,7 +210,8 @@ public sealed class GameSettings
 
         var bad = new List<string>();
         float master = _master, music = _music, effects = _effects;
-        bool fullscreen = _fullscreen, largeText = _largeText;
+        bool fullscreen = _fullscreen;
+        int textSize = _textSize;
         WindowBounds? windowUsed = _window;
         ReadVolume(doc, MasterKey, ref master, bad);
         ReadVolume(doc, MusicKey, ref music, bad);
@@ -210,8 +220,9 @@ public sealed class GameSettings
         if (doc.TryGetPropertyValue(DialogueTextKey, out var size))
         {
             string v = Text(size);
-            if (v == Large) largeText = true;
-            else if (v != Normal) bad.Add(DialogueTextKey);
+            int level = Array.IndexOf(TextSizeNames, v);
+            if (level >= 0) textSize = level;
+            else bad.Add(DialogueTextKey);
         }
         if (doc.TryGetPropertyValue(WindowKey, out var window))
         {
@@ -240,7 +251,7 @@ public sealed class GameSettings
         }
         (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
         _document = doc;
-        (_master, _music, _effects, _fullscreen, _largeText, _window) = (master, music, effects, fullscreen, largeText, windowUsed);
+        (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
         {
             _log?.Warning($"设置文件中有无效的值（{string.Join(", ", bad)}），这些项使用默认设置: {FilePath}");
@@ -286,7 +297,7 @@ public sealed class GameSettings
         doc[MusicKey] = Round(_music);
         doc[EffectsKey] = Round(_effects);
         doc[FullscreenKey] = _fullscreen;
-        doc[DialogueTextKey] = _largeText ? Large : Normal;
+        doc[DialogueTextKey] = TextSizeNames[_textSize];
         doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
         doc[AutoForwardKey] = _autoForward;
         doc[AutoDelayKey] = (double)_autoDelay;
@@ -326,5 +337,5 @@ public sealed class GameSettings
     }
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "master {0:0.00}, music {1:0.00}, effects {2:0.00}, fullscreen {3}, text {4}", _master, _music, _effects, _fullscreen, _largeText ? Large : Normal);
+        "master {0:0.00}, music {1:0.00}, effects {2:0.00}, fullscreen {3}, text {4}", _master, _music, _effects, _fullscreen, TextSizeNames[_textSize]);
 }

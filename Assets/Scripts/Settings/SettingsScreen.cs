@@ -77,7 +77,8 @@ public sealed class SettingsScreen : Component
 
     public void OnFullscreen() => _settings.Fullscreen = !_settings.Fullscreen;
 
-    public void OnTextSize() => _settings.LargeText = !_settings.LargeText;
+    /// <summary>Standard, large, largest, and round again.</summary>
+    public void OnTextSize() => _settings.TextSize = (_settings.TextSize + 1) % (GameSettings.LargestTextSize + 1);
 
     /// <summary>Instant, fast, medium, slow, and round again.</summary>
     public void OnTextSpeed() => _settings.TextSpeed = (TextSpeed)(((int)_settings.TextSpeed + 1) % SpeedNames.Length);
@@ -122,7 +123,7 @@ public sealed class SettingsScreen : Component
             Show(musicSlider, musicValue, _settings.MusicVolume);
             Show(effectsSlider, effectsValue, _settings.EffectsVolume);
             if (fullscreenText != null) fullscreenText.Text = _settings.Fullscreen ? "开" : "关";
-            if (textSizeText != null) textSizeText.Text = _settings.LargeText ? "大" : "标准";
+            if (textSizeText != null) textSizeText.Text = _settings.TextSize switch { 0 => "标准", 1 => "大", _ => "特大" };
             if (textSpeedText != null) textSpeedText.Text = SpeedNames[(int)_settings.TextSpeed];
             if (autoForwardText != null) autoForwardText.Text = _settings.AutoForward ? "开" : "关";
             if (autoDelayText != null) autoDelayText.Text = Seconds(_settings.AutoForwardDelay);

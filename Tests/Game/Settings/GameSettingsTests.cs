@@ -64,6 +64,26 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Empty(Warnings);
     }
 
+    // The text size's key and words are those of the files that sized the dialogue alone.
+    [Theory]
+    [InlineData("normal", 0, 1.0f)]
+    [InlineData("large", 1, GameSettings.LargeTextFactor)]
+    [InlineData("largest", 2, GameSettings.LargestTextFactor)]
+    public void Each_text_size_reads_from_the_old_key_and_writes_back_the_same(string word, int size, float factor)
+    {
+        File.WriteAllText(FilePath, $"{{ \"dialogueText\": \"{word}\" }}");
+        var s = Load();
+        Assert.Equal((size, factor), (s.TextSize, s.TextFactor));
+        Assert.Empty(Warnings);
+        s.TextSize = (size + 1) % 3;
+        s.TextSize = size;
+        s.Fullscreen = true;   // something to write
+        Assert.True(s.Save());
+        Assert.Equal(word, (string)JsonNode.Parse(File.ReadAllText(FilePath))!["dialogueText"]!);
+        s.TextSize = 7;
+        Assert.Equal(GameSettings.LargestTextSize, s.TextSize);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{ \"masterVolume\": 0.5")]

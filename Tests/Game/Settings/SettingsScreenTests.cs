@@ -149,9 +149,22 @@ public sealed class SettingsScreenTests : IDisposable
         P.Step();
         // The dialogue, the menus and the settings screen's own labels all grow; their own sizes stay.
         Assert.Equal(size * GameSettings.LargeTextFactor, page.DrawnSize, 3);
-        Assert.Equal(titleSize * GameSettings.LargeTextFactor, title.DrawnSize, 3);
-        Assert.Equal(buttonSize * GameSettings.LargeTextFactor, sizeText.DrawnSize, 3);
+        Assert.Equal(titleSize * GameSettings.LargeTextFactor, title.ScaledSize, 3);
+        Assert.Equal(buttonSize * GameSettings.LargeTextFactor, sizeText.ScaledSize, 3);
+        Assert.InRange(title.DrawnSize, titleSize + 1f, title.ScaledSize);   // as far as its box holds it
         Assert.Equal(size, page.FontSize, 3);
+        Assert.Equal("大", sizeText.Text);
+        // Two more presses: the largest size, then round to the standard one.
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal("特大", sizeText.Text);
+        Assert.Equal(titleSize * GameSettings.LargestTextFactor, title.ScaledSize, 3);
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
+        Assert.Equal("标准", sizeText.Text);
+        Assert.Equal(titleSize, title.DrawnSize, 3);
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.Step();
 
         P.PressKey(Key.Escape);   // back to the pause menu, not out of it
         Assert.True(Rt.Find("PauseCanvas/Panel") != null);
