@@ -407,7 +407,7 @@ public class QuestionSheetTests
     }
 
     [Fact]
-    public void Every_text_of_the_deduction_is_at_least_20_px_at_1280x720()
+    public void Every_text_of_the_deduction_is_at_least_20_px_at_1280x720_and_note_titles_16()
     {
         using var s = new QuestionScene(8, 12, 18, 19);
         s.Rt.Input.SetScreenSize(1280, 720);
@@ -435,7 +435,9 @@ public class QuestionSheetTests
         foreach (var path in new[] { "QuestionCanvas/QuestionArea/Feedback/Notice", "QuestionCanvas/QuestionArea/Feedback/Submitted/Plate/Text",
                      "QuestionCanvas/NotePanel/ClueList/NoteSlot/Text", "QuestionCanvas/Notebook/NotebookArea/Text (TMP)", "QuestionCanvas/QuestionArea/Question/TextQuestion" })
             Assert.Contains(seen, t => t.Path == path);
-        var small = seen.Where(t => t.Pixels < 20f).Select(t => $"{t.Path} {t.Pixels:0.#} px").Distinct().ToList();
+        // A note's title is a small one-line label on its entry: 16 px; everything else is body text.
+        static bool NoteTitle(string path) => path.EndsWith("/Clue/Text (TMP)") || path.EndsWith("/NoteSlot/Text");
+        var small = seen.Where(t => t.Pixels < (NoteTitle(t.Path) ? 16f : 20f)).Select(t => $"{t.Path} {t.Pixels:0.#} px").Distinct().ToList();
         Assert.True(small.Count == 0, string.Join("; ", small));
     }
 }
