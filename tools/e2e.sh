@@ -118,12 +118,10 @@ fi
 
 # Every scene's texts in the window at two sizes, standard and largest text: large enough, set off from
 # what is behind them, inside their boxes (tools/e2e_text.py, the rule in the game's snapshot).
-# The deduction board's heading waits for its backing; its contrast is noted, not failed.
 for size in "1280 720 normal" "1024 768 normal" "1280 720 largest" "1024 768 largest"; do
   read -r w h t <<<"$size"
   set +e
-  timeout 300 xvfb-run -a -s "-screen 0 ${w}x${h}x24" python3 tools/e2e_text.py "$bin" "$work" "$w" "$h" "$t" \
-    --allow Question:MainCanvas/Title 2>&1 | tee "$work/text-$w-$t.txt"
+  timeout 300 xvfb-run -a -s "-screen 0 ${w}x${h}x24" python3 tools/e2e_text.py "$bin" "$work" "$w" "$h" "$t" 2>&1 | tee "$work/text-$w-$t.txt"
   set -e
   passed=$((passed + $(grep -c '^e2e: PASS' "$work/text-$w-$t.txt" || true)))
   failed=$((failed + $(grep -c '^e2e: FAIL' "$work/text-$w-$t.txt" || true)))

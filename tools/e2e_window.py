@@ -572,16 +572,21 @@ def caught_on_purpose(game, start, key, seconds=4.0, tries=4):
             back = game.wait(lambda s, o: at_spawn(View(s, 0)) and o, 3)
             if not report(back, "then he is back at the door"):
                 return False
-            time.sleep(1.0)
-            v = game.view(after=time.time())
-            report(v and at_spawn(v), "the key still held does not walk him on", f"at {v and v.player()}")
+            back_at = time.monotonic()
+            walked_on, gone_at = False, None
+            while time.monotonic() < back_at + 1.0 or (gone_at is None and time.monotonic() < noticed_at + 6):
+                v = game.view(after=time.time())
+                if v is None:
+                    break
+                if time.monotonic() < back_at + 1.0 and not at_spawn(v):
+                    walked_on = True
+                if gone_at is None and v.label("MainCanvas/Info") != CAUGHT:
+                    gone_at = time.monotonic()
+            report(not walked_on, "the key still held does not walk him on")
         finally:
             xdo("keyup", key)
-        left = 3.0 - (time.monotonic() - noticed_at) - 0.4
-        if left > 0:
-            time.sleep(left)
-        v = game.view(after=time.time())
-        report(v and v.label("MainCanvas/Info") == CAUGHT, "the catch notice stays up for its three seconds")
+        shown = (gone_at or time.monotonic()) - noticed_at
+        report(shown >= 2.6, "the catch notice stays up for its three seconds", f"{shown:.1f} s")
         s = key_until(game, "h", lambda s, o: "HistoryCanvas/Screen" in o and o, 5)
         kept = s and any(CAUGHT in (x.get("label", {}).get("text") or "") for p, x in s.items() if p.startswith("HistoryCanvas/Screen"))
         report(kept, "the dialogue history keeps the catch notice")

@@ -238,9 +238,8 @@ public class TextReadabilityTests
 
     sealed class Check(GameHarness game, GameViewport view, List<string> found)
     {
-        // The deduction board's heading stands on the cork with no backing (about 3.2:1 where the
-        // cork is lightest); the board's layout is being redone, and the heading gets its backing there.
-        static readonly HashSet<(string Scene, string Path)> Pending = new() { ("Question", "MainCanvas/Title") };
+        // Texts known to fall short, by scene and path; none now.
+        static readonly HashSet<(string Scene, string Path)> Pending = new();
 
         readonly SceneInspector _inspector = new(Path.Combine(game.Root, "state.json"));
 
