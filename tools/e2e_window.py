@@ -552,6 +552,9 @@ def caught_on_purpose(game, start, key, seconds=4.0, tries=4):
     for attempt in range(tries):
         if not walk(game, [start]):
             return report(False, "a careless walk into a cone", f"held up at {game.view().player()}")
+        # Caught already on the way there: wait out that notice and walk again.
+        if not game.wait(lambda s, o: label_text(o, "MainCanvas/Info") != CAUGHT and o, 5) or distance(game.view().player(), start) > 0.5:
+            continue
         xdo("keydown", key)
         try:
             end = time.monotonic() + seconds

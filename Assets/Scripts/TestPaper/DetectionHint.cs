@@ -14,6 +14,9 @@ public sealed class DetectionHint : Component
 
     int _shownCount = -1;   // -1: hidden
     int _shownGoal;
+    InputDevice _shownDevice;
+    // What presses the test-paper control, so the hint names its key on the device last used.
+    readonly List<KeyShortcut> _keys = new();
 
     protected override void OnCreated()
     {
@@ -21,7 +24,15 @@ public sealed class DetectionHint : Component
         text ??= SceneObject.GetComponentInChildren<Label>(true);
     }
 
-    protected override void Start() => SetShown(false);
+    protected override void Start()
+    {
+        var control = Runtime.Find("MainCanvas/UseTestPaper");
+        var all = new List<KeyShortcut>();
+        Runtime.FindAll(all);
+        foreach (var k in all)
+            if (control != null && k.Presses(control)) _keys.Add(k);
+        SetShown(false);
+    }
 
     protected override void OnFrame()
     {
@@ -34,25 +45,28 @@ public sealed class DetectionHint : Component
         var lit = manager.highlightSystem;
         int count = lit != null && !lit.IsDestroyed ? lit.GetHighlightedObjectCount() : 0;
         int goal = manager.objNum;
-        if (count == _shownCount && goal == _shownGoal) return;
-        // Written only when the tally changes, so steady frames build no text.
+        var device = Input.LastDevice;
+        if (count == _shownCount && goal == _shownGoal && device == _shownDevice) return;
+        // Written only when the tally (or the device) changes, so steady frames build no text.
         _shownCount = count;
         _shownGoal = goal;
-        if (text != null) text.Text = Compose(count, goal);
+        _shownDevice = device;
+        if (text != null) text.Text = Compose(count, goal, KeyGlyph.Name(_keys, device));
         SetShown(true);
     }
 
     /// <summary>
     /// The hint for a tally: what to do and how many are still needed, or, once there are enough,
-    /// that leaving the mode gives the result. Never a fraction: the tally may pass the target.
+    /// that leaving the mode gives the result (naming <paramref name="key"/>, when there is one).
+    /// Never a fraction: the tally may pass the target.
     /// </summary>
-    public static string Compose(int count, int goal)
+    public static string Compose(int count, int goal, string key = "")
     {
         if (count < goal)
             return string.Format(CultureInfo.InvariantCulture,
                 "检测模式：点按房间里的物体，用试纸逐一检验\n已检测 {0} 件，还需 {1} 件　　测过的物体打上了勾", count, goal - count);
         return string.Format(CultureInfo.InvariantCulture,
-            "已检测 {0} 件，足够得出结论\n按「退出检测」查看检测结果", count);
+            "已检测 {0} 件，足够得出结论\n按「退出检测」{1}查看检测结果", count, key.Length > 0 ? "（" + key + "）" : "");
     }
 
     void SetShown(bool shown)

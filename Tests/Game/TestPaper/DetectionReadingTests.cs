@@ -32,6 +32,13 @@ public sealed class DetectionReadingTests
         Assert.Equal(probed >= 12, !text.Contains("还需"));
     }
 
+    [Theory]
+    [InlineData("T", "按「退出检测」（T）查看检测结果")]
+    [InlineData("RB", "按「退出检测」（RB）查看检测结果")]
+    [InlineData("", "按「退出检测」查看检测结果")]   // after a touch or a click: the control alone
+    public void OnceThereAreEnoughTheHintNamesTheKeyThatLeaves(string key, string expected) =>
+        Assert.EndsWith(expected, DetectionHint.Compose(12, 12, key));
+
     [Fact]
     public void AProbedObjectKeepsItsTickWhileDetectingATapAgainPopsItAndLeavingClearsThemAll()
     {
