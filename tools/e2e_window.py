@@ -810,9 +810,10 @@ def lab(game):
     report(result, "T again ends detection mode with 试纸检测结果")
     report(close_dialogue(game) and 12 in game.view().clues(), "its dialogue closes and clue 12 is in the record")
 
-    # The autopsy copy on the middle bench, while 王工 looks away.
+    # The autopsy copy on the middle bench, while the staff look away.
     bench = (-5.0, -1.3)
-    if not sneak(game, [(-14.5, -1.3), bench], [[("go", (-2.9, -1.3)), ("do", read, 1.2), ("go", bench)]], "the autopsy copy"):
+    front = (-5.0, -5.0)   # read from the floor in front of its bench
+    if not sneak(game, [(-14.5, -1.3), bench], [[("go", front), ("go", (-2.9, -5.0)), ("do", read, 1.2), ("go", front), ("go", bench)]], "the autopsy copy"):
         return
     report(18 in game.view().clues(), "the autopsy copy read: clue 18 is in the record")
 

@@ -77,6 +77,26 @@ if ! "$work/$host_rid/$name" --bake-sprites "$bake" >"$work/bake.txt" 2>&1; then
 fi
 sed 's/^/package: /' "$work/bake.txt" | tail -1
 
+# Linux desktops may have no Chinese font: the Linux build brings the one its sprites were baked
+# with (found as the game finds it), with its licence. The game prefers it to the system's.
+bundle_font() {
+  local into="$1" face file index
+  face=$(fc-match -f '%{file}\t%{index}\n' 'sans-serif:lang=zh-cn' 2>/dev/null | head -1)
+  file=${face%%$'\t'*}; index=${face##*$'\t'}
+  if [[ -z "$file" || ! -f "$file" ]] || ! fc-query -f '%{lang}\n' "$file" 2>/dev/null | grep -q 'zh'; then
+    echo "package: no Chinese font here to bring along; the Linux build will use the player's" >&2
+    return 0
+  fi
+  mkdir -p "$into"
+  cp "$file" "$into/"
+  echo "$(basename "$file")#${index:-0}" >"$into/font.txt"
+  local licence
+  for licence in /usr/share/doc/fonts-noto-cjk/copyright "$(dirname "$file")/LICENSE" "$(dirname "$file")/OFL.txt"; do
+    [[ -f "$licence" ]] && { cp "$licence" "$into/LICENSE.txt"; break; }
+  done
+  step "bringing the font $(basename "$file") (face ${index:-0})"
+}
+
 linux() {
   local top="$name-$version-linux-x64" stage="$work/stage/$name-$version-linux-x64"
   mkdir -p "$stage"
@@ -84,6 +104,7 @@ linux() {
   cp -a "$bake" "$stage/game/SpriteCache"
   cp "$icons/256.png" "$stage/haoli.png"
   cp "$work/linux-x64.notices.txt" "$stage/THIRD-PARTY-NOTICES.txt"
+  bundle_font "$stage/game/fonts"
   cat >"$stage/haoli" <<'LAUNCH'
 #!/bin/sh
 # Starts 毫厘 from wherever this folder was unpacked. Options go to the game (./haoli --help).
@@ -130,8 +151,7 @@ $title (Haoli) $version for Linux (x86-64)
 Run: ./haoli   (from this folder; it can live anywhere, e.g. ~/Games/$top)
 Menu entry: ./haoli --install-desktop-entry   (./haoli --remove-desktop-entry takes it out)
 
-The game brings its own runtime. It needs OpenGL 3 graphics (any desktop does) and a Chinese
-font: on Debian or Ubuntu, sudo apt install fonts-noto-cjk
+The game brings its own runtime and its Chinese font. It needs OpenGL 3 graphics (any desktop does).
 Saves, settings and the log: \${XDG_DATA_HOME:-~/.local/share}/Haoli (./haoli --data-dir DIR puts them elsewhere).
 To uninstall, remove the desktop entry as above, then this folder.
 NOTE

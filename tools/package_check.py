@@ -213,7 +213,13 @@ def check_linux(a, version, work):
     icon = a.read(top + "haoli.png") if top + "haoli.png" in a.members else b""
     check(png_size(icon) == (256, 256), f"{what}: haoli.png is the 256 px icon")
     note = a.read(top + "INSTALL.txt").decode("utf-8") if top + "INSTALL.txt" in a.members else ""
-    check(version in note and "./haoli" in note and "fonts-noto-cjk" in note, f"{what}: INSTALL.txt says how to run it and what it needs")
+    check(version in note and "./haoli" in note and "Chinese font" in note, f"{what}: INSTALL.txt says how to run it and what it needs")
+    # The Chinese face it brings: named by fonts/font.txt, there, and with its licence.
+    fonts = top + "game/fonts/"
+    listed = a.read(fonts + "font.txt").decode("utf-8").strip() if fonts + "font.txt" in a.members else ""
+    face = listed.split("#")[0]
+    check(face and fonts + face in a.members and fonts + "LICENSE.txt" in a.members,
+          f"{what}: brings its Chinese font ({listed or 'none'}) and its licence")
     if top + "haoli.desktop" in a.members:
         desktop = os.path.join(work, "haoli.desktop")
         with open(desktop, "wb") as f:
@@ -388,6 +394,8 @@ def run_linux(archive_path, version, work):
     check(f"{TITLE} (Haoli) {version} starting" in line, f"{what}: the log's first line carries the version", line.strip()[:200])
     errors = [l for l in log_text(data).splitlines() if ui.Game.is_error(l)]
     check(not errors, f"{what}: no error in the log", "; ".join(errors[:3]))
+    fonts_line = next((l for l in log_text(data).splitlines() if "fonts: " in l), "")
+    check(os.path.join(home, "game", "fonts") in fonts_line, f"{what}: draws with the font it brings", fonts_line.strip()[:200])
 
     office = os.path.join(work, "office.png")
     rc, out = run([launcher, "--windowed", "--data-dir", os.path.join(work, "data-office"), "--scene", "Office",

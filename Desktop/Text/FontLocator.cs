@@ -146,8 +146,38 @@ public static class FontLocator
         catch (InvalidDataException) { return false; }
     }
 
+    /// <summary>
+    /// The folder beside the game where a release may bring its own Chinese face, named by the first
+    /// line of "font.txt" there ("FILE" or "FILE#INDEX", relative to the folder).
+    /// </summary>
+    public const string BundledFolder = "fonts";
+
+    /// <summary>The face a release brings in <paramref name="baseDirectory"/>'s fonts folder; null when it brings none.</summary>
+    public static (string Path, int Index)? BundledFace(string baseDirectory)
+    {
+        string folder = Path.Combine(baseDirectory, BundledFolder);
+        string line;
+        try
+        {
+            string list = Path.Combine(folder, "font.txt");
+            if (!File.Exists(list)) return null;
+            line = File.ReadLines(list).FirstOrDefault()?.Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (string.IsNullOrEmpty(line)) return null;
+        var (file, index) = SplitFaceName(line);
+        // A bare file name: the list never points outside its folder.
+        if (file.Length == 0 || file != Path.GetFileName(file) || file is "." or "..") return null;
+        return (Path.Combine(folder, file), index);
+    }
+
     private static IEnumerable<(string, int)> CjkCandidates()
     {
+        // The face a release brings comes first: the sprites it ships were drawn with it.
+        if (BundledFace(AppContext.BaseDirectory) is { } bundled) yield return bundled;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             foreach (var c in FontConfig("fc-match", "-f", "%{file}\t%{index}\n", "sans-serif:lang=zh-cn")) yield return c;

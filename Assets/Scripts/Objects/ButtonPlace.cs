@@ -87,7 +87,7 @@ public sealed class ButtonPlace : Component
         if (carrier == null || whereLabel == null) return;
         var key = KeyGlyph.Name(keys, whereDevice);
         var how = key.Length > 0 ? "按 " + key + " 回收" : "点「回收窃听器」";
-        whereLabel.Text = "已放在" + carrier.DisplayName + "身上 · 回到" + carrier.DisplayName + "身边" + how;
+        whereLabel.Text = "已放在" + carrier.DisplayName + "身上\n回到" + carrier.DisplayName + "身边" + how;
     }
 
     // Hiding the game controls (pause menu, notebook) ends this button's waits; finish them here

@@ -348,14 +348,14 @@ public sealed class ListeningDeviceTests
         Assert.True(room.NpcOf("NpcA").hasBug);
         Assert.Equal("窃听器\r\n已放置", room.Counter.Text);
         Assert.True(where.ActiveInHierarchy);
-        Assert.Equal("已放在李姐身上 · 回到李姐身边按 Q 回收", where.FindChild("Text").GetComponent<Label>().Text);
+        Assert.Equal("已放在李姐身上\n回到李姐身边按 Q 回收", where.FindChild("Text").GetComponent<Label>().Text);
         // After a click the line names the control instead of a key.
         room.ClickOn("MainCanvas/BugCount");
         room.Step();
-        Assert.Equal("已放在李姐身上 · 回到李姐身边点「回收窃听器」", where.FindChild("Text").GetComponent<Label>().Text);
+        Assert.Equal("已放在李姐身上\n回到李姐身边点「回收窃听器」", where.FindChild("Text").GetComponent<Label>().Text);
         room.PressKey(Key.F);
         room.Step();
-        Assert.Equal("已放在李姐身上 · 回到李姐身边按 Q 回收", where.FindChild("Text").GetComponent<Label>().Text);
+        Assert.Equal("已放在李姐身上\n回到李姐身边按 Q 回收", where.FindChild("Text").GetComponent<Label>().Text);
 
         // Still beside her, the control is down: Q says what to do instead of nothing.
         room.RunFor(0.6f);
