@@ -88,7 +88,7 @@ bundle_font() {
     return 0
   fi
   mkdir -p "$into"
-  cp "$file" "$into/"
+  cp -p "$file" "$into/"   # its age is part of what the baked sprites' keys name
   echo "$(basename "$file")#${index:-0}" >"$into/font.txt"
   local licence
   for licence in /usr/share/doc/fonts-noto-cjk/copyright "$(dirname "$file")/LICENSE" "$(dirname "$file")/OFL.txt"; do

@@ -86,14 +86,18 @@ public sealed class SpriteCache
         return Convert.ToHexStringLower(h.GetHashAndReset(), 0, 20);
     }
 
-    /// <summary>A font file's identity for <see cref="Key"/>: where it is, which face, its size and age.</summary>
+    /// <summary>
+    /// A font file's identity for <see cref="Key"/>: its name, which face, its size and age. Not where it
+    /// lies: a release carries its copy of the face the sprites were baked with, in another folder.
+    /// </summary>
     public static string FontIdentity(string file, int index)
     {
         if (string.IsNullOrEmpty(file)) return "none";
         try
         {
             var info = new FileInfo(file);
-            return info.Exists ? $"{info.FullName}#{index}#{info.Length}#{info.LastWriteTimeUtc.Ticks}" : "none";
+            // Whole seconds: archives keep a file's age no finer.
+            return info.Exists ? $"{info.Name}#{index}#{info.Length}#{new DateTimeOffset(info.LastWriteTimeUtc).ToUnixTimeSeconds()}" : "none";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -9,6 +9,29 @@ namespace Haoli.Tests.Desktop;
 /// <summary>The on-disk sprite cache behind the first scene's prefetch.</summary>
 public class SpriteCacheTests : IDisposable
 {
+    [Fact]
+    public void A_copy_of_the_font_elsewhere_keeps_the_baked_keys_and_another_font_does_not()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "haoli-fontid-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "system"));
+            Directory.CreateDirectory(Path.Combine(root, "release", "fonts"));
+            string original = Path.Combine(root, "system", "Face.ttc"), copy = Path.Combine(root, "release", "fonts", "Face.ttc");
+            File.WriteAllBytes(original, new byte[] { 1, 2, 3, 4 });
+            var age = new DateTime(2022, 1, 27, 10, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(original, age.AddMilliseconds(400));
+            File.Copy(original, copy);
+            File.SetLastWriteTimeUtc(copy, age);   // an archive keeps whole seconds
+            Assert.Equal(SpriteCache.FontIdentity(original, 2), SpriteCache.FontIdentity(copy, 2));
+            Assert.NotEqual(SpriteCache.FontIdentity(original, 2), SpriteCache.FontIdentity(copy, 0));
+            File.WriteAllBytes(copy, new byte[] { 1, 2, 3, 4, 5 });
+            File.SetLastWriteTimeUtc(copy, age);
+            Assert.NotEqual(SpriteCache.FontIdentity(original, 2), SpriteCache.FontIdentity(copy, 2));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     const string SpritePath = "Sprite/T/box";
     const string Svg = """
         <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="0 0 40 20">
