@@ -812,8 +812,8 @@ def lab(game):
 
     # The autopsy copy on the middle bench, while the staff look away.
     bench = (-5.0, -1.3)
-    # Read from the floor in front of its bench: the feet (a unit below the detective's centre) well
-    # inside the reading area, which reaches from 4.35 to 5.95 below the room's middle line.
+    # Read from the floor in front of its bench, the feet (a unit below the detective's centre) well
+    # inside its reading area (y from -5.95 to -4.35).
     front = (-5.0, -4.5)
     if not sneak(game, [(-14.5, -1.3), bench], [[("go", front), ("go", (-2.9, -4.5)), ("do", read, 1.2), ("go", front), ("go", bench)]], "the autopsy copy"):
         return
