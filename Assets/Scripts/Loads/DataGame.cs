@@ -16,6 +16,16 @@ public sealed class DataGame
     /// this run and for saves older than the field. Writing a save stamps the running version.
     /// </summary>
     public string version;
+    /// <summary>
+    /// What was read in this play, oldest first, in every room: the dialogue history. Saves from before
+    /// it read with an empty one; only the newest <see cref="MaxHistory"/> entries are kept.
+    /// </summary>
+    public List<DataHistoryEntry> history = new();
+
+    /// <summary>The oldest entries go once the play has read this many.</summary>
+    public const int MaxHistory = 400;
+    /// <summary>A longer text in a save is cut to this many characters, so one entry cannot swell a file.</summary>
+    public const int MaxHistoryText = 2000;
 
     /// <summary>The new-game record: at the origin of "Office", score 0, no clue obtained.</summary>
     public DataGame()
@@ -55,6 +65,21 @@ public sealed class DataGame
         var list = new List<DataClueInfo>(ClueCount);
         for (int i = 0; i < ClueCount; i++) list.Add(new DataClueInfo(i));
         return list;
+    }
+}
+
+/// <summary>One page or line of the dialogue history, with the scene it was read in.</summary>
+public sealed class DataHistoryEntry
+{
+    public string room;
+    public string speaker;
+    public string text;
+
+    public DataHistoryEntry(string room, string speaker, string text)
+    {
+        this.room = room ?? "";
+        this.speaker = speaker ?? "";
+        this.text = text ?? "";
     }
 }
 

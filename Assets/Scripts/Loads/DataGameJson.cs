@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Haoli.Engine;
 
 namespace Haoli.Game;
 
@@ -30,6 +31,14 @@ internal static class DataGameJson
             w.WriteEndArray();
             // After the record itself, so that a reader knowing only "player" and "clues" reads it as before.
             w.WriteString("version", GameAssembly.Version);
+            w.WritePropertyName("history");
+            w.WriteStartArray();
+            if (data.history != null)
+            {
+                int from = Math.Max(0, data.history.Count - DataGame.MaxHistory);
+                for (int i = from; i < data.history.Count; i++) WriteHistoryEntry(w, data.history[i]);
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return stream.ToArray();
@@ -65,6 +74,16 @@ internal static class DataGameJson
         w.WriteEndObject();
     }
 
+    static void WriteHistoryEntry(Utf8JsonWriter w, DataHistoryEntry e)
+    {
+        if (e == null || string.IsNullOrEmpty(e.text)) return;
+        w.WriteStartObject();
+        w.WriteString("room", e.room ?? "");
+        w.WriteString("speaker", e.speaker ?? "");
+        w.WriteString("text", e.text);
+        w.WriteEndObject();
+    }
+
     static void WriteFloats(Utf8JsonWriter w, float[] values)
     {
         w.WriteStartArray();
@@ -79,8 +98,9 @@ internal static class DataGameJson
     /// <summary>
     /// Parses a save's text (a leading byte-order mark is allowed); null when it is not a JSON record or
     /// holds a number that is not finite. Clue numbers the file lacks come back as not obtained.
+    /// A damaged dialogue history is dropped with a warning on <paramref name="log"/>: it never costs the save.
     /// </summary>
-    public static DataGame Read(string text)
+    public static DataGame Read(string text, Log log = null)
     {
         if (text == null) return null;
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
@@ -101,6 +121,8 @@ internal static class DataGameJson
             // Older saves have no version; one that is not a text is left unknown rather than losing the save.
             if (root.TryGetProperty("version", out var ve) && ve.ValueKind == JsonValueKind.String)
                 data.version = ve.GetString();
+            if (root.TryGetProperty("history", out var he) && !ReadHistory(he, data.history))
+                log?.Warning("存档中的对话记录已损坏，未能读取；其余进度照常读取");
             data.FillMissingClues();
             return data;
         }
@@ -108,6 +130,39 @@ internal static class DataGameJson
         {
             return null;
         }
+    }
+
+    // Fills the list with the newest entries; false when the value is damaged, leaving the list empty
+    // (an entry that is not a page, or a list that is not one, makes the whole history suspect).
+    static bool ReadHistory(JsonElement e, List<DataHistoryEntry> into)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return true;
+        if (e.ValueKind != JsonValueKind.Array) return false;
+        int count = e.GetArrayLength(), skip = Math.Max(0, count - DataGame.MaxHistory), i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object
+                || !TryText(item, "room", out var room) || !TryText(item, "speaker", out var speaker)
+                || !TryText(item, "text", out var text) || string.IsNullOrEmpty(text))
+            {
+                into.Clear();
+                return false;
+            }
+            if (i++ < skip) continue;
+            if (text.Length > DataGame.MaxHistoryText) text = text[..DataGame.MaxHistoryText];
+            into.Add(new DataHistoryEntry(room, speaker, text));
+        }
+        return true;
+    }
+
+    // A missing or null member reads as empty; any other kind than a text is damage.
+    static bool TryText(JsonElement obj, string name, out string value)
+    {
+        value = "";
+        if (!obj.TryGetProperty(name, out var m) || m.ValueKind == JsonValueKind.Null) return true;
+        if (m.ValueKind != JsonValueKind.String) return false;
+        value = m.GetString();
+        return true;
     }
 
     static DataPlayer ReadPlayer(JsonElement e)

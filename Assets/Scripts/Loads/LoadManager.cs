@@ -257,7 +257,7 @@ public sealed class LoadManager : Component
             var file = new FileInfo(path);
             // A save is a few kilobytes: something far larger is not one, and reading it whole took all memory.
             if (!file.Exists || file.Length > MaxSaveBytes) return null;
-            return DataGameJson.Read(File.ReadAllText(path, System.Text.Encoding.UTF8));
+            return DataGameJson.Read(File.ReadAllText(path, System.Text.Encoding.UTF8), Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,9 +4,10 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// What was read in this scene: every page of a clue and every line of an overheard conversation,
-/// in order, with its speaker (a clue's pages under its title). The dialogue panel feeds it as each
-/// page shows. Its control, H, or the wheel turned up where no list is under the pointer open the
+/// What was read in this play, in every room since the title: every page of a clue, every line of an
+/// overheard conversation and every catch notice, in order, with its speaker (a clue's pages under its
+/// title) and the room it was read in. The dialogue panel feeds it as each page shows; the lines live in
+/// the game record, so they go from room to room and into a save. Its control, H, or the wheel turned up where no list is under the pointer open the
 /// list over the game, newest at the bottom; H again, Escape or its back control close it.
 /// <para>
 /// It pauses as the dialogue panel does. It opens while the game runs or over the dialogue panel,
@@ -18,9 +19,10 @@ namespace Haoli.Game;
 public sealed class DialogueHistory : Component
 {
     const string EntryTemplatePath = "Prefabs/HistoryEntry";
-    /// <summary>The oldest lines go once a scene has this many.</summary>
-    public const int MaxEntries = 400;
+    /// <summary>The oldest lines go once the play has this many.</summary>
+    public const int MaxEntries = DataGame.MaxHistory;
     const float SpeakerHeight = 46f, Indent = 18f, RowPadding = 6f;
+    const string QuestionRoom = "推理";
 
     public SceneObject screen;
     public ScrollView list;
@@ -29,7 +31,8 @@ public sealed class DialogueHistory : Component
     [NotSetting] public PlotDisplay plotDisplay;
     [NotSetting] public SceneObject mainCanvas;
 
-    readonly List<(string speaker, string text)> _entries = new();
+    // Only for a scene started without the record's manager (a test room); the play's lines are in the record.
+    readonly List<DataHistoryEntry> _loose = new();
     readonly List<SceneObject> _rows = new();
     Template _entryTemplate;
     bool _open;
@@ -37,8 +40,23 @@ public sealed class DialogueHistory : Component
 
     public bool IsOpen => _open;
 
-    /// <summary>Everything read so far, oldest first: (speaker, text).</summary>
-    public IReadOnlyList<(string speaker, string text)> Entries => _entries;
+    /// <summary>Everything read so far in this play, oldest first.</summary>
+    public IReadOnlyList<DataHistoryEntry> Entries => Store;
+
+    // Asked for each time: a load or a new game puts another record in place.
+    List<DataHistoryEntry> Store
+    {
+        get
+        {
+            var manager = GameDataManager.Instance;
+            var record = manager != null && !manager.IsDestroyed ? manager.Current : null;
+            if (record == null) return _loose;
+            return record.history ??= new List<DataHistoryEntry>();
+        }
+    }
+
+    /// <summary>The room label of an entry: the name the load screen gives the scene.</summary>
+    public static string RoomName(string scene) => scene == "Question" ? QuestionRoom : SetLoad.DisplayName(scene);
 
     protected override void OnCreated()
     {
@@ -63,8 +81,9 @@ public sealed class DialogueHistory : Component
     public void Add(string speaker, string text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (_entries.Count == MaxEntries) _entries.RemoveAt(0);
-        _entries.Add((speaker ?? "", text));
+        var entries = Store;
+        if (entries.Count >= MaxEntries) entries.RemoveRange(0, entries.Count - MaxEntries + 1);
+        entries.Add(new DataHistoryEntry(Runtime.Scenes.ActiveName, speaker, text));
     }
 
     bool PanelOpen => plotDisplay != null && !plotDisplay.IsDestroyed && plotDisplay.IsDisplaying();
@@ -129,16 +148,21 @@ public sealed class DialogueHistory : Component
         if (content == null) return;
         float width = content.CanvasRect.Width;
         int shown = 0;
-        string last = null;
-        for (int i = 0; i < _entries.Count; i++)
+        string last = null, lastRoom = null;
+        var entries = Store;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var entry = entries[i];
+            if (entry == null || string.IsNullOrEmpty(entry.text)) continue;
             var row = Row(shown, content.SceneObject);
             if (row == null) break;
-            var (speaker, text) = _entries[i];
-            // A speaker's name heads each run of their lines.
-            bool head = speaker.Length > 0 && speaker != last;
+            string speaker = entry.speaker ?? "", room = entry.room ?? "";
+            // A speaker's name heads each run of their lines, and every run starts again in a new room,
+            // its head naming the room.
+            bool head = speaker.Length > 0 && speaker != last || room != lastRoom;
             last = speaker;
-            SetRow(row, head ? speaker : null, text, width);
+            lastRoom = room;
+            SetRow(row, head ? speaker : null, head ? RoomName(room) : null, entry.text, width);
             shown++;
         }
         for (int i = shown; i < _rows.Count; i++) _rows[i].SetActive(false);
@@ -163,11 +187,17 @@ public sealed class DialogueHistory : Component
         return row;
     }
 
-    void SetRow(SceneObject row, string speaker, string text, float width)
+    void SetRow(SceneObject row, string speaker, string room, string text, float width)
     {
         var speakerLabel = row.FindChild("Speaker")?.GetComponent<Label>();
+        var roomLabel = row.FindChild("Room")?.GetComponent<Label>();
         var textLabel = row.FindChild("Text")?.GetComponent<Label>();
         if (textLabel == null) return;
+        if (roomLabel != null)
+        {
+            roomLabel.Enabled = room != null;
+            roomLabel.Text = room ?? "";
+        }
         float top = 0f;
         if (speakerLabel != null)
         {
@@ -178,6 +208,8 @@ public sealed class DialogueHistory : Component
             var speakerRect = speakerLabel.SceneObject.GetComponent<UiRect>();
             if (speakerRect != null) speakerRect.SizeDelta = new Vector2(speakerRect.SizeDelta.X, MathF.Max(top, 1f));
         }
+        var roomRect = roomLabel?.SceneObject.GetComponent<UiRect>();
+        if (roomRect != null) roomRect.SizeDelta = new Vector2(roomRect.SizeDelta.X, MathF.Max(top, 1f));
         textLabel.Text = text;
         float textWidth = width - Indent;
         float textHeight = TextHeight(text, textLabel.ScaledSize, textWidth);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
@@ -42,7 +43,7 @@ public class DataGameTests
 
         using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
-        Assert.Equal(["player", "clues", "version"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["player", "clues", "version", "history"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(GameAssembly.Version, root.GetProperty("version").GetString());
         Assert.Equal(["position", "rotation", "scene", "score", "createAt"], root.GetProperty("player").EnumerateObject().Select(p => p.Name));
         var clues = root.GetProperty("clues").EnumerateArray().ToList();
@@ -120,5 +121,59 @@ public class DataGameTests
         var back = DataGameJson.Read("{}");
         Assert.NotNull(back);
         Assert.Null(back.player);
+    }
+
+    const string OldSave = "{\"player\": {\"position\": [1, 2, 0], \"rotation\": [0, 0, 0, 1], \"scene\": \"Lab\", \"score\": 2, \"createAt\": \"x\"}," +
+                           " \"clues\": [{\"index\": 4, \"isGet\": true, \"keywords\": []}], \"version\": \"0.9.2\"";
+
+    [Fact]
+    public void TheDialogueHistoryReadsBackInOrderAndOnlyTheNewestAreKept()
+    {
+        var data = new DataGame();
+        data.history.Add(new DataHistoryEntry("Office", "李姐", "“苏婉那天走得很晚。”"));
+        data.history.Add(new DataHistoryEntry("DataRoom", "", "你被发现了！"));
+        var back = DataGameJson.Read(DataGameJson.Write(data));
+        Assert.Equal([("Office", "李姐", "“苏婉那天走得很晚。”"), ("DataRoom", "", "你被发现了！")], back.history.Select(e => (e.room, e.speaker, e.text)));
+
+        // A longer list than the game keeps (a hand-made file) reads as its newest entries.
+        var many = new DataGame();
+        for (int i = 0; i < DataGame.MaxHistory + 30; i++) many.history.Add(new DataHistoryEntry("Lab", "", "第" + i + "句"));
+        var text = DataGameJson.Write(many);
+        Assert.Equal(DataGame.MaxHistory, JsonDocument.Parse(text).RootElement.GetProperty("history").GetArrayLength());
+        var kept = DataGameJson.Read(text.Replace("\"history\": [", "\"history\": [" + string.Concat(Enumerable.Repeat("{\"room\": \"Lab\", \"speaker\": \"\", \"text\": \"旧\"},", 50)))).history;
+        Assert.Equal(DataGame.MaxHistory, kept.Count);
+        Assert.Equal("第30句", kept[0].text);
+        Assert.Equal("第" + (DataGame.MaxHistory + 29) + "句", kept[^1].text);
+    }
+
+    [Theory]
+    [InlineData("", true)]                                                      // a save from before the history was kept
+    [InlineData(", \"history\": null", true)]
+    [InlineData(", \"history\": []", true)]
+    [InlineData(", \"history\": {\"text\": \"x\"}", false)]
+    [InlineData(", \"history\": \"x\"", false)]
+    [InlineData(", \"history\": [{\"room\": \"Lab\", \"text\": \"好\"}, 7]", false)]
+    [InlineData(", \"history\": [{\"room\": \"Lab\", \"speaker\": 3, \"text\": \"好\"}]", false)]
+    [InlineData(", \"history\": [{\"room\": \"Lab\", \"text\": [\"好\"]}]", false)]
+    [InlineData(", \"history\": [{\"room\": \"Lab\", \"text\": \"\"}]", false)]
+    public void ASaveWithoutOrWithADamagedHistoryReadsWithAnEmptyOneAndOnlyDamageWarns(string historyMember, bool sound)
+    {
+        var sink = new MemoryLogSink();
+        var back = DataGameJson.Read(OldSave + historyMember + "}", new Log(sink));
+        Assert.NotNull(back);
+        Assert.Empty(back.history);
+        Assert.Equal("Lab", back.player.scene);
+        Assert.True(back.clues.Single(c => c.index == 4).isGet);
+        Assert.Equal(sound ? 0 : 1, sink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("对话记录")));
+    }
+
+    [Fact]
+    public void AnEntryWithoutASpeakerOrRoomReadsWithEmptyOnesAndAnOverlongTextIsCut()
+    {
+        var longText = new string('字', DataGame.MaxHistoryText + 500);
+        var back = DataGameJson.Read(OldSave + ", \"history\": [{\"text\": \"" + longText + "\"}]}");
+        var entry = Assert.Single(back.history);
+        Assert.Equal(("", ""), (entry.room, entry.speaker));
+        Assert.Equal(DataGame.MaxHistoryText, entry.text.Length);
     }
 }

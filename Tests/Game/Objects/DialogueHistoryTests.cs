@@ -50,6 +50,85 @@ public sealed class DialogueHistoryTests : IDisposable
         return rows;
     }
 
+    /// <summary>Each shown row's room label, empty where the row continues the run above it.</summary>
+    List<string> ShownRooms()
+    {
+        var rooms = new List<string>();
+        var content = List.Content.SceneObject;
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            var row = content.GetChild(i);
+            if (!row.ActiveSelf) continue;
+            var room = row.FindChild("Room").GetComponent<Label>();
+            rooms.Add(room.Enabled ? room.Text : "");
+        }
+        return rooms;
+    }
+
+    void ReadConversation(List<string> names, List<string> lines)
+    {
+        OpenConversation(names, lines);
+        for (int i = 0; i < lines.Count; i++) _game.PressKey(Key.Space);
+        Assert.False(Panel.IsDisplaying());
+    }
+
+    void Enter(string scene)
+    {
+        _game.LoadScene(scene);
+        _game.Step(3);
+    }
+
+    [Fact]
+    public void After_walking_into_the_data_room_the_office_lines_are_still_listed_under_their_room()
+    {
+        ReadConversation(Names, Lines);
+        Enter("DataRoom");
+        ReadConversation(["保安"], ["这里不许进来。"]);
+
+        _game.PressKey(Key.H);
+        Assert.True(History.IsOpen);
+        Assert.Equal([("李姐", "苏婉那天走得很晚。"), ("小陈", "我看见她在打印东西。"), ("", "打印机的记录还在吗？"), ("李姐", "应该还在……"), ("保安", "这里不许进来。")], ShownRows());
+        // Every run's head names its room; a new room starts a new run even for a line without a speaker.
+        Assert.Equal(["办公室", "办公室", "", "办公室", "数据室"], ShownRooms());
+        _game.PressKey(Key.H);
+
+        // A line without a speaker in another room still says where it was read.
+        Enter("Lab");
+        GameDataManager.Instance.Current.history.Add(new DataHistoryEntry("Question", "", "已提交第 1 题，推理完成"));
+        _game.PressKey(Key.H);
+        Assert.Equal(["办公室", "办公室", "", "办公室", "数据室", "推理"], ShownRooms());
+        Assert.Equal("", ShownRows()[^1].Item1);
+    }
+
+    [Fact]
+    public void A_quick_save_keeps_the_history_a_quick_load_brings_it_back_and_a_new_game_empties_it()
+    {
+        ReadConversation(Names, Lines);
+        _game.PressKey(Key.F5);
+        ReadConversation(["保安"], ["这里不许进来。"]);
+        Assert.Equal(5, History.Entries.Count);
+
+        _game.PressKey(Key.F9);
+        _game.Platform.TapKey(Key.Enter);
+        Assert.True(_game.RunUntil(() => Rt.Scenes.LoadCount > 1 && Rt.Find("Player") != null, 120));
+        _game.Step(3);
+        Assert.Equal(Lines.Select(l => l.Trim('“', '”')), History.Entries.Select(e => e.text));
+        Assert.All(History.Entries, e => Assert.Equal("Office", e.room));
+        _game.PressKey(Key.H);
+        Assert.Equal(4, ShownRows().Count);
+        _game.PressKey(Key.H);
+
+        Enter("Start");
+        _game.RunFor(0.6f);
+        _game.Platform.Click(_game.ScreenPointOfWorld(_game.Find("fbutton1").Position));
+        _game.Step(2);
+        Assert.Equal("Preface", Rt.Scenes.ActiveName);
+        Assert.Empty(GameDataManager.Instance.Current.history);
+        Enter("Office");
+        _game.PressKey(Key.H);
+        Assert.True(History.emptyText.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void After_a_conversation_H_lists_its_lines_with_their_speakers_paused_and_H_closes_it()
     {
