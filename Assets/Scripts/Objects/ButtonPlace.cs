@@ -39,6 +39,7 @@ public sealed class ButtonPlace : Component
     readonly List<KeyShortcut> keys = new();
     ClueNPC whereCarrier;
     InputDevice whereDevice;
+    PlayerMove player;
     Color noticeColour;
     bool noticeShown;
 
@@ -62,6 +63,7 @@ public sealed class ButtonPlace : Component
     protected override void Start()
     {
         if (interact == null) Hide();
+        player = Runtime.Find("Player")?.GetComponent<PlayerMove>();
         var all = new List<KeyShortcut>();
         Runtime.FindAll(all);
         foreach (var k in all)
@@ -110,6 +112,8 @@ public sealed class ButtonPlace : Component
     public void OnInteraction()
     {
         if (!clickEnable) return;
+        // Seen: he is on his way out, and the device stays in his pocket.
+        if (player != null && !player.IsDestroyed && player.IsCaught) return;
         if (interact == null)
         {
             Log.Warning("无法进行交互：缺少必要组件");

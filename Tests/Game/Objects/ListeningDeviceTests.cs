@@ -334,6 +334,22 @@ public sealed class ListeningDeviceTests
     }
 
     [Fact]
+    public void CaughtBesideAStaffMemberTheDetectiveCannotPlantInTheFreeze()
+    {
+        using var room = GameHarness.WithClueFixture(7).Npc("NpcA", 0)
+            .Add("""{ "name": "Keys", "components": [ { "type": "KeyShortcut", "key": "Q", "buttons": ["/MainCanvas/ButtonPlace"] } ] }""")
+            .LoadRoom();
+        room.WalkToNpc(0);
+        room.Step(2);
+        Assert.True(room.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().IsShown);
+        room.Move.BeFound();
+        Assert.True(room.Move.IsCaught);
+        room.PressKey(Key.Q);
+        Assert.False(room.NpcOf("NpcA").hasBug);
+        Assert.Equal(1, room.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
+    }
+
+    [Fact]
     public void WhilePlantedThePlateSaysOnWhomAndHowToTakeItBackAndUnansweredKeysSayWhy()
     {
         using var room = GameHarness.WithClueFixture(7).Npc("NpcA", 0).Npc("NpcB", 10)
