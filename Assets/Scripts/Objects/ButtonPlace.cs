@@ -64,10 +64,7 @@ public sealed class ButtonPlace : Component
     {
         if (interact == null) Hide();
         player = Runtime.Find("Player")?.GetComponent<PlayerMove>();
-        var all = new List<KeyShortcut>();
-        Runtime.FindAll(all);
-        foreach (var k in all)
-            if (k.Presses(SceneObject)) keys.Add(k);
+        KeyGlyph.ShortcutsFor(Runtime, SceneObject, keys);
         ShowWhere(null);
     }
 

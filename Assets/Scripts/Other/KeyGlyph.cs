@@ -40,10 +40,7 @@ public sealed class KeyGlyph : Component
     {
         control ??= SceneObject.Parent;
         controlImage = control?.GetComponent<Image>();
-        var all = new List<KeyShortcut>();
-        Runtime.FindAll(all);
-        foreach (var s in all)
-            if (s.Presses(control)) shortcuts.Add(s);
+        ShortcutsFor(Runtime, control, shortcuts);
         Show(false);
     }
 
@@ -58,6 +55,16 @@ public sealed class KeyGlyph : Component
             if (rect != null) rect.SizeDelta = new Vector2(capWidth + perCharacter * MathF.Max(0, text.Length - 1), rect.SizeDelta.Y);
         }
         Show(visible);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the running scene's shortcuts that press <paramref name="control"/> (none for no control).</summary>
+    public static void ShortcutsFor(Runtime runtime, SceneObject control, List<KeyShortcut> into)
+    {
+        if (control == null) return;
+        var all = new List<KeyShortcut>();
+        runtime.FindAll(all);
+        foreach (var s in all)
+            if (s.Presses(control)) into.Add(s);
     }
 
     /// <summary>What names the first of these shortcuts that the device can press with: a key, a pad button, or empty.</summary>

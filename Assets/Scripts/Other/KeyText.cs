@@ -23,8 +23,6 @@ public sealed class KeyText : Component
 
     protected override void Start()
     {
-        var all = new List<KeyShortcut>();
-        Runtime.FindAll(all);
         int at = 0;
         while (at < template.Length)
         {
@@ -35,8 +33,7 @@ public sealed class KeyText : Component
             var control = Runtime.Find(template[(open + 1)..close]);
             if (control == null) Log.Warning("按键提示找不到控件: " + template[(open + 1)..close]);
             var presses = new List<KeyShortcut>();
-            foreach (var s in all)
-                if (s.Presses(control)) presses.Add(s);
+            KeyGlyph.ShortcutsFor(Runtime, control, presses);
             pieces.Add(null);
             keys.Add(presses);
             at = close + 1;

@@ -26,11 +26,7 @@ public sealed class DetectionHint : Component
 
     protected override void Start()
     {
-        var control = Runtime.Find("MainCanvas/UseTestPaper");
-        var all = new List<KeyShortcut>();
-        Runtime.FindAll(all);
-        foreach (var k in all)
-            if (control != null && k.Presses(control)) _keys.Add(k);
+        KeyGlyph.ShortcutsFor(Runtime, Runtime.Find("MainCanvas/UseTestPaper"), _keys);
         SetShown(false);
     }
 
