@@ -13,6 +13,12 @@ namespace Haoli.Game;
 /// out of the camera's view whose sweep can reach the detective shows a mark at the view's edge,
 /// pointing their way.
 /// </para>
+/// <para>
+/// Two settings change the cone. Patterned cones draw it hatched inside a solid rim, with a dark-cased
+/// outline round the whole shape, so that where it reaches reads without colour. The stealth assist
+/// slows the sweep and lets the detective stand in the cone for a moment before the catch counts; the
+/// moment shows as a fill growing out from the staff member, so a player sees how near the catch came.
+/// </para>
 /// </summary>
 public sealed class NPCVision2D : Component
 {
@@ -28,6 +34,16 @@ public sealed class NPCVision2D : Component
     const float EdgeInset = 0.9f;
     /// <summary>The mark shows a little before the cone could reach, so a step does not surprise.</summary>
     const float EdgeReachMargin = 1f;
+
+    /// <summary>With the stealth assist, the sweeps turn at this share of their speed.</summary>
+    public const float AssistSweepFactor = 0.6f;
+    /// <summary>With the stealth assist, seconds in the cone before the catch counts.</summary>
+    public const float AssistGraceSeconds = 0.6f;
+    static readonly Color AlertColor = new(1f, 0.32f, 0.12f, 1f);
+    static readonly Color CasingColor = new(0.04f, 0.04f, 0.07f, 0.9f);
+    const float PatternLineWidth = 0.14f, CasingWidth = 0.34f;
+    // Texels of the sector texture: the hatch's period and stripe, and the solid rim inside the edge.
+    const int HatchPeriod = 18, HatchStripe = 8, RimTexels = 6;
 
     public float viewRadius = 5f;
     public float viewAngle = 90f;
@@ -64,10 +80,57 @@ public sealed class NPCVision2D : Component
 
     Vector3[] _borderPoints = Array.Empty<Vector3>();
 
+    GameSettings _settings;
+    Action _settingsChanged;
+    bool _patterned, _assisted;
+    // The sector sprites this component drew (null while not needed), and whether the sector display is its own.
+    Sprite _solidSprite, _hatchSprite;
+    bool _ownSector;
+    SpriteDisplay _alertFill;
+    LineDisplay _casing;
+    // The assist's grace: seconds he has been seen (falling again while unseen), and what the fill shows.
+    bool _seeing, _caughtHim;
+    float _seenFor, _shownAlert;
+
     protected override void OnCreated()
     {
         if (infoText == null) infoText = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
+        _settings = GameSettings.For(Runtime);
+        _patterned = _settings.PatternedCones;
+        _assisted = _settings.StealthAssist;
+        _settingsChanged = OnSettingsChanged;
+        _settings.Changed += _settingsChanged;
     }
+
+    protected override void OnDestroyed()
+    {
+        if (_settings != null) _settings.Changed -= _settingsChanged;
+    }
+
+    // Either setting may change in the middle of a room, from the pause menu.
+    void OnSettingsChanged()
+    {
+        if (IsDestroyed) return;
+        if (_assisted != _settings.StealthAssist)
+        {
+            _assisted = _settings.StealthAssist;
+            ResetGrace();
+        }
+        if (_patterned != _settings.PatternedCones)
+        {
+            _patterned = _settings.PatternedCones;
+            if (_started && showVisionInGame) ApplyPattern();
+        }
+    }
+
+    /// <summary>Cones drawn hatched with a closed outline (the setting, as this staff member last heard it).</summary>
+    public bool Patterned => _patterned;
+
+    /// <summary>How near the assist's grace has come to a catch: 0 unseen, 1 caught.</summary>
+    public float AlertProgress => _caughtHim ? 1f : _seeing ? Math.Clamp(_seenFor / AssistGraceSeconds, 0f, 1f) : 0f;
+
+    /// <summary>The fill that shows the grace running out; null until the assist first needs it.</summary>
+    public SpriteDisplay AlertFill => _alertFill;
 
     protected override void Start()
     {
@@ -116,6 +179,7 @@ public sealed class NPCVision2D : Component
         ApplyVisionTransform();
         RefreshVisionGeometryIfNeeded(false);
         UpdateEdgeMark();
+        UpdateAlert();
     }
 
     PlayerMove TargetMove
@@ -137,7 +201,7 @@ public sealed class NPCVision2D : Component
 
     void UpdateViewRotation()
     {
-        rotationTime += Time.PhysicsStep * rotationSpeed;
+        rotationTime += Time.PhysicsStep * rotationSpeed * (_assisted ? AssistSweepFactor : 1f);
         normalizedRotation = MathF.Sin(rotationTime);
         curveValue = CurveAt(normalizedRotation);
         currentRotationOffset = curveValue * rotationRange;
@@ -153,9 +217,35 @@ public sealed class NPCVision2D : Component
     {
         if (target == null || target.IsDestroyed) return;
         var move = TargetMove;
-        if (move != null && !move.CanBeCaught) return;
-        if (Sees(target.Position, GetCurrentViewDirection())) Exposed();
+        if (move != null && !move.CanBeCaught)
+        {
+            // The cone that caught him stays full through the freeze; any other grace starts afresh.
+            if (!(_caughtHim && move.IsCaught)) ResetGrace();
+            return;
+        }
+        if (_caughtHim) ResetGrace();
+        bool seen = Sees(target.Position, GetCurrentViewDirection());
+        if (!_assisted)
+        {
+            if (seen) Exposed();
+            return;
+        }
+        if (seen)
+        {
+            // The first sighting starts the count; each test after it adds its interval.
+            if (_seeing) _seenFor += DetectInterval;
+            else (_seeing, _seenFor) = (true, 0f);
+            if (_seenFor >= AssistGraceSeconds - 0.001f) Exposed();
+        }
+        else if (_seeing)
+        {
+            // Out of sight it falls back as fast as it rose: stepping in and out does not start it over.
+            _seenFor -= DetectInterval;
+            if (_seenFor < 0f) (_seeing, _seenFor) = (false, 0f);
+        }
     }
+
+    void ResetGrace() => (_seeing, _seenFor, _caughtHim) = (false, 0f, false);
 
     /// <summary>Whether someone standing at <paramref name="position"/> is seen with the view turned to <paramref name="viewDirection"/>.</summary>
     internal bool Sees(Vector3 position, float viewDirection)
@@ -195,6 +285,9 @@ public sealed class NPCVision2D : Component
     {
         var player = target != null && !target.IsDestroyed ? target.GetComponent<PlayerMove>() : null;
         player?.BeFound();
+        _seeing = false;
+        _seenFor = 0f;
+        _caughtHim = _assisted && player != null && player.IsCaught;
 
         if (infoText == null || infoText.IsDestroyed) return;
         infoText.Color = NoticeColor;
@@ -297,7 +390,8 @@ public sealed class NPCVision2D : Component
             var sector = node.AddComponent<SpriteDisplay>();
             sector.Color = viewColor with { A = 0.3f };
             sector.SortingOrder = 1;
-            sector.Sprite = CreateSectorSprite();
+            _ownSector = true;
+            sector.Sprite = _patterned ? HatchSprite : SolidSprite;
             visionSectorSprite = sector;
         }
 
@@ -358,8 +452,26 @@ public sealed class NPCVision2D : Component
     void UpdateSectorSprite()
     {
         if (visionSectorSprite == null) return;
-        visionSectorSprite.Color = viewColor with { A = 0.5f };
-        if (visionSectorSprite.Sprite == null) visionSectorSprite.Sprite = CreateSectorSprite();
+        // The hatch's gaps are fainter than a plain fill: the stripes carry a little more.
+        visionSectorSprite.Color = viewColor with { A = _patterned && _ownSector ? 0.6f : 0.5f };
+        if (visionSectorSprite.Sprite == null)
+        {
+            _ownSector = true;
+            visionSectorSprite.Color = viewColor with { A = _patterned ? 0.6f : 0.5f };
+            visionSectorSprite.Sprite = _patterned ? HatchSprite : SolidSprite;
+        }
+    }
+
+    Sprite SolidSprite => _solidSprite ??= CreateSectorSprite();
+    Sprite HatchSprite => _hatchSprite ??= BuildSectorSprite(hatched: true);
+
+    // The setting changed while the cone is up: its own sector swaps sprites, the outline closes or opens.
+    void ApplyPattern()
+    {
+        if (_ownSector && visionSectorSprite != null && !visionSectorSprite.IsDestroyed)
+            visionSectorSprite.Sprite = _patterned ? HatchSprite : SolidSprite;
+        UpdateSectorSprite();
+        UpdateVisionBorder();
     }
 
     void UpdateVisionBorder()
@@ -368,13 +480,94 @@ public sealed class NPCVision2D : Component
         float angle = DrawnAngle;
         int n = (int)Math.Round(angle * 0.5, MidpointRounding.ToEven);
         if (n < 1) n = 1;
-        if (_borderPoints.Length < n + 1) _borderPoints = new Vector3[n + 1];
+        // Patterned, the outline runs round the whole cone (from the staff member out along one edge,
+        // the arc, and back), so its sides show where the sight stops; a full circle is its arc alone.
+        bool closed = _patterned && angle < 360f;
+        int first = closed ? 1 : 0;
+        if (_borderPoints.Length < n + 1 + first) _borderPoints = new Vector3[n + 1 + first];
+        _borderPoints[0] = Vector3.Zero;
         for (int i = 0; i <= n; i++)
         {
             float a = (angle / n * i - angle * 0.5f) * Maths.Deg2Rad;
-            _borderPoints[i] = new Vector3(BaseSpriteRadiusUnits * MathF.Cos(a), BaseSpriteRadiusUnits * MathF.Sin(a), 0f);
+            _borderPoints[first + i] = new Vector3(BaseSpriteRadiusUnits * MathF.Cos(a), BaseSpriteRadiusUnits * MathF.Sin(a), 0f);
         }
-        visionBorderLine.SetPositions(_borderPoints.AsSpan(0, n + 1));
+        var points = _borderPoints.AsSpan(0, n + 1 + first);
+        visionBorderLine.SetPositions(points);
+        visionBorderLine.Loop = closed;
+        float width = _patterned ? MathF.Max(visionLineWidth, PatternLineWidth) : visionLineWidth;
+        visionBorderLine.StartWidth = visionBorderLine.EndWidth = width;
+        _alertDrawn = -1f;   // a grace under way widens them again
+        if (_patterned) EnsureCasing();
+        if (_casing == null) return;
+        _casing.Enabled = _patterned;
+        _casing.SetPositions(points);
+        _casing.Loop = closed;
+        _casing.StartWidth = _casing.EndWidth = CasingWidth;
+    }
+
+    // A dark line under the outline, so its edge shows over light floors as well as dark ones.
+    void EnsureCasing()
+    {
+        if (_casing != null || visionObjectTransform == null || visionObjectTransform.IsDestroyed) return;
+        var node = Runtime.CreateObject("VisionCasing", visionObjectTransform);
+        // A hair further back than the outline at the same order, so it is drawn first.
+        node.LocalPosition = new Vector3(0f, 0f, 0.01f);
+        _casing = node.AddComponent<LineDisplay>();
+        _casing.Material = visionBorderLine.Material;
+        _casing.StartColor = _casing.EndColor = CasingColor;
+        _casing.UseWorldSpace = false;
+        _casing.SortingOrder = visionBorderLine.SortingOrder;
+    }
+
+    // ----- the assist's grace, shown -----
+
+    float _alertDrawn;
+
+    // The fill grows from the staff member to the cone's reach as the grace runs out, a little ahead
+    // of the tests every 0.15 s so that it moves smoothly; it holds still while the game is paused.
+    void UpdateAlert()
+    {
+        float want = _assisted ? AlertProgress : 0f;
+        if (want <= 0f && _shownAlert <= 0f && _alertDrawn <= 0f) return;
+        float step = Time.Delta * 2f / AssistGraceSeconds;
+        _shownAlert = want > _shownAlert ? MathF.Min(want, _shownAlert + step) : MathF.Max(want, _shownAlert - 2f * step);
+        if (_shownAlert == _alertDrawn) return;
+        _alertDrawn = _shownAlert;
+
+        if (_alertFill == null && _shownAlert > 0f) CreateAlertFill();
+        float p = _shownAlert;
+        if (_alertFill != null)
+        {
+            _alertFill.Enabled = p > 0f;
+            _alertFill.SceneObject.LocalScale = new Vector3(p, p, 1f);
+            // Patterned, a solid fill over the hatch; plain, the colour warms as it grows.
+            _alertFill.Color = _patterned ? viewColor.WithAlpha(0.9f) : AlertColor.WithAlpha(0.35f + 0.45f * p);
+        }
+        if (visionBorderLine == null || visionBorderLine.IsDestroyed) return;
+        if (_patterned)
+        {
+            // The outline thickens as well, so the warning does not rest on a change of colour.
+            float w = MathF.Max(visionLineWidth, PatternLineWidth) * (1f + 1.5f * p);
+            visionBorderLine.StartWidth = visionBorderLine.EndWidth = w;
+            if (_casing != null) _casing.StartWidth = _casing.EndWidth = CasingWidth + 1.5f * p * PatternLineWidth;
+            visionBorderLine.StartColor = visionBorderLine.EndColor = viewColor;
+        }
+        else
+        {
+            var c = Color.Lerp(viewColor, AlertColor, p);
+            visionBorderLine.StartColor = visionBorderLine.EndColor = c;
+        }
+    }
+
+    void CreateAlertFill()
+    {
+        if (visionObjectTransform == null || visionObjectTransform.IsDestroyed) return;
+        var node = Runtime.CreateObject("VisionAlert", visionObjectTransform);
+        node.LocalPosition = Vector3.Zero;
+        _alertFill = node.AddComponent<SpriteDisplay>();
+        // Over the sector (same order, made later).
+        _alertFill.SortingOrder = visionSectorSprite != null ? visionSectorSprite.SortingOrder : 1;
+        _alertFill.Sprite = SolidSprite;
     }
 
     // The cone as drawn: a scene may set any angle, but past a full turn there is nothing more to draw
@@ -382,7 +575,10 @@ public sealed class NPCVision2D : Component
     float DrawnAngle => float.IsNaN(viewAngle) ? 0f : Math.Clamp(viewAngle, 0f, 360f);
 
     /// <summary>A white sector of <see cref="viewAngle"/> pointing along +x, the edges included; the display tints it.</summary>
-    public Sprite CreateSectorSprite()
+    public Sprite CreateSectorSprite() => BuildSectorSprite(hatched: false);
+
+    // Hatched: diagonal stripes with faint gaps inside a solid rim along the arc and both sides.
+    Sprite BuildSectorSprite(bool hatched)
     {
         const int size = SectorTextureSize;
         const int half = size / 2;
@@ -397,14 +593,27 @@ public sealed class NPCVision2D : Component
             {
                 int dx = x - half;
                 if (dx * dx + dy * dy > half * half) continue;
-                if (Math.Abs(SignedAngleFromRight(dx, dy)) > halfAngle) continue;
+                double off = Math.Abs(SignedAngleFromRight(dx, dy));
+                if (off > halfAngle) continue;
                 int i = (y * size + x) * 4;
-                pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; pixels[i + 3] = 255;
+                pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255;
+                pixels[i + 3] = hatched ? HatchAlpha(dx, dy, off, halfAngle) : (byte)255;
             }
         }
         texture.Apply();
         SectorTexturesBuilt++;
         return new Sprite(texture, new RectInt(0, 0, size, size), new Vector2(0.5f, 0.5f), SectorPixelsPerUnit, "VisionSector");
+    }
+
+    static byte HatchAlpha(int dx, int dy, double offDegrees, double halfAngle)
+    {
+        const int half = SectorTextureSize / 2;
+        double d = Math.Sqrt(dx * dx + dy * dy);
+        if (d >= half - RimTexels) return 255;
+        // Distance to the nearer straight side; a cone of half a turn or more has none worth a rim.
+        if (halfAngle < 90.0 && d * Math.Sin((halfAngle - offDegrees) * Math.PI / 180.0) < RimTexels) return 255;
+        int band = ((dx + dy) % HatchPeriod + HatchPeriod) % HatchPeriod;
+        return band < HatchStripe ? (byte)255 : (byte)60;
     }
 
     void EnsureBuildCompatibility()

@@ -8,7 +8,7 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist and where the window stood. The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -40,6 +40,7 @@ public sealed class GameSettings
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
+    const string PatternedConesKey = "patternedCones", StealthAssistKey = "stealthAssist";
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
     static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
 
@@ -56,6 +57,7 @@ public sealed class GameSettings
     TextSpeed _textSpeed;
     bool _autoForward;
     float _autoDelay = DefaultAutoForwardDelay;
+    bool _patternedCones, _stealthAssist;
 
     GameSettings(string filePath, Log log)
     {
@@ -89,6 +91,12 @@ public sealed class GameSettings
 
     /// <summary>Seconds a finished page stays before auto-forward turns it, kept to the half second.</summary>
     public float AutoForwardDelay { get => _autoDelay; set => Set(ref _autoDelay, Delay(value, _autoDelay)); }
+
+    /// <summary>Sight cones drawn hatched, with a strong closed outline, so they read without colour; off by default.</summary>
+    public bool PatternedCones { get => _patternedCones; set => Set(ref _patternedCones, value); }
+
+    /// <summary>Slower sweeps and a moment's grace before a cone's catch counts; off by default. Never saved with a game.</summary>
+    public bool StealthAssist { get => _stealthAssist; set => Set(ref _stealthAssist, value); }
 
     /// <summary>Letters a second at a text speed; 0 for instant.</summary>
     public static float LettersPerSecond(TextSpeed speed) => speed switch
@@ -195,6 +203,7 @@ public sealed class GameSettings
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
         (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
+        (_patternedCones, _stealthAssist) = (false, false);
     }
 
     void ReadDocument(string text)
@@ -250,6 +259,10 @@ public sealed class GameSettings
             else bad.Add(AutoDelayKey);
         }
         (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
+        bool patterned = _patternedCones, assist = _stealthAssist;
+        ReadBool(doc, PatternedConesKey, ref patterned, bad);
+        ReadBool(doc, StealthAssistKey, ref assist, bad);
+        (_patternedCones, _stealthAssist) = (patterned, assist);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -301,6 +314,8 @@ public sealed class GameSettings
         doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
         doc[AutoForwardKey] = _autoForward;
         doc[AutoDelayKey] = (double)_autoDelay;
+        doc[PatternedConesKey] = _patternedCones;
+        doc[StealthAssistKey] = _stealthAssist;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
