@@ -126,8 +126,9 @@ public sealed class NPCVision2D : Component
     /// <summary>Cones drawn hatched with a closed outline (the setting, as this staff member last heard it).</summary>
     public bool Patterned => _patterned;
 
-    /// <summary>How near the assist's grace has come to a catch: 0 unseen, 1 caught.</summary>
-    public float AlertProgress => _caughtHim ? 1f : _seeing ? Math.Clamp(_seenFor / AssistGraceSeconds, 0f, 1f) : 0f;
+    /// <summary>How near the assist's grace has come to a catch: 0 unseen, a step up with each look that sees him, 1 caught.</summary>
+    public float AlertProgress => _caughtHim ? 1f
+        : _seeing ? Math.Clamp((_seenFor + DetectInterval) / (AssistGraceSeconds + DetectInterval), 0f, 1f) : 0f;
 
     /// <summary>The fill that shows the grace running out; null until the assist first needs it.</summary>
     public SpriteDisplay AlertFill => _alertFill;
@@ -513,7 +514,7 @@ public sealed class NPCVision2D : Component
         // A hair further back than the outline at the same order, so it is drawn first.
         node.LocalPosition = new Vector3(0f, 0f, 0.01f);
         _casing = node.AddComponent<LineDisplay>();
-        _casing.Material = visionBorderLine.Material;
+        _casing.Material = Material.Create(ShaderKind.Sprite);
         _casing.StartColor = _casing.EndColor = CasingColor;
         _casing.UseWorldSpace = false;
         _casing.SortingOrder = visionBorderLine.SortingOrder;

@@ -9,7 +9,7 @@ namespace Haoli.Tests.Game.PlayerCamera;
 [Collection("GameStatics")]
 public sealed class HandOverTests
 {
-    const string OfficeDocument = """
+    internal const string OfficeDocument = """
     {
       "objects": [
         { "name": "GameData", "components": [ { "type": "GameDataManager" } ] },

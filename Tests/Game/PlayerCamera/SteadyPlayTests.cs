@@ -8,11 +8,16 @@ namespace Haoli.Tests.Game.PlayerCamera;
 [Collection("GameStatics")]
 public sealed class SteadyPlayTests
 {
-    [Fact]
-    public void WalkingPastSweepingConesAllocatesNothingAndDrawsEachSectorOnce()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]   // patterned cones and the stealth assist
+    public void WalkingPastSweepingConesAllocatesNothingAndDrawsEachSectorOnce(bool patterned, bool assist)
     {
         int sectorsBefore = NPCVision2D.SectorTexturesBuilt;
-        var room = new GameHarness(step: 1f / 50f).BuildRoom("Office", r =>
+        var harness = new GameHarness(step: 1f / 50f);
+        var settings = GameSettings.For(harness.Runtime);
+        (settings.PatternedCones, settings.StealthAssist) = (patterned, assist);
+        var room = harness.BuildRoom("Office", r =>
         {
             for (int i = 0; i < 10; i++)
             {

@@ -218,4 +218,25 @@ public sealed class GameSettingsTests : IDisposable
         var warning = Assert.Single(Warnings);
         foreach (var key in new[] { "textSpeed", "autoForward", "autoForwardDelay" }) Assert.Contains(key, warning);
     }
+
+    [Fact]
+    public void Patterned_cones_and_the_stealth_assist_default_off_read_back_and_bad_values_fall_back()
+    {
+        var s = Load();
+        Assert.Equal((false, false), (s.PatternedCones, s.StealthAssist));
+        s.PatternedCones = true;
+        s.StealthAssist = true;
+        Assert.True(s.Save());
+        var again = Load();
+        Assert.Equal((true, true), (again.PatternedCones, again.StealthAssist));
+        Assert.Empty(Warnings);
+
+        File.WriteAllText(FilePath, """{ "patternedCones": "on", "stealthAssist": null, "fullscreen": true }""");
+        var bad = Load();
+        Assert.Equal((false, false, true), (bad.PatternedCones, bad.StealthAssist, bad.Fullscreen));
+        var warning = Assert.Single(Warnings);
+        foreach (var key in new[] { "patternedCones", "stealthAssist" }) Assert.Contains(key, warning);
+        Assert.True(bad.Save());
+        Assert.Contains("\"stealthAssist\": false", File.ReadAllText(FilePath));   // written back as used
+    }
 }
