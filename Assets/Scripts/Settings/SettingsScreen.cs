@@ -25,6 +25,9 @@ public sealed class SettingsScreen : Component
     public Label textSpeedText;
     public Label autoForwardText;
     public Label autoDelayText;
+    /// <summary>The access page's rows; looked up under the access page when the screen does not name them.</summary>
+    public Label patternedConesText;
+    public Label stealthAssistText;
     /// <summary>Shown again when the screen is left (the pause menu's panel); may be empty.</summary>
     public SceneObject returnTo;
     /// <summary>Played when the effects volume is set, so the player hears what it means.</summary>
@@ -49,6 +52,8 @@ public sealed class SettingsScreen : Component
         detector = Runtime.Find("ButtonDetector")?.GetComponent<SceneObjectButtonDetector>();
         _settings = GameSettings.For(Runtime);
         _settings.Changed += Show;
+        patternedConesText ??= AccessLabel("PatternedCones");
+        stealthAssistText ??= AccessLabel("StealthAssist");
         if (masterSlider != null) masterSlider.ValueChanged += v => _settings.MasterVolume = v;
         if (musicSlider != null) musicSlider.ValueChanged += v => _settings.MusicVolume = v;
         if (effectsSlider != null)
@@ -122,6 +127,12 @@ public sealed class SettingsScreen : Component
 
     public void OnAutoForward() => _settings.AutoForward = !_settings.AutoForward;
 
+    public void OnPatternedCones() => _settings.PatternedCones = !_settings.PatternedCones;
+
+    public void OnStealthAssist() => _settings.StealthAssist = !_settings.StealthAssist;
+
+    Label AccessLabel(string row) => SceneObject.FindChild("Panel/Pages/Access/Content/" + row + "/Button/Text")?.GetComponent<Label>();
+
     /// <summary>The next longer wait of <see cref="Delays"/>, after the longest the shortest.</summary>
     public void OnAutoDelay()
     {
@@ -164,6 +175,8 @@ public sealed class SettingsScreen : Component
             if (textSpeedText != null) textSpeedText.Text = SpeedNames[(int)_settings.TextSpeed];
             if (autoForwardText != null) autoForwardText.Text = _settings.AutoForward ? "开" : "关";
             if (autoDelayText != null) autoDelayText.Text = Seconds(_settings.AutoForwardDelay);
+            if (patternedConesText != null) patternedConesText.Text = _settings.PatternedCones ? "开" : "关";
+            if (stealthAssistText != null) stealthAssistText.Text = _settings.StealthAssist ? "开" : "关";
         }
         finally { _showing = false; }
     }

@@ -305,4 +305,55 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(1.0, (double)doc["autoForwardDelay"]!);
         Assert.Equal((TextSpeed.Fast, true, 1f), (Settings.TextSpeed, Settings.AutoForward, Settings.AutoForwardDelay));
     }
+
+    // The access page's cone rows, from the pause menu of a room: the room's cones follow at once.
+    [Fact]
+    public void The_cone_rows_toggle_by_mouse_touch_key_and_pad_and_the_rooms_cones_follow()
+    {
+        _game.LoadScene("Office");
+        P.Step(3);
+        var cone = Rt.Find("NpcLiJie").GetComponent<NPCVision2D>();
+        P.PressKey(Key.Escape);
+        P.ClickOn("PauseCanvas/Panel/ButtonSettings");
+        P.Step();
+        const string Rows = "PauseCanvas/SettingsCanvas/Panel/Pages/Access/Content/";
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Tabs/Access");
+        P.Step();
+        Assert.Equal(("关", "关"), (Text(Rows + "PatternedCones/Button/Text"), Text(Rows + "StealthAssist/Button/Text")));
+
+        P.ClickOn(Rows + "PatternedCones/Button");
+        P.Step();
+        Assert.True(Settings.PatternedCones);
+        Assert.True(cone.Patterned);
+        Assert.True(cone.visionBorderLine.Loop);
+        Assert.Equal("开", Text(Rows + "PatternedCones/Button/Text"));
+
+        var at = P.ScreenPointOf(Rows + "StealthAssist/Button");
+        P.Touch(1, at, TouchPhase.Began);
+        P.Step();
+        P.Touch(1, at, TouchPhase.Ended);
+        P.Step(2);
+        Assert.True(Settings.StealthAssist);
+        Assert.Equal("开", Text(Rows + "StealthAssist/Button/Text"));
+
+        // The keyboard, then the pad: each down the menu to its row and confirm.
+        var focus = Rt.Find("PauseCanvas/SettingsCanvas").GetComponent<MenuFocus>();
+        for (int i = 0; i < 12 && focus.Focused?.Parent?.Name != "StealthAssist"; i++) P.PressKey(Key.Down);
+        Assert.Equal("StealthAssist", focus.Focused?.Parent?.Name);
+        P.PressKey(Key.Enter);
+        P.Step();
+        Assert.False(Settings.StealthAssist);
+        P.ConnectPad();
+        for (int i = 0; i < 12 && focus.Focused?.Parent?.Name != "PatternedCones"; i++) P.PressPad(PadButton.DPadUp);
+        Assert.Equal("PatternedCones", focus.Focused?.Parent?.Name);
+        P.PressPad(PadButton.A);
+        P.Step();
+        Assert.False(Settings.PatternedCones);
+        Assert.False(cone.visionBorderLine.Loop);
+
+        P.PressPad(PadButton.B);
+        var doc = JsonNode.Parse(File.ReadAllText(SettingsFile))!;
+        Assert.False((bool)doc["patternedCones"]!);
+        Assert.False((bool)doc["stealthAssist"]!);
+    }
 }
