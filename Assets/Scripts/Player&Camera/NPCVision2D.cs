@@ -91,6 +91,8 @@ public sealed class NPCVision2D : Component
     // The assist's grace: seconds he has been seen (falling again while unseen), and what the fill shows.
     bool _seeing, _caughtHim;
     float _seenFor, _shownAlert;
+    // The value the fill and outline were last drawn with; below 0 when they must be drawn again.
+    float _alertDrawn;
 
     protected override void OnCreated()
     {
@@ -453,14 +455,13 @@ public sealed class NPCVision2D : Component
     void UpdateSectorSprite()
     {
         if (visionSectorSprite == null) return;
-        // The hatch's gaps are fainter than a plain fill: the stripes carry a little more.
-        visionSectorSprite.Color = viewColor with { A = _patterned && _ownSector ? 0.6f : 0.5f };
         if (visionSectorSprite.Sprite == null)
         {
             _ownSector = true;
-            visionSectorSprite.Color = viewColor with { A = _patterned ? 0.6f : 0.5f };
             visionSectorSprite.Sprite = _patterned ? HatchSprite : SolidSprite;
         }
+        // The hatch's gaps are fainter than a plain fill: the stripes carry a little more.
+        visionSectorSprite.Color = viewColor with { A = _patterned && _ownSector ? 0.6f : 0.5f };
     }
 
     Sprite SolidSprite => _solidSprite ??= CreateSectorSprite();
@@ -521,8 +522,6 @@ public sealed class NPCVision2D : Component
     }
 
     // ----- the assist's grace, shown -----
-
-    float _alertDrawn;
 
     // The fill grows from the staff member to the cone's reach as the grace runs out, a little ahead
     // of the tests every 0.15 s so that it moves smoothly; it holds still while the game is paused.
