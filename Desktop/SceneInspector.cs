@@ -233,7 +233,8 @@ public sealed class SceneInspector
     /// <summary>
     /// A staff member's sight: where it looks now, its reach, the layers that hide from it, and its
     /// sweep: the phase it has reached, how fast the phase runs (per second of game time) and the
-    /// direction at evenly spaced phases of one turn, so that a reader can tell where it will look.
+    /// direction at evenly spaced phases of one turn, so that a reader can tell where it will look;
+    /// and how near the stealth assist's grace has come to a catch (0 to 1).
     /// </summary>
     private void WriteVision(NPCVision2D v)
     {
@@ -245,7 +246,8 @@ public sealed class SceneInspector
         Number("mask", v.obstacleMask);
         j.WriteBoolean("sweeping", v.enableViewRotation);
         Number("phase", v.rotationTime);
-        Number("speed", v.rotationSpeed);
+        Number("speed", v.SweepRate);
+        Number("alert", v.AlertProgress);
         j.WriteStartArray("sweep");
         for (int k = 0; k < SweepSamples; k++)
             NumberValue(Math.Round(v.ViewDirectionAtPhase(k * 2f * MathF.PI / SweepSamples), 2));

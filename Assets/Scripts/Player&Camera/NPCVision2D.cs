@@ -204,11 +204,14 @@ public sealed class NPCVision2D : Component
 
     void UpdateViewRotation()
     {
-        rotationTime += Time.PhysicsStep * rotationSpeed * (_assisted ? AssistSweepFactor : 1f);
+        rotationTime += Time.PhysicsStep * SweepRate;
         normalizedRotation = MathF.Sin(rotationTime);
         curveValue = CurveAt(normalizedRotation);
         currentRotationOffset = curveValue * rotationRange;
     }
+
+    /// <summary>The sweep phase's rate in radians a second: <see cref="rotationSpeed"/>, slowed by the stealth assist.</summary>
+    public float SweepRate => rotationSpeed * (_assisted ? AssistSweepFactor : 1f);
 
     float CurveAt(float normalized) => rotationCurve != null ? rotationCurve.Evaluate((normalized + 1f) * 0.5f) : 0f;
 

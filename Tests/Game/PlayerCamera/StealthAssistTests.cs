@@ -105,6 +105,7 @@ public sealed class StealthAssistTests
         float before = vision.rotationTime;
         room.Step(50);
         Assert.Equal(50 * 0.02f * 2f * NPCVision2D.AssistSweepFactor, vision.rotationTime - before, 3);
+        Assert.Equal(2f * NPCVision2D.AssistSweepFactor, vision.SweepRate, 4);   // what a reader of the sweep is told
 
         GameSettings.For(room.Runtime).StealthAssist = false;
         before = vision.rotationTime;
