@@ -8,7 +8,7 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), reading aloud, and where the window stood. The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -39,6 +39,7 @@ public sealed class GameSettings
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
+    const string SelfVoicingKey = "selfVoicing";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
     static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
@@ -56,6 +57,7 @@ public sealed class GameSettings
     TextSpeed _textSpeed;
     bool _autoForward;
     float _autoDelay = DefaultAutoForwardDelay;
+    bool _selfVoicing;
 
     GameSettings(string filePath, Log log)
     {
@@ -89,6 +91,9 @@ public sealed class GameSettings
 
     /// <summary>Seconds a finished page stays before auto-forward turns it, kept to the half second.</summary>
     public float AutoForwardDelay { get => _autoDelay; set => Set(ref _autoDelay, Delay(value, _autoDelay)); }
+
+    /// <summary>The game reads its texts aloud (when a speech synthesizer is installed); off by default.</summary>
+    public bool SelfVoicing { get => _selfVoicing; set => Set(ref _selfVoicing, value); }
 
     /// <summary>Letters a second at a text speed; 0 for instant.</summary>
     public static float LettersPerSecond(TextSpeed speed) => speed switch
@@ -195,6 +200,7 @@ public sealed class GameSettings
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
         (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
+        _selfVoicing = false;
     }
 
     void ReadDocument(string text)
@@ -250,6 +256,9 @@ public sealed class GameSettings
             else bad.Add(AutoDelayKey);
         }
         (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
+        bool voicing = _selfVoicing;
+        ReadBool(doc, SelfVoicingKey, ref voicing, bad);
+        _selfVoicing = voicing;
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -301,6 +310,7 @@ public sealed class GameSettings
         doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
         doc[AutoForwardKey] = _autoForward;
         doc[AutoDelayKey] = (double)_autoDelay;
+        doc[SelfVoicingKey] = _selfVoicing;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
