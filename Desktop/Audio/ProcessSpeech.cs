@@ -10,7 +10,7 @@ namespace Haoli.Desktop.Audio;
 /// game's calls only leave the text and return. A new text kills the process still reading the last
 /// one; texts that come quicker than <see cref="Settle"/> apart replace each other before any process
 /// starts, so running through a menu starts one process, not one per item. A process that outlives
-/// its text by far (<see cref="TimeLimit"/>) is killed. A synthesizer that cannot be started is
+/// its text by far (<see cref="Limit"/>) is killed. A synthesizer that cannot be started is
 /// reported once and then left alone.
 /// </summary>
 public sealed class ProcessSpeech : ISpeechOutput, IDisposable
@@ -39,7 +39,10 @@ public sealed class ProcessSpeech : ISpeechOutput, IDisposable
     /// <summary>How long texts must stop coming before the last of them is spoken.</summary>
     public TimeSpan Settle { get; init; } = TimeSpan.FromMilliseconds(120);
 
-    /// <summary>How long a process may take over a text: generous, a slow voice reads four characters a second.</summary>
+    /// <summary>How long a process may take over a text before it counts as stuck.</summary>
+    public Func<string, TimeSpan> Limit { get; init; } = TimeLimit;
+
+    /// <summary>Generous: a slow voice reads four characters a second, and a program may take a few seconds to start.</summary>
     public static TimeSpan TimeLimit(string text) => TimeSpan.FromSeconds(5 + 0.5 * (text?.Length ?? 0));
 
     /// <summary>Processes started so far (for tests and the log).</summary>
@@ -188,7 +191,7 @@ public sealed class ProcessSpeech : ISpeechOutput, IDisposable
         }
         Started++;
         lock (_gate) _current = p;
-        _deadline = DateTime.UtcNow + TimeLimit(text);
+        _deadline = DateTime.UtcNow + Limit(text);
         try
         {
             p.BeginOutputReadLine();
