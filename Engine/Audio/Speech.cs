@@ -89,7 +89,8 @@ public sealed class Speech
         foreach (char c in text)
         {
             // Line breaks, tabs and other control characters never reach a synthesizer's input.
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) { space = sb.Length > 0; continue; }
+            // After punctuation a break needs no space: the pause is heard already.
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) { space = sb.Length > 0 && !char.IsPunctuation(sb[^1]); continue; }
             if (space) { sb.Append(' '); space = false; }
             sb.Append(c);
         }

@@ -19,6 +19,7 @@ public class SpeechTests
     [InlineData("<b>设置</b>", "设置")]
     [InlineData("第一行\r\n第二行\n\n  第三行  ", "第一行 第二行 第三行")]
     [InlineData("制表\t与\u001b转义", "制表 与 转义")]
+    [InlineData("放置，\n等它传回消息。\n 听完", "放置，等它传回消息。听完")]
     [InlineData("a < b 与 <i>不是标记</i>", "a < b 与 <i>不是标记</i>")]
     [InlineData("  \n ", "")]
     public void Texts_reach_the_synthesizer_plain_and_on_one_line(string text, string plain)

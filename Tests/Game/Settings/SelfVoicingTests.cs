@@ -136,7 +136,7 @@ public sealed class SelfVoicingTests : IDisposable
         var office = Shipped();
         office.LoadScene("Office");
         office.Step(5);
-        Assert.True(Said.Count == 0, string.Join(" | ", Said));
+        Assert.Equal(["窃听器：靠近员工时放置（Q），等它传回消息后收听（F），听完记得取回（Q）。每个场景只有一枚。"], Said);   // the room's tutorial
         _speech.Clear();
         office.PressKey(Key.Escape);
         office.Step(4);
