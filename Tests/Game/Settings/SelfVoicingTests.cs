@@ -99,9 +99,11 @@ public sealed class SelfVoicingTests : IDisposable
 
         game.PressKey(Key.Enter);
         game.Step(3);
-        game.PressKey(Key.Down);   // shows the highlight on the first row, after the screen's title
+        game.PressKey(Key.Down);   // shows the highlight on the first control, after the screen's title
         game.Step();
-        Assert.Equal("设置。主音量，80%", Said[^1]);
+        Assert.Equal("设置。声音与画面", Said[^1]);   // a tab: its row has the other tabs, so it is read alone
+        for (int i = 0; i < 6 && !Said[^1].StartsWith("主音量", StringComparison.Ordinal); i++) { game.PressKey(Key.Down); game.Step(); }
+        Assert.Equal("主音量，80%", Said[^1]);   // a row: its caption and its value
         game.PressKey(Key.Right);
         game.Step(2);
         Assert.Equal("主音量，85%", Said[^1]);
@@ -193,5 +195,37 @@ public sealed class SelfVoicingTests : IDisposable
         File.WriteAllText(settings.FilePath, "{ \"selfVoicing\": \"yes\" }");
         var log = new Log(new MemoryLogSink());
         Assert.False(GameSettings.Load(settings.FilePath, log).SelfVoicing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_settings_row_turns_it_on_and_says_so_and_without_a_synthesizer_says_that_instead(bool synthesizer)
+    {
+        var game = Shipped(voicing: false);
+        if (!synthesizer) game.Runtime.Speech.Output = null;
+        game.LoadScene("Start");
+        game.Step(40);
+        game.ClickOn("TitleCanvas/ButtonSettings");
+        game.ClickOn("SettingsCanvas/Panel/Tabs/Access");
+        game.Step();
+        const string row = "SettingsCanvas/Panel/Pages/Access/Content/SelfVoicing";
+        var text = game.Find(row + "/Button/Text").GetComponent<Label>();
+        Assert.Equal(synthesizer ? "关" : SelfVoicingSwitch.Unavailable, text.Text);
+
+        game.ClickOn(row + "/Button");
+        game.Step();
+        var settings = GameSettings.For(game.Runtime);
+        Assert.Equal(synthesizer, settings.SelfVoicing);
+        Assert.Equal(synthesizer, game.Runtime.Speech.On);
+        Assert.Equal(synthesizer ? "开" : SelfVoicingSwitch.Unavailable, text.Text);
+        Assert.Equal(synthesizer ? ["语音朗读，开"] : [], Said);
+        if (!synthesizer) return;
+
+        game.ClickOn(row + "/Button");
+        game.Step();
+        Assert.False(game.Runtime.Speech.On);
+        Assert.Equal("关", text.Text);
+        Assert.Single(Said);
     }
 }
