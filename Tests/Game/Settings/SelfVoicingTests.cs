@@ -228,4 +228,17 @@ public sealed class SelfVoicingTests : IDisposable
         Assert.Equal("关", text.Text);
         Assert.Single(Said);
     }
+
+    [Fact]
+    public void Standing_in_the_office_with_speech_on_and_nothing_new_to_say_allocates_nothing()
+    {
+        var game = Shipped();
+        game.LoadScene("Office");
+        game.RunFor(12f);   // the tutorial read and gone, every list grown
+        int said = Said.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(said, Said.Count);
+    }
 }
