@@ -44,15 +44,12 @@ public sealed class Speech
     /// <summary>Texts are spoken now. Callers test this before building a text to say.</summary>
     public bool On => _enabled && Output != null;
 
-    /// <summary>The last utterance handed to the synthesizer.</summary>
-    public string LastSaid { get; private set; }
-
     /// <summary>Says a text (which may carry markup) at the end of this frame; nothing while <see cref="On"/> is false.</summary>
     public void Say(string text)
     {
         if (!On) return;
         string plain = Plain(text);
-        if (plain.Length == 0) return;
+        if (plain.Length == 0 || EndsWith(plain)) return;   // two readers of one text in a frame: heard once
         if (_pending.Length > 0 && !char.IsPunctuation(_pending[^1])) _pending.Append('。');
         _pending.Append(plain);
     }
@@ -76,8 +73,16 @@ public sealed class Speech
         string text = _pending.ToString();
         _pending.Clear();
         if (!On) return;
-        LastSaid = text;
         Output.Say(text);
+    }
+
+    bool EndsWith(string text)
+    {
+        int start = _pending.Length - text.Length;
+        if (start < 0) return false;
+        for (int i = 0; i < text.Length; i++)
+            if (_pending[start + i] != text[i]) return false;
+        return true;
     }
 
     /// <summary>A text as the synthesizer gets it: no markup, one line, no spaces at the ends.</summary>

@@ -34,6 +34,7 @@ public class SpeechTests
         p.Runtime.Speech.Say("新线索：便利贴");
         p.Runtime.Speech.Say("书桌：桌上有一张便利贴。");
         p.Runtime.Speech.Say("<b></b>");
+        p.Runtime.Speech.Say("书桌：桌上有一张便利贴。");   // a second reader of the same text
         Assert.Empty(said.Said);   // not before the frame ends
         p.Step();
         Assert.Equal(["新线索：便利贴。书桌：桌上有一张便利贴。"], said.Said);
