@@ -160,7 +160,8 @@ public sealed class ShowQuestions : Component
         var speech = Runtime.Speech;
         if (!speech.On) return;
         var words = new System.Text.StringBuilder(question?.Text ?? "");
-        string lead = "。选项：";
+        // A question ends on its own mark; the options follow after a pause either way.
+        string lead = words.Length > 0 && char.IsPunctuation(words[^1]) ? "选项：" : "。选项：";
         for (int i = 0; i < OptionCount; i++)
         {
             if (_buttons[i] == null || !_buttons[i].Shown || _options[i] == null) continue;

@@ -162,7 +162,7 @@ public sealed class SelfVoicingTests : IDisposable
         deduction.Step(3);
         var sheet = deduction.Runtime.FindFirst<ShowQuestions>();
         string first = Said.First(s => s.StartsWith(sheet.question.Text, StringComparison.Ordinal));
-        Assert.Contains("选项：", first);
+        Assert.Contains("？选项：", first);   // after the question's own mark, no second one
         for (int i = 1; i <= sheet.ShownOptions; i++)
             Assert.Contains(deduction.Find("QuestionCanvas/QuestionArea/Option" + i + "/Text (TMP)")?.GetComponent<Label>()?.Text ?? "?", first);
     }
