@@ -165,6 +165,9 @@ public sealed class SelfVoicingTests : IDisposable
         Assert.Contains("？选项：", first);   // after the question's own mark, no second one
         for (int i = 1; i <= sheet.ShownOptions; i++)
             Assert.Contains(deduction.Find("QuestionCanvas/QuestionArea/Option" + i + "/Text (TMP)")?.GetComponent<Label>()?.Text ?? "?", first);
+        deduction.PressKey(Key.D2);   // choosing an option says which
+        deduction.Step();
+        Assert.Equal("已选：" + deduction.Find("QuestionCanvas/QuestionArea/Option2/Text (TMP)").GetComponent<Label>().Text, Said[^1]);
     }
 
     [Fact]
