@@ -53,6 +53,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly Action<Runtime> _setup;
     private readonly ScenePrefetch _prefetch;
     private readonly GamepadReader _pad = new();
+    private ProcessSpeech _speech;
 
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
     /// <param name="setup">Runs on the new runtime before the first scene loads (benches register their code-built scene there).</param>
@@ -188,6 +189,13 @@ public sealed class RuntimeScene : IHostScene
     private Runtime MakeRuntime()
     {
         StartupTrace.Mark("runtime begins");
+        var synth = Synthesizer.Find();
+        if (synth != null)
+        {
+            _speech = new ProcessSpeech(synth, _log.Warning);
+            _log.Info("语音合成器: " + synth);
+        }
+        else _log.Info("未找到语音合成器，朗读不可用");
         return new Runtime(new RuntimeOptions
         {
             DataPath = _dataPath,
@@ -197,6 +205,7 @@ public sealed class RuntimeScene : IHostScene
             Log = _log,
             Audio = _audio,
             ScreenCapture = _capture,
+            Speech = _speech,
             ScreenWidth = HostGame.DefaultWidth,
             ScreenHeight = HostGame.DefaultHeight,
         });
@@ -375,6 +384,7 @@ public sealed class RuntimeScene : IHostScene
         _textures?.Dispose();
         _capture.Dispose();
         _sound.Dispose();
+        _speech?.Dispose();
         HostLog.InfoSink = _oldInfo;
         HostLog.WarningSink = _oldWarning;
         HostLog.ErrorSink = _oldError;

@@ -35,6 +35,8 @@ public sealed partial class Runtime
     public IAudioOutput Audio { get; set; }
     /// <summary>Pictures of the game, when the host can take them; null headless.</summary>
     public IScreenCapture ScreenCapture { get; set; }
+    /// <summary>Reading the game aloud (silent unless the host has a synthesizer and the game turns it on).</summary>
+    public Speech Speech { get; }
 
     /// <summary>The persistent data folder (saves live under its "loads" folder).</summary>
     public string DataPath { get; }
@@ -64,6 +66,7 @@ public sealed partial class Runtime
         Pointer = new PointerRouter(this);
         Audio = options.Audio ?? new RecordingAudio();
         ScreenCapture = options.ScreenCapture;
+        Speech = new Speech(options.Speech);
         MediaLoaders.Register(this, options);
     }
 
@@ -79,7 +82,7 @@ public sealed partial class Runtime
     /// <item>every-frame hooks;</item>
     /// <item>timed sequences waiting for the next frame or for scaled/real seconds; repeat timers;</item>
     /// <item>drawing: the host reads the scene between <see cref="Step"/> and <see cref="EndFrame"/>;</item>
-    /// <item>(<see cref="EndFrame"/>) sequences waiting for the end of the frame; deferred destruction.</item>
+    /// <item>(<see cref="EndFrame"/>) sequences waiting for the end of the frame; deferred destruction; what was said aloud goes to the synthesizer.</item>
     /// </list>
     /// Headless callers use <see cref="Step"/>, which runs all nine; the host calls <see cref="BeginFrame"/>,
     /// draws, then <see cref="EndFrame"/>.
@@ -110,11 +113,12 @@ public sealed partial class Runtime
         Scheduler.RunFrameWaits();                       // 7
     }
 
-    /// <summary>Step 9: end-of-frame sequences, then deferred destruction.</summary>
+    /// <summary>Step 9: end-of-frame sequences, then deferred destruction, then the frame's speech.</summary>
     public void EndFrame()
     {
         Scheduler.RunEndOfFrame();
         FlushDestroyed();
+        Speech.Flush();
     }
 
     void PhysicsStep()

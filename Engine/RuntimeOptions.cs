@@ -21,6 +21,8 @@ public sealed class RuntimeOptions
     public IAudioOutput Audio;
     /// <summary>The host's pictures of the game (save pictures); none headless.</summary>
     public IScreenCapture ScreenCapture;
+    /// <summary>The host's speech synthesizer; none headless or when none is installed.</summary>
+    public ISpeechOutput Speech;
     public int? RandomSeed;
     /// <summary>A font file (and face index, for collections) that text inside SVG sprites is drawn with; none: SVG text is left out.</summary>
     public string SvgFontFile;

@@ -18,6 +18,12 @@ namespace Haoli.Engine;
 /// while a pad is connected, and the first key press otherwise only shows it. A click hides it and
 /// moves it to the control clicked, so the arrows then adjust the slider just touched.
 /// </para>
+/// <para>
+/// With speech on, a control is read aloud as the highlight reaches it: the labels of its row (a
+/// caption, its own text, a value beside it), or its own labels when it shares its row with other
+/// controls. A press or a slider step that changes what the row says reads it again. The first control
+/// read after the menu opens comes after the menu's title (<see cref="Title"/>).
+/// </para>
 /// </summary>
 public sealed class MenuFocus : Component
 {
@@ -49,6 +55,8 @@ public sealed class MenuFocus : Component
     }
 
     public SceneObject Menu;
+    /// <summary>The menu's heading, read aloud before its first control; when not set, a label named "Title" directly under the menu.</summary>
+    public Label Title;
     public Color HighlightColor = new(1f, 0.722f, 0.302f, 1f);
     /// <summary>Line width of the highlight, in reference units.</summary>
     public float HighlightWidth = 4f;
@@ -62,6 +70,9 @@ public sealed class MenuFocus : Component
     UiRect _highlight;
     Dir _held, _stick;
     double _repeatAt;
+    bool _recheck, _titleSaid;
+    string _said;
+    readonly System.Text.StringBuilder _words = new();
 
     /// <summary>The highlighted control (or the one last clicked), or null.</summary>
     public SceneObject Focused => _focused;
@@ -85,8 +96,10 @@ public sealed class MenuFocus : Component
             _focused = null;
             _shown = Input.PadConnected;
             _settle = SettleFrames;
+            _titleSaid = false;
         }
 
+        if (_recheck) SayAgain();
         if (Input.MouseWentDown) FollowClick();
         var dir = DirectionPressed();
         bool confirm = Input.PadPressUnclaimed(PadButton.A) || Input.KeyPressUnclaimed(Key.Enter) && !KeyShortcut.AltHeld(Input);
@@ -106,6 +119,8 @@ public sealed class MenuFocus : Component
         _focused = null;
         _shown = false;
         _held = _stick = Dir.None;
+        _recheck = false;
+        _said = null;
         PlaceHighlight();
     }
 
@@ -119,7 +134,9 @@ public sealed class MenuFocus : Component
     void Focus(SceneObject o)
     {
         _focused = o;
-        if (o != null) ScrollView.Of(o)?.ScrollIntoView(o);
+        if (o == null) return;
+        ScrollView.Of(o)?.ScrollIntoView(o);
+        if (_shown) Say(o);
     }
 
     void Work(Dir dir, bool confirm)
@@ -140,6 +157,7 @@ public sealed class MenuFocus : Component
             var button = _focused.GetComponent<Button>();
             if (button != null && button.Press())
             {
+                _recheck = true;
                 if (Input.PadButtonWentDown(PadButton.A)) Input.ClaimPadPress(PadButton.A);
                 if (Input.KeyWentDown(Key.Enter)) Input.ClaimKeyPress(Key.Enter);
             }
@@ -149,6 +167,7 @@ public sealed class MenuFocus : Component
         if (slider != null && dir is Dir.Left or Dir.Right)
         {
             slider.Nudge(dir == Dir.Left ? -1 : 1);
+            _recheck = true;
             return;
         }
         int step = dir is Dir.Up or Dir.Left ? -1 : 1;
@@ -165,6 +184,60 @@ public sealed class MenuFocus : Component
             if (Usable(o)) { _focused = o; return; }
             if (o == menu) return;
         }
+    }
+
+    // ----- reading aloud -----
+
+    void Say(SceneObject control)
+    {
+        if (!Runtime.Speech.On) return;
+        if (!_titleSaid)
+        {
+            _titleSaid = true;
+            var title = Title ?? MenuObject.FindChild("Title")?.GetComponent<Label>();
+            if (title != null && title.IsActiveAndEnabled) Runtime.Speech.Say(title.Text);
+        }
+        _said = WordsOf(control);
+        Runtime.Speech.Say(_said);
+    }
+
+    // The frame after a press: the row may say something new (a switch turned, a value stepped).
+    void SayAgain()
+    {
+        _recheck = false;
+        if (!Runtime.Speech.On || !IsItem(_focused) || !KeyShortcut.Reachable(_focused)) return;
+        string words = WordsOf(_focused);
+        if (words == _said) return;
+        _said = words;
+        Runtime.Speech.Say(words);
+    }
+
+    string WordsOf(SceneObject control)
+    {
+        var row = control.Parent;
+        if (row == null || row == MenuObject || ControlsUnder(row, 0) > 1) row = control;
+        _words.Clear();
+        AppendLabels(row, _words);
+        return _words.ToString();
+    }
+
+    static int ControlsUnder(SceneObject o, int found)
+    {
+        if (o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null) found++;
+        for (int i = 0; i < o.ChildCount && found < 2; i++) found = ControlsUnder(o.GetChild(i), found);
+        return found;
+    }
+
+    static void AppendLabels(SceneObject o, System.Text.StringBuilder words)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var label = o.GetComponent<Label>();
+        if (label != null && label.Enabled && label.PlainText.Length > 0)
+        {
+            if (words.Length > 0) words.Append('，');
+            words.Append(label.PlainText);
+        }
+        for (int i = 0; i < o.ChildCount; i++) AppendLabels(o.GetChild(i), words);
     }
 
     // ----- the controls -----

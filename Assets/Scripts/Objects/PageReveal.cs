@@ -10,6 +10,10 @@ namespace Haoli.Game;
 /// trigger) turns pages quickly, but only pages read in an earlier play or earlier in this one.
 /// A small mark says "自动" while auto-forward is on and "快进" while skipping.
 /// <para>
+/// With speech on, each page is read aloud whole as it begins (not letter by letter), after its title
+/// or speaker whenever that changes; turning the page cuts the reading off.
+/// </para>
+/// <para>
 /// Runs on real time: the game stands still while a text is open. A frame of it allocates nothing.
 /// </para>
 /// </summary>
@@ -27,6 +31,7 @@ public sealed class PageReveal
     float _shown, _rate, _waited;
     int _glyphs;
     bool _wasRead;
+    string _saidTitle;
 
     public PageReveal(Runtime runtime, Label mark)
     {
@@ -36,6 +41,9 @@ public sealed class PageReveal
         _mark = mark;
         if (_mark != null) _mark.Enabled = false;
     }
+
+    /// <summary>Whether a page's title is read before it (false where the title is not shown, as in the preface).</summary>
+    public bool SaysTitle { get; set; } = true;
 
     /// <summary>The page is still appearing.</summary>
     public bool Revealing => _label != null && _shown < _glyphs;
@@ -59,6 +67,7 @@ public sealed class PageReveal
         _wasRead = _read.MarkRead(ReadPages.KeyOf(title, text));
         _glyphs = label != null ? Label.CountGlyphs(label.PlainText) : 0;
         _rate = GameSettings.LettersPerSecond(_settings.TextSpeed);
+        if (label != null) Say(title, label.PlainText);
         if (_rate <= 0f || _glyphs == 0) Complete();
         else
         {
@@ -86,6 +95,8 @@ public sealed class PageReveal
     /// <summary>The page is closed: nothing more to reveal, no mark.</summary>
     public void End()
     {
+        _saidTitle = null;
+        _runtime.Speech.Stop();
         if (_label != null) _label.VisibleGlyphs = -1;
         _label = null;
         if (_mark != null) _mark.Enabled = false;
@@ -119,6 +130,16 @@ public sealed class PageReveal
         if (!_settings.AutoForward) return false;
         _waited += dt;
         return _waited >= _settings.AutoForwardDelay;
+    }
+
+    void Say(string title, string page)
+    {
+        var speech = _runtime.Speech;
+        if (!speech.On) return;
+        title = PlotDisplay.StripQuotes(title);
+        if (SaysTitle && title.Length > 0 && title != _saidTitle) speech.Say(title + "：" + page);
+        else speech.Say(page);
+        _saidTitle = title;
     }
 
     void ShowMark(string text)

@@ -29,7 +29,8 @@ public sealed class PrefaceText : Component
     {
         text = Runtime.Find("Canvas/Text")?.GetComponent<Label>();
         if (text == null) Log.Warning("未找到序章文本: Canvas/Text");
-        pace = new PageReveal(Runtime, Runtime.Find("Canvas/PaceMark")?.GetComponent<Label>());
+        // The preface's title only tells its pages apart; it is not on the page, so it is not read.
+        pace = new PageReveal(Runtime, Runtime.Find("Canvas/PaceMark")?.GetComponent<Label>()) { SaysTitle = false };
     }
 
     protected override void Start() => ShowNextPlot();

@@ -5,6 +5,7 @@ namespace Haoli.Game;
 /// <summary>
 /// One answer option: a click chooses it and shows its mark; every other option's mark goes. A name
 /// that is no option's (the empty one, raised when a new question starts) takes every mark away.
+/// With speech on, the chosen option is read aloud.
 /// </summary>
 public sealed class ButtonOption : Component
 {
@@ -44,6 +45,8 @@ public sealed class ButtonOption : Component
         submitAnswer?.SetChoice(SceneObject.Name);
         effect?.SetActive(true);
         buttonClicked.Raise(SceneObject.Name);
+        if (Runtime.Speech.On && SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>() is { } label)
+            Runtime.Speech.Say("已选：" + label.Text);
     }
 
     public void OnChoosed(string name)

@@ -6,7 +6,8 @@ namespace Haoli.Game;
 /// The question sheet: shows one row of the question table at a time (its text and the options that
 /// row uses) and holds that row's answer and clue numbers for scoring. It asks as many questions as
 /// the table has rows, at most <see cref="maxIndex"/>; after the last one the endings load. With no
-/// question to ask the sheet says so and leaves the back control as the way out.
+/// question to ask the sheet says so and leaves the back control as the way out. With speech on, each
+/// question is read aloud as it appears, with the options it offers.
 /// </summary>
 public sealed class ShowQuestions : Component
 {
@@ -149,8 +150,25 @@ public sealed class ShowQuestions : Component
         }
         correctA = contents.Get(curIndex, "CorrectAnswer") ?? "";
         cluesRight = (contents.Get(curIndex, "CorrectClues") ?? "").Split(';');
+        SayQuestion();
         if (!AnswerOffered())
             Log.Warning("第 " + (curIndex + 1) + " 题的正确答案“" + correctA + "”不是本题显示的选项");
+    }
+
+    void SayQuestion()
+    {
+        var speech = Runtime.Speech;
+        if (!speech.On) return;
+        var words = new System.Text.StringBuilder(question?.Text ?? "");
+        // A question ends on its own mark; the options follow after a pause either way.
+        string lead = words.Length > 0 && char.IsPunctuation(words[^1]) ? "选项：" : "。选项：";
+        for (int i = 0; i < OptionCount; i++)
+        {
+            if (_buttons[i] == null || !_buttons[i].Shown || _options[i] == null) continue;
+            words.Append(lead).Append(_options[i].Text);
+            lead = "；";
+        }
+        speech.Say(words.ToString());
     }
 
     bool AnswerOffered()
@@ -173,6 +191,7 @@ public sealed class ShowQuestions : Component
         correctA = null;
         cluesRight = [];
         if (question != null) question.Text = NoQuestionsText;
+        Runtime.Speech.Say(NoQuestionsText);
         for (int i = 0; i < OptionCount; i++)
             if (_options[i] != null) _options[i].Text = "";
         // The options, the confirmation and the clearing of evidence go; the way back stays.

@@ -10,6 +10,7 @@ namespace Haoli.Game;
 /// its rays apply); a control is pressed as a click at its centre. The chosen item shows its child
 /// "Focus". Nothing is shown in mouse play: the marker appears while a pad is connected or once a key
 /// is used, and a click hides it. Idle while the detector takes no clicks (a screen over the title).
+/// With speech on, the chosen item is read aloud as the marker reaches it.
 /// </summary>
 public sealed class TitleSignFocus : Component
 {
@@ -18,10 +19,13 @@ public sealed class TitleSignFocus : Component
     public List<SceneObject> signs = new();
     public List<Button> controls = new();
     public SceneObjectButtonDetector detector;
+    /// <summary>What each sign says, read aloud as it is chosen (the words are drawn on the signs).</summary>
+    public List<string> signNames = new() { "新的调查", "继续调查", "离开" };
     [NotSetting] public int chosen;
 
     bool _shown, _padWasConnected;
     int _stick;
+    int _said = -1;   // the item last read aloud, while the marker stays on it
 
     /// <summary>Whether the marker is drawn.</summary>
     public bool MarkerShown => _shown;
@@ -42,7 +46,7 @@ public sealed class TitleSignFocus : Component
     protected override void OnFrame()
     {
         if (detector == null || detector.IsDestroyed || !detector.isInitialized || Count == 0) return;
-        if (!detector.isActivate) { Mark(-1); return; }
+        if (!detector.isActivate) { Mark(-1); _said = -1; return; }
 
         if (Input.PadConnected && !_padWasConnected) _shown = true;
         _padWasConnected = Input.PadConnected;
@@ -103,7 +107,27 @@ public sealed class TitleSignFocus : Component
         return pressed;
     }
 
-    void Show() => Mark(_shown ? chosen : -1);
+    void Show()
+    {
+        Mark(_shown ? chosen : -1);
+        if (!_shown) _said = -1;
+        else if (_said != chosen) Say(chosen);
+    }
+
+    void Say(int item)
+    {
+        _said = item;
+        var speech = Runtime.Speech;
+        if (!speech.On) return;
+        if (item < signs.Count)
+        {
+            if (item < signNames.Count) speech.Say(signNames[item]);
+            return;
+        }
+        var control = controls[item - signs.Count];
+        var label = control != null && !control.IsDestroyed ? control.SceneObject.FindChild("Text")?.GetComponent<Label>() : null;
+        if (label != null) speech.Say(label.Text);
+    }
 
     void Mark(int which)
     {

@@ -8,7 +8,7 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist, reading aloud and where the window stood. The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -39,6 +39,7 @@ public sealed class GameSettings
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
+    const string SelfVoicingKey = "selfVoicing";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
     const string PatternedConesKey = "patternedCones", StealthAssistKey = "stealthAssist";
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
@@ -58,6 +59,7 @@ public sealed class GameSettings
     bool _autoForward;
     float _autoDelay = DefaultAutoForwardDelay;
     bool _patternedCones, _stealthAssist;
+    bool _selfVoicing;
 
     GameSettings(string filePath, Log log)
     {
@@ -97,6 +99,8 @@ public sealed class GameSettings
 
     /// <summary>Slower sweeps and a moment's grace before a cone's catch counts; off by default. Never saved with a game.</summary>
     public bool StealthAssist { get => _stealthAssist; set => Set(ref _stealthAssist, value); }
+    /// <summary>The game reads its texts aloud (when a speech synthesizer is installed); off by default.</summary>
+    public bool SelfVoicing { get => _selfVoicing; set => Set(ref _selfVoicing, value); }
 
     /// <summary>Letters a second at a text speed; 0 for instant.</summary>
     public static float LettersPerSecond(TextSpeed speed) => speed switch
@@ -204,6 +208,7 @@ public sealed class GameSettings
         (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
         (_patternedCones, _stealthAssist) = (false, false);
+        _selfVoicing = false;
     }
 
     void ReadDocument(string text)
@@ -263,6 +268,9 @@ public sealed class GameSettings
         ReadBool(doc, PatternedConesKey, ref patterned, bad);
         ReadBool(doc, StealthAssistKey, ref assist, bad);
         (_patternedCones, _stealthAssist) = (patterned, assist);
+        bool voicing = _selfVoicing;
+        ReadBool(doc, SelfVoicingKey, ref voicing, bad);
+        _selfVoicing = voicing;
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -316,6 +324,7 @@ public sealed class GameSettings
         doc[AutoDelayKey] = (double)_autoDelay;
         doc[PatternedConesKey] = _patternedCones;
         doc[StealthAssistKey] = _stealthAssist;
+        doc[SelfVoicingKey] = _selfVoicing;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
