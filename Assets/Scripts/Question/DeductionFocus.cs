@@ -31,7 +31,7 @@ public sealed class DeductionFocus : Component
     FocusRing _ring;
     SceneObject _focused;
     Vector2 _lastCentre;
-    bool _shown;
+    bool _shown, _padWasConnected;
     string _pointerHint;
     int _hintSays = -1;
 
@@ -50,7 +50,7 @@ public sealed class DeductionFocus : Component
     {
         hint ??= Runtime.Find(HintPath)?.GetComponent<Label>();
         _pointerHint = hint?.Text;
-        _shown = Input.PadConnected;
+        _shown = _padWasConnected = Input.PadConnected;
     }
 
     protected override void OnDestroyed()
@@ -62,6 +62,9 @@ public sealed class DeductionFocus : Component
     protected override void OnFrame()
     {
         UpdateHint();
+        // A pad plugged in shows the ring at once; a click or a touch puts it away.
+        if (Input.PadConnected && !_padWasConnected) _shown = true;
+        _padWasConnected = Input.PadConnected;
         if (Input.MouseWentDown || FingerDown()) _shown = false;
 
         var dir = _moves.Step(Input, Time.RealTime);
@@ -111,26 +114,29 @@ public sealed class DeductionFocus : Component
 
     // ----- the controls -----
 
-    void Gather()
+    void Gather() => GatherControls(_items, _centres);
+
+    /// <summary>The controls the ring can go to now, with their centres on screen, in the order the arrows weigh them.</summary>
+    public void GatherControls(List<SceneObject> items, List<Vector2> centres)
     {
-        _items.Clear();
-        _centres.Clear();
+        items.Clear();
+        centres.Clear();
         for (int i = 0; i < Roots.Length; i++)
         {
             var root = Runtime.Find(Roots[i]);
-            if (root != null) Collect(root);
+            if (root != null) Collect(root, items, centres);
         }
     }
 
-    void Collect(SceneObject o)
+    void Collect(SceneObject o, List<SceneObject> items, List<Vector2> centres)
     {
         if (!o.ActiveInHierarchy || o == _ring.Object) return;
         if (Usable(o) && KeyShortcut.Reachable(o))
         {
-            _items.Add(o);
-            _centres.Add(o.GetComponent<UiRect>()?.ScreenRect.Center ?? Vector2.Zero);
+            items.Add(o);
+            centres.Add(o.GetComponent<UiRect>()?.ScreenRect.Center ?? Vector2.Zero);
         }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), items, centres);
     }
 
     static bool Usable(SceneObject o)

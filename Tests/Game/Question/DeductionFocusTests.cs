@@ -1,0 +1,145 @@
+using System.Numerics;
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.Question;
+
+/// <summary>The deduction by the keys or the pad alone: the ring, the notes in and out of the box, reading, confirming.</summary>
+[Collection("GameStatics")]
+public class DeductionFocusTests
+{
+    static readonly int[] Obtained = [1, 8, 12, 13, 18, 19];
+
+    static DeductionFocus Focus(QuestionScene s) => s.Rt.FindFirst<DeductionFocus>();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_whole_question_is_answered_with_the_ring_alone(bool pad)
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        if (!pad) Assert.False(focus.RingShown);   // mouse play shows no ring until a key is used
+
+        Assert.True(FocusWalk.To(s.P, s.Find(QuestionScene.Area + "/Option3"), pad), "the ring never reached Option3");
+        FocusWalk.Take(s.P, pad);
+        Assert.Equal("Option3", s.Submit.choice);
+        foreach (var clue in new[] { "12", "18" })
+        {
+            Assert.True(FocusWalk.To(s.P, s.Entry(clue), pad), $"the ring never reached note {clue}");
+            FocusWalk.Take(s.P, pad);
+            s.Settle();
+            Assert.Contains(clue, s.BoxedClues());
+            // The ring waits in the list, on the note's greyed place.
+            Assert.Same(s.Entry(clue).GetComponent<ClueOperate>().Slot, focus.Focused);
+        }
+        Assert.Equal(["12", "18"], s.Submit.clues);
+        Assert.True(FocusWalk.To(s.P, s.Find(QuestionScene.Area + "/ButtonConfirm"), pad), "the ring never reached the confirm control");
+        FocusWalk.Take(s.P, pad);
+        s.AwaitNextQuestion();
+        Assert.Equal(40f, s.Score);
+        Assert.Equal(1, s.Sheet.curIndex);
+        Assert.Equal(0, s.P.PointerReports);
+        Assert.NotEqual(InputDevice.Pointer, s.P.Input.LastDevice);
+    }
+
+    [Theory]
+    [InlineData("the note in the box")]
+    [InlineData("its place in the list")]
+    public void The_same_press_takes_a_note_out_of_the_box_and_its_number_out_of_the_evidence(string from)
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        var note = s.Entry("13");
+        Assert.True(FocusWalk.To(s.P, note, pad: false));
+        s.Press(Key.Space);
+        s.Settle();
+        Assert.Equal(["13"], s.BoxedClues());
+        var target = from == "the note in the box" ? note : note.GetComponent<ClueOperate>().Slot;
+        Assert.True(FocusWalk.To(s.P, target, pad: false), "the ring never reached " + from);
+        s.Press(Key.Enter);   // Enter works the ring's control once the ring is in use, not the confirm control
+        s.Settle();
+        Assert.Empty(s.BoxedClues());
+        Assert.Empty(s.Submit.clues);
+        Assert.Contains("13", s.ListedClues());
+        Assert.Null(note.GetComponent<ClueOperate>().Slot);
+        Assert.Same(note, focus.Focused);
+        Assert.Equal(0, s.Sheet.curIndex);
+    }
+
+    [Fact]
+    public void A_full_box_takes_no_more_and_says_so()
+    {
+        using var s = new QuestionScene(1, 3, 5, 8, 12, 13, 18, 19);
+        var notes = new[] { "1", "3", "5", "8", "12", "13", "18" };
+        foreach (var clue in notes)
+        {
+            Assert.True(FocusWalk.To(s.P, s.Entry(clue), pad: true), $"the ring never reached note {clue}");
+            s.P.PressPad(PadButton.A);
+            s.Settle();
+        }
+        Assert.Equal(ClueOperate.BoxCapacity, s.BoxedClues().Count);
+        Assert.True(FocusWalk.To(s.P, s.Entry("19"), pad: true));
+        s.P.PressPad(PadButton.A);
+        s.Settle();
+        Assert.DoesNotContain("19", s.Submit.clues);
+        Assert.Contains("19", s.ListedClues());
+        Assert.Equal(AnswerFeedback.BoxFullText, s.Find(QuestionScene.Area + "/Feedback/Notice").GetComponent<Label>().Text);
+    }
+
+    [Theory]
+    [InlineData(false, Key.E, PadButton.None)]
+    [InlineData(false, Key.Escape, PadButton.None)]
+    [InlineData(true, Key.None, PadButton.X)]
+    [InlineData(true, Key.None, PadButton.B)]
+    public void The_read_control_shows_the_focused_note_and_a_close_control_puts_it_away(bool pad, Key closeKey, PadButton closePad)
+    {
+        using var s = new QuestionScene(Obtained);
+        var note = s.Entry("8");
+        Assert.True(FocusWalk.To(s.P, note, pad));
+        if (pad) s.P.PressPad(PadButton.X); else s.Press(Key.E);
+        Assert.NotNull(s.Detail);
+        Assert.Equal(note.GetComponent<SetClue>().detail, s.Find("QuestionCanvas/Notebook/NotebookArea/Text (TMP)").GetComponent<Label>().Text);
+        Assert.Empty(s.Submit.clues);
+        if (closePad != PadButton.None) s.P.PressPad(closePad); else s.Press(closeKey);
+        Assert.Null(s.Detail);
+        Assert.Equal(1f, s.Rt.Time.Scale);   // closing the note did not pause the game
+        Assert.Null(s.Find("PauseCanvas/Panel"));
+    }
+
+    [Fact]
+    public void A_click_puts_the_ring_away_and_Enter_confirms_as_before()
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        Assert.True(FocusWalk.To(s.P, s.Entry("12"), pad: false));
+        Assert.True(focus.RingShown);
+        s.Click(QuestionScene.Area + "/Option3");
+        s.P.Step();
+        Assert.False(focus.RingShown);
+        s.Confirm();
+        Assert.Equal(1, s.Sheet.curIndex);
+        Assert.Empty(s.BoxedClues());
+    }
+
+    [Fact]
+    public void The_ring_frames_its_control_on_top_of_its_canvas_and_never_takes_a_click()
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        foreach (var target in new[] { s.Entry("19"), s.Find(QuestionScene.Area + "/Option5"), s.Find("MainCanvas/ButtonBack") })
+        {
+            Assert.True(FocusWalk.To(s.P, target, pad: true), "the ring never reached " + target.Path);
+            s.Rt.ApplyUiLayouts();
+            var ring = focus.Ring;
+            Assert.Same(ring.Parent.GetComponent<Canvas>() != null ? ring.Parent : null, ring.Parent);
+            Assert.Equal(ring.Parent.ChildCount - 1, ring.SiblingIndex);
+            var framed = ring.GetComponent<UiRect>().ScreenRect;
+            var rect = target.GetComponent<UiRect>().ScreenRect;
+            Assert.True(framed.Min.X < rect.Min.X && framed.Min.Y < rect.Min.Y && framed.Max.X > rect.Max.X && framed.Max.Y > rect.Max.Y, "the ring does not surround " + target.Path);
+            // A click in the middle still lands on the control, not on the ring.
+            Assert.True(KeyShortcut.Reachable(target), target.Path + " is covered");
+        }
+    }
+}
