@@ -2,6 +2,7 @@ using System.Numerics;
 using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
+using Haoli.Tests.Game;
 
 namespace Haoli.Tests.Game.Question;
 

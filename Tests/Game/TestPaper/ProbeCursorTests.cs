@@ -1,0 +1,90 @@
+using Haoli.Engine;
+using Haoli.Game;
+using Xunit;
+
+namespace Haoli.Tests.Game.TestPaper;
+
+/// <summary>Detection mode in the shipped lab by the keys or the pad alone: the ring over the probeable things, and probing.</summary>
+[Collection("GameStatics")]
+public class ProbeCursorTests
+{
+    /// <summary>The lab with the test paper in hand, past the control's cooldown.</summary>
+    static GameHarness LabWithTestPaper()
+    {
+        var game = new GameHarness(shippedScenes: true);
+        game.LoadScene("Lab");
+        game.Step(2);
+        GameDataManager.Instance.MarkClueAsObtained(2);
+        UseTestPaper.GetTestPaper.Raise(true);
+        game.Step(60);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Twelve_things_probed_with_the_ring_give_the_result(bool pad)
+    {
+        using var game = LabWithTestPaper();
+        var p = game.Platform;
+        if (pad) p.PressPad(PadButton.RightShoulder); else p.PressKey(Key.T);
+        var manager = game.Runtime.FindFirst<TestPaperManager>();
+        Assert.True(manager.IsDetectionMode());
+        game.Step(2);
+        var cursor = game.Runtime.FindFirst<ProbeCursor>();
+        Assert.True(cursor.RingShown, "entering by a key or a button shows the ring at once");
+        var lit = manager.highlightSystem;
+        for (int i = 0; i < manager.objNum; i++)
+        {
+            Assert.True(FocusWalk.ToThing(p, t => !lit.GetList().Contains(t), pad), $"no unprobed thing left in reach after {i}");
+            var thing = cursor.Focused;
+            FocusWalk.Take(p, pad);
+            Assert.Contains(thing, lit.GetList());
+            Assert.True(manager.probeMarks.IsMarked(thing));
+        }
+        Assert.Equal(manager.objNum, lit.GetHighlightedObjectCount());
+        Assert.Equal(manager.objNum, game.Audio.PlayCount("Sound/probe_ping"));
+        game.Step();
+        var hint = game.Find("MainCanvas/DetectionHint/Text").GetComponent<Label>().Text;
+        Assert.Contains("足够得出结论", hint);
+
+        game.RunFor(0.6f);   // the control's cooldown
+        if (pad) p.PressPad(PadButton.RightShoulder); else p.PressKey(Key.T);
+        Assert.False(manager.IsDetectionMode());
+        Assert.False(cursor.RingShown);
+        Assert.True(GameDataManager.Instance.IsClueObtained(12));
+        Assert.Equal(0, p.PointerReports);
+    }
+
+    [Fact]
+    public void The_ring_frames_a_thing_a_tap_there_would_probe_and_a_tap_puts_it_away()
+    {
+        using var game = LabWithTestPaper();
+        var p = game.Platform;
+        p.PressKey(Key.T);
+        game.Step(2);
+        var cursor = game.Runtime.FindFirst<ProbeCursor>();
+        Assert.True(cursor.RingShown);
+        var things = new List<SceneObject>();
+        var points = new List<System.Numerics.Vector2>();
+        cursor.GatherThings(things, points);
+        Assert.True(things.Count >= 12, $"only {things.Count} things in reach of the ring");
+        Assert.DoesNotContain(things, t => t.Name == "Player");
+        // Every thing's probe point lies inside its frame on screen.
+        game.Runtime.ApplyUiLayouts();
+        var frame = cursor.Ring.GetComponent<UiRect>().ScreenRect;
+        Assert.True(frame.Contains(points[things.IndexOf(cursor.Focused)]));
+        var first = cursor.Focused;
+        p.PressKey(Key.Right);
+        Assert.NotSame(first, cursor.Focused);
+
+        var sprite = game.Find("Fridge").GetComponent<SpriteDisplay>().Bounds.Center;
+        game.TapWorld(new System.Numerics.Vector2(sprite.X, sprite.Y));
+        Assert.False(cursor.RingShown);
+        Assert.Contains(game.Find("Fridge"), game.Runtime.FindFirst<TestPaperManager>().highlightSystem.GetList());
+        // Space with the ring put away only brings it back; nothing more is probed.
+        p.PressKey(Key.Space);
+        Assert.True(cursor.RingShown);
+        Assert.Single(game.Runtime.FindFirst<TestPaperManager>().highlightSystem.GetList());
+    }
+}
