@@ -71,8 +71,8 @@ public sealed class FocusMoves
 
     /// <summary>
     /// The candidate nearest to <paramref name="from"/> in direction <paramref name="dir"/>: ahead of
-    /// it, with sideways distance weighing double, so a step goes to the next row or column rather than
-    /// far along a diagonal. -1 when nothing lies that way.
+    /// it, with sideways distance weighing three times, so a step stays on its row or column rather
+    /// than cutting across a diagonal to something nearer. -1 when nothing lies that way.
     /// </summary>
     public static int Nearest(List<Vector2> centres, Vector2 from, Vector2 dir, int skip = -1)
     {
@@ -86,7 +86,7 @@ public sealed class FocusMoves
             float along = Vector2.Dot(d, dir);
             if (along < Ahead) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * side;
+            float score = along + 3f * side;
             if (score < bestScore) { bestScore = score; best = i; }
         }
         return best;

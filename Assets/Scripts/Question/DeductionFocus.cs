@@ -20,8 +20,8 @@ public sealed class DeductionFocus : Component
 {
     static readonly string[] Roots = ["QuestionCanvas", "MainCanvas"];
     const string HintPath = "QuestionCanvas/NotePanel/Hint";
-    public const string KeysHint = "方向键选择便签，空格键放入或取出证据栏；\nE 查看线索详情。";
-    public const string PadHint = "十字键选择便签，A 放入或取出证据栏；\nX 查看线索详情。";
+    public const string KeysHint = "方向键选择便签，空格键放入或取出证据栏；\nE 查看线索详情，Esc 返回。";
+    public const string PadHint = "十字键选择便签，A 放入或取出证据栏；\nX 查看线索详情，B 返回。";
 
     [NotSetting] public Label hint;
 

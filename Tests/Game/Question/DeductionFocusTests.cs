@@ -110,6 +110,22 @@ public class DeductionFocusTests
     }
 
     [Fact]
+    public void An_arrow_keeps_to_its_row_before_a_nearer_note_across_a_diagonal()
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        // A note in the box stands up and to the right of 清空证据, nearer than 确认答案 beside it.
+        Assert.True(FocusWalk.To(s.P, s.Entry("18"), pad: false));
+        s.Press(Key.Space);
+        s.Settle();
+        Assert.True(FocusWalk.To(s.P, s.Find(QuestionScene.Area + "/ButtonClear"), pad: false));
+        s.Press(Key.Right);
+        Assert.Same(s.Find(QuestionScene.Area + "/ButtonConfirm"), focus.Focused);
+        s.Press(Key.Up);
+        Assert.Same(s.Entry("18"), focus.Focused);
+    }
+
+    [Fact]
     public void A_click_puts_the_ring_away_and_Enter_confirms_as_before()
     {
         using var s = new QuestionScene(Obtained);
