@@ -126,6 +126,19 @@ public class DeductionFocusTests
     }
 
     [Fact]
+    public void Waiting_with_the_ring_shown_allocates_nothing()
+    {
+        using var s = new QuestionScene(Obtained);
+        Assert.True(FocusWalk.To(s.P, s.Entry("12"), pad: true));
+        s.P.PressPad(PadButton.A);
+        s.P.Step(60);   // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.P.Step(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Focus(s).RingShown);
+    }
+
+    [Fact]
     public void A_click_puts_the_ring_away_and_Enter_confirms_as_before()
     {
         using var s = new QuestionScene(Obtained);

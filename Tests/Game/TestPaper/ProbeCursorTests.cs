@@ -57,6 +57,20 @@ public class ProbeCursorTests
     }
 
     [Fact]
+    public void Detecting_with_the_ring_shown_allocates_nothing()
+    {
+        using var game = LabWithTestPaper();
+        game.Platform.PressKey(Key.T);
+        game.Platform.PressKey(Key.Right);
+        game.Platform.PressKey(Key.Space);
+        game.Step(120);   // warm up: the hint's text, the pulse
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Runtime.FindFirst<ProbeCursor>().RingShown);
+    }
+
+    [Fact]
     public void The_ring_frames_a_thing_a_tap_there_would_probe_and_a_tap_puts_it_away()
     {
         using var game = LabWithTestPaper();
