@@ -50,10 +50,27 @@ public class ProbeCursorTests
 
         game.RunFor(0.6f);   // the control's cooldown
         if (pad) p.PressPad(PadButton.RightShoulder); else p.PressKey(Key.T);
+        game.Step();
         Assert.False(manager.IsDetectionMode());
         Assert.False(cursor.RingShown);
         Assert.True(GameDataManager.Instance.IsClueObtained(12));
         Assert.Equal(0, p.PointerReports);
+    }
+
+    [Fact]
+    public void Beside_a_clue_the_pad_s_A_probes_rather_than_reads()
+    {
+        using var game = LabWithTestPaper();
+        var p = game.Platform;
+        game.Find("Player").Position = new System.Numerics.Vector3(-11.3f, 2.0f, 0);   // at the test paper's bench
+        game.Step(3);
+        Assert.True(game.Find("MainCanvas/ButtonInteract").GetComponent<Button>().CanPress, "the interact control did not show");
+        p.PressPad(PadButton.RightShoulder);
+        game.Step(2);   // the ring shows
+        p.PressPad(PadButton.A);
+        var manager = game.Runtime.FindFirst<TestPaperManager>();
+        Assert.Equal(1, manager.highlightSystem.GetHighlightedObjectCount());
+        Assert.Equal(1f, game.Runtime.Time.Scale);   // no dialogue opened
     }
 
     [Fact]
