@@ -32,6 +32,8 @@ public sealed class DeductionFocus : Component
     SceneObject _focused;
     Vector2 _lastCentre;
     bool _shown, _padWasConnected;
+    // Frames before a ring shown by a connected pad looks for its first control: the notes fill in late.
+    int _settle = 2;
     string _pointerHint;
     int _hintSays = -1;
 
@@ -74,6 +76,16 @@ public sealed class DeductionFocus : Component
         bool enter = _shown && !alt && Input.KeyPressUnclaimed(Key.Enter);
         bool read = Input.PadPressUnclaimed(PadButton.X) || !alt && Input.KeyPressUnclaimed(Key.E);
 
+        // Shown without a press (a pad is connected): on the first answer once the notes are in.
+        if (_shown && _focused == null && dir == Vector2.Zero && !press && !enter && !read)
+        {
+            if (_settle > 0) _settle--;
+            else
+            {
+                Gather();
+                if (_items.Count > 0) FocusStart();
+            }
+        }
         if (dir != Vector2.Zero || press || enter || read)
         {
             Gather();

@@ -22,6 +22,14 @@ public class DeductionFocusTests
         using var s = new QuestionScene(Obtained);
         var focus = Focus(s);
         if (!pad) Assert.False(focus.RingShown);   // mouse play shows no ring until a key is used
+        else
+        {
+            // A pad plugged in shows the ring on the first answer, with no press.
+            s.P.ConnectPad();
+            s.P.Step(4);
+            Assert.True(focus.RingShown);
+            Assert.Same(s.Find(QuestionScene.Area + "/Option1"), focus.Focused);
+        }
 
         Assert.True(FocusWalk.To(s.P, s.Find(QuestionScene.Area + "/Option3"), pad), "the ring never reached Option3");
         FocusWalk.Take(s.P, pad);
