@@ -134,6 +134,44 @@ public class DeductionFocusTests
     }
 
     [Fact]
+    public void A_held_direction_repeats_after_a_pause_and_the_stick_steps_once_per_push()
+    {
+        using var s = new QuestionScene(1, 3, 5, 8, 9, 11, 12, 13, 15, 16, 18, 19);
+        var focus = Focus(s);
+        Assert.True(FocusWalk.To(s.P, s.Entry("1"), pad: true));
+        var p = s.P;
+        // Frames run for a while, counting the steps the ring takes.
+        int Steps(float seconds)
+        {
+            int steps = 0;
+            var at = focus.Focused;
+            for (float t = 0; t < seconds; t += p.FrameSeconds)
+            {
+                p.Step();
+                if (focus.Focused != at) { steps++; at = focus.Focused; }
+            }
+            return steps;
+        }
+        p.Input.ReportPadButton(PadButton.DPadDown, true);
+        Assert.Equal(1, Steps(0.3f));   // one step, then a pause
+        Assert.True(Steps(0.4f) >= 2, "held on, the ring did not repeat");
+        p.Input.ReportPadButton(PadButton.DPadDown, false);
+        p.Step();
+        Assert.Equal(0, Steps(0.5f));
+
+        p.PadStick(new Vector2(0, 1f));     // pushed up and held: one step
+        Assert.Equal(1, Steps(0.3f));
+        p.PadStick(new Vector2(0, 0.55f));  // eased, not back: still the same push
+        Assert.Equal(0, Steps(0.05f));
+        p.PadStick(new Vector2(0, 1f));
+        Assert.Equal(0, Steps(0.05f));
+        p.PadStick(Vector2.Zero);           // back, then pushed again: one more step
+        Assert.Equal(0, Steps(0.05f));
+        p.PadStick(new Vector2(0, 1f));
+        Assert.Equal(1, Steps(0.05f));
+    }
+
+    [Fact]
     public void Waiting_with_the_ring_shown_allocates_nothing()
     {
         using var s = new QuestionScene(Obtained);
