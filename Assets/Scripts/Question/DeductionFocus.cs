@@ -24,6 +24,7 @@ public sealed class DeductionFocus : Component
     public const string PadHint = "十字键选择便签，A 放入或取出证据栏；\nX 查看线索详情，B 返回。";
 
     [NotSetting] public Label hint;
+    [NotSetting] public SubmitAnswer submit;
 
     readonly List<SceneObject> _items = new();
     readonly List<Vector2> _centres = new();
@@ -51,6 +52,7 @@ public sealed class DeductionFocus : Component
     protected override void Start()
     {
         hint ??= Runtime.Find(HintPath)?.GetComponent<Label>();
+        submit ??= Runtime.Find("QuestionCanvas/QuestionArea/ButtonConfirm")?.GetComponent<SubmitAnswer>();
         _pointerHint = hint?.Text;
         _shown = _padWasConnected = Input.PadConnected;
     }
@@ -86,19 +88,28 @@ public sealed class DeductionFocus : Component
                 if (_items.Count > 0) FocusStart();
             }
         }
+        // While a confirmation is acknowledged the sheet is covered: presses wait for the next
+        // question rather than land on whatever is left (the way back to the lab).
+        if (submit != null && !submit.IsDestroyed && submit.Confirming)
+        {
+            if (press || enter || read) Claim();
+            PlaceRing();
+            return;
+        }
         if (dir != Vector2.Zero || press || enter || read)
         {
             Gather();
             if (_items.Count > 0)
             {
+                if (read && DetailOpen()) { Read(); Claim(); PlaceRing(); return; }
                 if (!_shown || IndexOf(_focused) < 0)
                 {
-                    // The first press only shows where the ring is.
+                    // The first press, or a press after the ringed control went away, only shows
+                    // where the ring is: nothing is pressed that the player has not seen ringed.
                     bool wasShown = _shown;
                     _shown = true;
                     if (IndexOf(_focused) < 0) FocusStart();
-                    if (!wasShown || dir == Vector2.Zero) Claim();
-                    if (!wasShown) { PlaceRing(); return; }
+                    if (!wasShown || dir == Vector2.Zero) { Claim(); PlaceRing(); return; }
                 }
                 if (dir != Vector2.Zero) Move(dir);
                 else if (press || enter) { Press(); Claim(); }
@@ -215,10 +226,15 @@ public sealed class DeductionFocus : Component
         else Runtime.Find("QuestionCanvas/QuestionArea/Feedback")?.GetComponent<AnswerFeedback>()?.BoxFull();
     }
 
-    void Read()
+    bool DetailOpen()
     {
         var detail = Runtime.Find("QuestionCanvas/Notebook");
-        if (detail != null && detail.ActiveInHierarchy)
+        return detail != null && detail.ActiveInHierarchy;
+    }
+
+    void Read()
+    {
+        if (DetailOpen())
         {
             Runtime.Find("QuestionCanvas/Notebook/ButtonBack")?.GetComponent<Button>()?.Press();
             return;

@@ -134,6 +134,27 @@ public class DeductionFocusTests
     }
 
     [Fact]
+    public void A_second_press_while_the_confirmation_covers_the_sheet_presses_nothing_unseen()
+    {
+        using var s = new QuestionScene(Obtained);
+        var focus = Focus(s);
+        s.Press(Key.D3);
+        Assert.True(FocusWalk.To(s.P, s.Find(QuestionScene.Area + "/ButtonConfirm"), pad: true));
+        s.P.PressPad(PadButton.A);
+        Assert.True(s.Submit.Confirming);
+        // The acknowledgement covers the sheet: presses wait, and none lands on the way back to the lab.
+        s.P.PressPad(PadButton.A);
+        s.P.PressPad(PadButton.A);
+        Assert.Equal("Question", s.Rt.Scenes.ActiveName);
+        s.AwaitNextQuestion();
+        s.P.Step(5);
+        Assert.Equal("Question", s.Rt.Scenes.ActiveName);
+        Assert.Equal(1, s.Sheet.curIndex);
+        Assert.True(focus.RingShown);
+        Assert.Same(s.Find(QuestionScene.Area + "/ButtonConfirm"), focus.Focused);
+    }
+
+    [Fact]
     public void A_held_direction_repeats_after_a_pause_and_the_stick_steps_once_per_push()
     {
         using var s = new QuestionScene(1, 3, 5, 8, 9, 11, 12, 13, 15, 16, 18, 19);
