@@ -58,6 +58,12 @@ public sealed class ProbeCursor : Component
             _looked = false;
         }
         if (Input.MouseWentDown || Input.TouchCount > 0) _shown = false;
+        // Paused, or a panel or the notebook open over the room: their keys, not the probe's.
+        if (Time.Scale == 0f)
+        {
+            _ring.Hide();
+            return;
+        }
 
         var dir = _moves.Step(Input, Time.RealTime);
         bool alt = KeyShortcut.AltHeld(Input);

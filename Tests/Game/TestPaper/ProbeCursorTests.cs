@@ -73,6 +73,33 @@ public class ProbeCursorTests
         Assert.Equal(1f, game.Runtime.Time.Scale);   // no dialogue opened
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Paused_while_detecting_the_menu_takes_the_keys_and_the_ring_waits(bool pad)
+    {
+        using var game = LabWithTestPaper();
+        var p = game.Platform;
+        var manager = game.Runtime.FindFirst<TestPaperManager>();
+        var cursor = game.Runtime.FindFirst<ProbeCursor>();
+        if (pad) p.PressPad(PadButton.RightShoulder); else p.PressKey(Key.T);
+        game.Step(2);
+        var ringed = cursor.Focused;
+        if (pad) p.PressPad(PadButton.Start); else p.PressKey(Key.Escape);
+        Assert.Equal(0f, game.Runtime.Time.Scale);
+        game.Step(3);
+        Assert.False(cursor.RingShown);
+        // The arrows and Enter (A) work the menu: its first control resumes. (With a pad the
+        // highlight shows as the menu opens; at the keys the first arrow shows it.)
+        if (pad) { p.PressPad(PadButton.DPadDown); p.PressPad(PadButton.DPadUp); p.PressPad(PadButton.A); }
+        else { p.PressKey(Key.Down); p.PressKey(Key.Enter); }
+        game.Step(2);
+        Assert.Equal(1f, game.Runtime.Time.Scale);
+        Assert.Equal(0, manager.highlightSystem.GetHighlightedObjectCount());
+        Assert.True(cursor.RingShown);
+        Assert.Same(ringed, cursor.Focused);
+    }
+
     [Fact]
     public void Detecting_with_the_ring_shown_allocates_nothing()
     {
