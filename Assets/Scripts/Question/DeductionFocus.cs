@@ -70,6 +70,12 @@ public sealed class DeductionFocus : Component
         if (Input.PadConnected && !_padWasConnected) _shown = true;
         _padWasConnected = Input.PadConnected;
         if (Input.MouseWentDown || FingerDown()) _shown = false;
+        // Paused (the pause menu, the save screen): their keys, not the sheet's.
+        if (Time.Scale == 0f)
+        {
+            _ring.Hide();
+            return;
+        }
 
         var dir = _moves.Step(Input, Time.RealTime);
         bool alt = KeyShortcut.AltHeld(Input);
