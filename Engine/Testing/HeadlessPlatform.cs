@@ -111,14 +111,20 @@ public sealed class HeadlessPlatform
 
     // ----- raw pointer reports -----
 
+    /// <summary>
+    /// How many mouse or touch reports the script has made through this platform (clicks, presses,
+    /// moves, wheel turns, fingers): a script played by keys or pad alone leaves it at 0.
+    /// </summary>
+    public int PointerReports { get; private set; }
+
     /// <summary>A mouse click shorter than a frame at a screen point (pixels, origin bottom left).</summary>
-    public void Click(Vector2 screen) { Input.ReportMouseButton(true, screen); Input.ReportMouseButton(false, screen); }
-    public void MouseDown(Vector2 screen) => Input.ReportMouseButton(true, screen);
-    public void MouseUp(Vector2 screen) => Input.ReportMouseButton(false, screen);
-    public void MoveMouse(Vector2 screen) => Input.ReportMouseMove(screen);
+    public void Click(Vector2 screen) { PointerReports++; Input.ReportMouseButton(true, screen); Input.ReportMouseButton(false, screen); }
+    public void MouseDown(Vector2 screen) { PointerReports++; Input.ReportMouseButton(true, screen); }
+    public void MouseUp(Vector2 screen) { PointerReports++; Input.ReportMouseButton(false, screen); }
+    public void MoveMouse(Vector2 screen) { PointerReports++; Input.ReportMouseMove(screen); }
 
     /// <summary>Reports one finger for the next frame.</summary>
-    public void Touch(int id, Vector2 screen, TouchPhase phase) => Input.ReportTouches([new Touch(id, screen, phase)]);
+    public void Touch(int id, Vector2 screen, TouchPhase phase) { PointerReports++; Input.ReportTouches([new Touch(id, screen, phase)]); }
 
     // ----- screen points -----
 
@@ -199,6 +205,7 @@ public sealed class HeadlessPlatform
     public void Scroll(Vector2 screen, float notches)
     {
         MoveMouse(screen);
+        PointerReports++;
         Input.ReportWheel(notches);
         Step();
     }

@@ -12,6 +12,7 @@ namespace Haoli.Game;
 public sealed class AnswerFeedback : Component
 {
     public const string NeedAnswerText = "请先选出一个答案，再确认。";
+    public const string BoxFullText = "证据栏已满，先取出一张便签。";
     public const string SubmittedFormat = "已提交第 {0} 题";
     public const string LastSubmittedFormat = "已提交第 {0} 题，推理完成";
 
@@ -35,10 +36,15 @@ public sealed class AnswerFeedback : Component
     }
 
     /// <summary>Says that an answer is needed first; a second try while it shows starts its time again.</summary>
-    public void NeedAnswer()
+    public void NeedAnswer() => Say(NeedAnswerText);
+
+    /// <summary>Says that the box takes no more notes (a note put in by the keys or the pad).</summary>
+    public void BoxFull() => Say(BoxFullText);
+
+    void Say(string text)
     {
         if (notice == null) return;
-        notice.Text = NeedAnswerText;
+        notice.Text = text;
         _hideNotice?.Stop();
         _hideNotice = StartSequence(HideNoticeLater());
     }

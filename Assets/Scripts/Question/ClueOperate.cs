@@ -123,6 +123,47 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
         GetComponent<ShowClueDetail>()?.ShowDetail();
     }
 
+    /// <summary>
+    /// What a drop in the box does, without a pointer (the keys or the pad): the entry leaves its
+    /// place in the list (its copy holds it), glides in and adds its clue number. False, and nothing
+    /// moves, when it is in the box already or the box is missing, hidden or full.
+    /// </summary>
+    public bool PutInEvidence()
+    {
+        if (!CanDrag || InEvidence || targetArea == null || targetArea.IsDestroyed || !targetArea.IsActiveAndEnabled) return false;
+        if (targetArea.SceneObject.ChildCount >= BoxCapacity) return false;
+        StopMove();
+        dragged = false;
+        if (SceneObject.Parent == originalParent)
+        {
+            startPos = entryRect.AnchoredPosition;
+            originalSiblingIndex = SceneObject.SiblingIndex;
+            HoldSlot();
+        }
+        if (layoutSetting != null) layoutSetting.IgnoreLayout = true;
+        entryRect.SetParent(canvas.SceneObject);
+        SceneObject.SetAsLastSibling();
+        _towardsBox = true;
+        _move = StartSequence(SmoothMoveToTarget(MoveSeconds));
+        var clue = GetComponent<SetClue>()?.clueIndex;
+        if (submit != null) submit.AddClue(clue);
+        else Log.Warning("找不到确认按钮上的 SubmitAnswer，证据未记录");
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the entry out of the box by the keys or the pad: back to its place in the list, and its
+    /// clue number out of the evidence, as the player who chose "take out" means. False when it is not
+    /// in the box.
+    /// </summary>
+    public bool TakeOutOfEvidence()
+    {
+        if (!InEvidence) return false;
+        submit?.RemoveClue(GetComponent<SetClue>()?.clueIndex);
+        ReturnToList();
+        return true;
+    }
+
     /// <summary>Sends an entry from the evidence box (or on its way there) back to its place in the list.</summary>
     public void ReturnToList()
     {

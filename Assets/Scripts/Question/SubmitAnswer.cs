@@ -69,6 +69,13 @@ public sealed class SubmitAnswer : Component
 
     public void ClearClue() => clues.Clear();
 
+    /// <summary>Takes one piece of evidence back out: the latest occurrence of <paramref name="clue"/>, if any.</summary>
+    public void RemoveClue(string clue)
+    {
+        int i = clues.LastIndexOf(clue);
+        if (i >= 0) clues.RemoveAt(i);
+    }
+
     /// <summary>No choice held and no option's mark shown (an empty name is no option's).</summary>
     public void ClearChoice()
     {

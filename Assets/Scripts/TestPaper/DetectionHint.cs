@@ -47,7 +47,7 @@ public sealed class DetectionHint : Component
         _shownCount = count;
         _shownGoal = goal;
         _shownDevice = device;
-        if (text != null) text.Text = Compose(count, goal, KeyGlyph.Name(_keys, device));
+        if (text != null) text.Text = Compose(count, goal, KeyGlyph.Name(_keys, device), device);
         SetShown(true);
     }
 
@@ -56,14 +56,22 @@ public sealed class DetectionHint : Component
     /// that leaving the mode gives the result (naming <paramref name="key"/>, when there is one).
     /// Never a fraction: the tally may pass the target.
     /// </summary>
-    public static string Compose(int count, int goal, string key = "")
+    public static string Compose(int count, int goal, string key = "", InputDevice device = InputDevice.Pointer)
     {
         if (count < goal)
             return string.Format(CultureInfo.InvariantCulture,
-                "检测模式：点按房间里的物体，用试纸逐一检验\n已检测 {0} 件，还需 {1} 件　　测过的物体打上了勾", count, goal - count);
+                "检测模式：{2}，用试纸逐一检验\n已检测 {0} 件，还需 {1} 件　　测过的物体打上了勾", count, goal - count, HowToProbe(device));
         return string.Format(CultureInfo.InvariantCulture,
             "已检测 {0} 件，足够得出结论\n按「退出检测」{1}查看检测结果", count, key.Length > 0 ? "（" + key + "）" : "");
     }
+
+    // The ring of the keys and the pad moves from thing to thing; a finger or the mouse taps.
+    static string HowToProbe(InputDevice device) => device switch
+    {
+        InputDevice.Keyboard => "方向键选择物体，按空格键",
+        InputDevice.Pad => "十字键或摇杆选择物体，按 A",
+        _ => "点按房间里的物体",
+    };
 
     void SetShown(bool shown)
     {

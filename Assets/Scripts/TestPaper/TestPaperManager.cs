@@ -79,6 +79,8 @@ public sealed class TestPaperManager : Component
         highlightSystem ??= GetComponent<ObjectHighlightSystem>() ?? SceneObject.AddComponent<ObjectHighlightSystem>();
         probeMarks ??= GetComponent<ProbeMarks>() ?? SceneObject.AddComponent<ProbeMarks>();
         probeMarks.highlightSystem ??= highlightSystem;
+        var cursor = GetComponent<ProbeCursor>() ?? SceneObject.AddComponent<ProbeCursor>();
+        cursor.manager ??= this;
         playerMove ??= Runtime.FindFirst<PlayerMove>();
         if (mainCamera != null)
         {

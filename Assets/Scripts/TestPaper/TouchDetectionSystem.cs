@@ -74,6 +74,12 @@ public sealed class TouchDetectionSystem : Component
         return false;
     }
 
+    /// <summary>Probes what stands at a screen point as a tap there would (the keys' and the pad's cursor).</summary>
+    public void ProbeScreenPoint(Vector2 screenPosition)
+    {
+        if (isInitialized && IsActiveAndEnabled) ProcessTouch(screenPosition);
+    }
+
     void ProcessTouch(Vector2 screenPosition)
     {
         if (!IsValidScreenPosition(screenPosition))

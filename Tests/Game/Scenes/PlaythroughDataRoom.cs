@@ -34,7 +34,7 @@ public partial class PlaythroughTests
         // 老孙 carries the room's one conversation; plant the device on him while he looks away.
         Sneak(m => m.TargetNamed("NpcLaoSun"));
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10), "the place control did not show next to 老孙");
-        _p.TapKey(Key.Q); _p.Step(2);
+        Tap(Key.Q); _p.Step(2);
         Assert.Equal(0, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
 
         ReadAt("CardReader", 11);
@@ -42,7 +42,7 @@ public partial class PlaythroughTests
         // Wait for the report somewhere no cone reaches, then listen.
         Sneak(m => m.Haven());
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
-        _p.TapKey(Key.F); _p.Step(2);
+        Tap(Key.F); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.IsClueObtained(10));
@@ -95,8 +95,8 @@ public partial class PlaythroughTests
 
     void PushRight()
     {
-        _p.HoldKey(Key.D); _p.Step(10);
-        _p.ReleaseKey(Key.D); _p.Step(10);
+        Hold(Key.D); _p.Step(10);
+        Release(Key.D); _p.Step(10);
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ public partial class PlaythroughTests
     void Read(int clue)
     {
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 10), $"the interact control did not show for clue {clue} at {Maths.Format(Player.Position)}");
-        _p.TapKey(Key.E); _p.Step(2);
+        Tap(Key.E); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.IsClueObtained(clue), $"clue {clue} was not marked");

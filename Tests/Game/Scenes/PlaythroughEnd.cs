@@ -54,8 +54,8 @@ public partial class PlaythroughTests
         {
             Assert.True(_p.RunUntil(() => ButtonShown("Canvas1/ButtonY") && ButtonShown("Canvas1/ButtonN"), 60 * 4), $"answer {i + 1}: the Yes and No buttons did not show");
             var key = answers[i] == 'Y' ? Key.Y : Key.N;
-            if (i == 0) ClickUi(key == Key.Y ? "Canvas1/ButtonY" : "Canvas1/ButtonN");
-            else { _p.TapKey(key); _p.Step(); }
+            if (i == 0 && ByPointer) ClickUi(key == Key.Y ? "Canvas1/ButtonY" : "Canvas1/ButtonN");
+            else { Tap(key); _p.Step(); }
         }
 
         Assert.True(_p.RunUntil(() => EndImage() != null, 60 * 16), $"no end image; the text reads {text.Text}");
@@ -67,9 +67,10 @@ public partial class PlaythroughTests
         Assert.False(hint.Enabled);
         Assert.True(_p.RunUntil(() => hint.Enabled, 60 * 3), "the back-to-title hint never showed");
         var middle = new Vector2(960, 540);
-        switch (_lastEndImage)
+        if (!ByPointer) Tap(_lastEndImage == "imageNo" ? Key.Enter : Key.Space);
+        else switch (_lastEndImage)
         {
-            case "imageYes": _p.TapKey(Key.Space); break;
+            case "imageYes": Tap(Key.Space); break;
             case "imageNo": _p.Click(middle); break;
             default: _p.Touch(0, middle, TouchPhase.Began); break;
         }

@@ -48,7 +48,7 @@ public partial class PlaythroughTests
         LabSneak(LabGo(TestPaperSpot), LabDo(() =>
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 30), "the test paper's interact button did not show");
-            _p.PressKey(Key.E);
+            Press(Key.E);
             Assert.Equal("磷化氢试纸", Rt.Find("PlotCanvas/NameTag/Text (TMP)").GetComponent<Label>().Text);
             CloseDialogue();
         }), LabGo(LabWest));
@@ -57,7 +57,7 @@ public partial class PlaythroughTests
         Assert.Equal("使用试纸检测", Rt.Find("MainCanvas/UseTestPaper/Text (TMP)").GetComponent<Label>().Text);
 
         // Detection mode: the whole lab in view, twelve things probed by touch, each one lit.
-        _p.PressKey(Key.T);
+        Press(Key.T);
         var manager = Rt.FindFirst<TestPaperManager>();
         Assert.True(manager.IsDetectionMode());
         Assert.Equal("退出检测", Rt.Find("MainCanvas/UseTestPaper/Text (TMP)").GetComponent<Label>().Text);
@@ -65,9 +65,17 @@ public partial class PlaythroughTests
                            "Sink", "EnclosureA", "EnclosureB", "ZhouThermos", "TrashBin", "Glove"];
         foreach (var name in probed)
         {
+            if (!ByPointer)
+            {
+                // The ring of the keys and the pad, moved onto the thing, probes it.
+                Assert.True(FocusWalk.ToThing(_p, t => t.Name == name, _by == By.Pad), $"the test paper's ring never reached {name}");
+                Press(Key.Space);
+                continue;
+            }
             var at = Rt.Find(name).GetComponent<SpriteDisplay>().Bounds.Center;
             _p.TapWorld(new Vector2(at.X, at.Y));
         }
+        _p.Step();   // the hint's count follows a frame later
         var lit = Rt.FindFirst<ObjectHighlightSystem>();
         Assert.Equal(probed, lit.GetList().Select(o => o.Name));
         Assert.All(probed, n => Assert.Same(lit.highlightMaterial, Rt.Find(n).GetComponent<SpriteDisplay>().Material));
@@ -75,7 +83,7 @@ public partial class PlaythroughTests
         Assert.Contains("已检测 12 件，足够得出结论", Rt.Find("MainCanvas/DetectionHint/Text").GetComponent<Label>().Text);
         Assert.All(probed, n => Assert.True(Rt.FindFirst<ProbeMarks>().IsMarked(Rt.Find(n)), n + " carries no tick"));
         _p.RunFor(0.5f);
-        _p.PressKey(Key.T);
+        Press(Key.T);
         Assert.False(manager.IsDetectionMode());
         Assert.Equal("试纸检测结果", Rt.Find("PlotCanvas/NameTag/Text (TMP)").GetComponent<Label>().Text);
         CloseDialogue();
@@ -94,7 +102,7 @@ public partial class PlaythroughTests
             {
                 _p.Step();
                 Assert.True(Rt.Find("DeviceAlarm/ReportNote") != null, "the report came without its note");
-                _p.PressKey(Key.F);
+                Press(Key.F);
                 Assert.Equal(0f, Rt.Time.Scale);
                 CloseDialogue();
             }
@@ -137,19 +145,19 @@ public partial class PlaythroughTests
         {
             Sneak(m => m.TargetNamed("NpcLiuMin"));
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10), "the place control did not show next to 刘敏");
-            _p.PressKey(Key.Q);
+            Press(Key.Q);
             Assert.True(liu.hasBug);
             Sneak(m => m.Haven());
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug") || LabExposed() || !liu.hasBug, 60 * 9), "the device on 刘敏 neither reported nor was exposed");
             if (!ButtonShown("MainCanvas/ButtonBug")) { _p.RunUntil(() => !liu.hasBug, 60 * 9); continue; }
-            _p.PressKey(Key.F);
+            Press(Key.F);
             Assert.Equal(0f, Rt.Time.Scale);
             CloseDialogue();
         }
         if (liu.hasBug)
         {
             Sneak(m => m.TargetNamed("NpcLiuMin"));
-            if (liu.hasBug && _p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10)) _p.PressKey(Key.Q);
+            if (liu.hasBug && _p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10)) Press(Key.Q);
         }
         Assert.True(_p.RunUntil(() => !liu.hasBug, 60 * 9), "the device stayed on 刘敏");
         Assert.Equal(1, place.bugCount);
@@ -175,7 +183,7 @@ public partial class PlaythroughTests
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 30), "the place control did not show");
             Assert.Equal("放置窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-            _p.PressKey(Key.Q);
+            Press(Key.Q);
         }), LabGo(LabWest));
         Assert.True(npc.hasBug);
     }
@@ -186,7 +194,7 @@ public partial class PlaythroughTests
         {
             Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 30), "the recover control did not show");
             Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-            _p.PressKey(Key.Q);
+            Press(Key.Q);
         }), LabGo(LabWest));
         Assert.False(npc.hasBug);
     }

@@ -21,16 +21,16 @@ public partial class PlaythroughTests
         WaitForSweepToPass("NpcLiJie", attendance);
         WalkTo(attendance.X, attendance.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonInteract"), 60), "the interact button did not show");
-        _p.TapKey(Key.E); _p.Step(2);
+        Tap(Key.E); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.Current.clues[3].isGet);
         WalkTo(byTheDoor.X, byTheDoor.Y);
 
         // The notebook lists it.
-        _p.TapKey(Key.Tab); _p.Step(3);
+        Tap(Key.Tab); _p.Step(3);
         Assert.Contains(NotebookEntries(), e => e == "3");
-        _p.TapKey(Key.Tab); _p.Step(3);
+        Tap(Key.Tab); _p.Step(3);
         Assert.False(Rt.Find("NotebookCanvas") != null, "the notebook did not close");
         Assert.Equal(1f, Rt.Time.Scale);
 
@@ -39,11 +39,11 @@ public partial class PlaythroughTests
         WaitForSweepToPass("NpcLiJie", besideLiJie);
         WalkTo(besideLiJie.X, besideLiJie.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the place button did not show");
-        _p.TapKey(Key.Q); _p.Step(2);
+        Tap(Key.Q); _p.Step(2);
         WalkTo(byTheDoor.X, byTheDoor.Y);
         // It reports after 3 to 8 seconds of real time; then listen to the whole conversation.
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device never reported");
-        _p.TapKey(Key.F); _p.Step(2);
+        Tap(Key.F); _p.Step(2);
         CloseDialogue();
         Assert.True(GameDataManager.Instance.Current.clues[6].isGet);
         // Back beside her the control offers to take the device back.
@@ -51,16 +51,16 @@ public partial class PlaythroughTests
         WalkTo(besideLiJie.X, besideLiJie.Y);
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 60), "the recover control did not show");
         Assert.Equal("回收窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-        _p.TapKey(Key.Q); _p.Step(2);
+        Tap(Key.Q); _p.Step(2);
         WalkTo(byTheDoor.X, byTheDoor.Y);
         Assert.Equal(1, Rt.Find("MainCanvas/ButtonPlace").GetComponent<ButtonPlace>().bugCount);
 
         // Step into her reach and wait: her sweep comes round and sends the detective back.
         var spawn = Rt.Find("SpawnPoint").Position;
         Func<bool> caughtNow = () => Vector3.Distance(Player.Position, spawn) < 0.5f;
-        _p.HoldKey(Key.D);
+        Hold(Key.D);
         _p.RunUntil(() => caughtNow() || Player.Position.X > -15f, 240);
-        _p.ReleaseKey(Key.D);
+        Release(Key.D);
         bool caught = _p.RunUntil(caughtNow, 900);
         Assert.True(caught, "walking into the cone did not send the detective back");
         _p.Step(20);
@@ -74,19 +74,19 @@ public partial class PlaythroughTests
         Sneak(m => m.TargetNamed("NpcXiaoChen"));
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonPlace"), 10), "the place control did not show next to 小陈");
         Assert.Equal("放置窃听器", Rt.Find("MainCanvas/ButtonPlace/Text (TMP)").GetComponent<Label>().Text);
-        _p.TapKey(Key.Q); _p.Step(2);
+        Tap(Key.Q); _p.Step(2);
         Sneak(m => m.Haven());
         Assert.True(_p.RunUntil(() => ButtonShown("MainCanvas/ButtonBug"), 60 * 9), "the device on 小陈 never reported");
-        _p.TapKey(Key.F); _p.Step(2);
+        Tap(Key.F); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         CloseDialogue();
         Assert.All(OfficeClues, c => Assert.True(GameDataManager.Instance.IsClueObtained(c), $"clue {c} was not obtained"));
 
         // Save where we wait, go home and load: the Office again, where we stood, every flag back.
         SaveGoHomeAndLoad("办公室", "Office");
-        _p.TapKey(Key.Tab); _p.Step(3);
+        Tap(Key.Tab); _p.Step(3);
         Assert.Equal(OfficeClues.Select(c => c.ToString()).Order(), NotebookEntries().Order());
-        _p.TapKey(Key.Tab); _p.Step(3);
+        Tap(Key.Tab); _p.Step(3);
         Assert.Equal(1f, Rt.Time.Scale);
         Assert.Empty(_p.LogSink.Messages(LogLevel.Error));
 

@@ -56,17 +56,32 @@ public partial class PlaythroughTests
         Assert.True(_p.RunUntil(() => Rt.Find(area + "/Question/TextQuestion").GetComponent<Label>().Text == question, 300),
             $"the sheet never asked {question}");
         Assert.Null(Rt.Find(area + "/ButtonConfirm").GetComponent<SubmitAnswer>().choice);
-        ClickUi(area + "/ButtonConfirm");
+        Work(area + "/ButtonConfirm");
         Assert.Equal(AnswerFeedback.NeedAnswerText, Rt.Find(area + "/Feedback/Notice").GetComponent<Label>().Text);
-        ClickUi(area + "/" + option);
+        Work(area + "/" + option);
+        Assert.Equal(option, Rt.Find(area + "/ButtonConfirm").GetComponent<SubmitAnswer>().choice);
         foreach (var clue in evidence)
         {
-            _p.Drag(NotebookEntry(clue), Rt.Find(area + "/ClueBox"));
+            if (ByPointer) _p.Drag(NotebookEntry(clue), Rt.Find(area + "/ClueBox"));
+            else
+            {
+                Assert.True(FocusWalk.To(_p, NotebookEntry(clue), _by == By.Pad), $"the deduction's ring never reached note {clue}");
+                Press(Key.Space);
+            }
             _p.Step(15);
             Assert.Same(Rt.Find(area + "/ClueBox"), NotebookEntry(clue).Parent);
         }
-        ClickUi(area + "/ButtonConfirm");
+        Work(area + "/ButtonConfirm");
         Assert.True(Rt.Find(area + "/Feedback/Submitted") != null, "the confirmation was not acknowledged");
+    }
+
+    /// <summary>A click on a deduction control, or the deduction's ring moved onto it and Space (or A).</summary>
+    void Work(string path)
+    {
+        if (ByPointer) { ClickUi(path); return; }
+        Assert.True(FocusWalk.To(_p, Rt.Find(path), _by == By.Pad), $"the deduction's ring never reached {path}");
+        Press(Key.Space);
+        _p.Step(2);
     }
 
     SceneObject NotebookEntry(string clue)

@@ -79,16 +79,17 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         _game.LoadScene("Start");
         _p.Step(60);   // past the title's click cooldown, which counts from the start of the game
 
-        // New game: click the world sprite "fbutton1".
-        ClickWorld("fbutton1");
+        // New game: click the world sprite "fbutton1", or take it with the title's marker.
+        if (ByPointer) ClickWorld("fbutton1"); else TitlePick(0);
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Preface", 300), "new game did not open the preface");
         var page = Rt.Find("Canvas/Text").GetComponent<Label>();
         var first = page.Text;
         _p.Step(2);
-        _p.Click(new Vector2(960, 540)); _p.Step(2);
+        if (ByPointer) _p.Click(new Vector2(960, 540)); else Tap(Key.Enter);
+        _p.Step(2);
         Assert.NotEqual(first, page.Text);
-        _p.TapKey(Key.Space); _p.Step(2);
-        _p.Click(new Vector2(960, 540));
+        Tap(Key.Space); _p.Step(2);
+        if (ByPointer) _p.Click(new Vector2(960, 540)); else Tap(Key.Space);
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == "Office", 300), "the third press did not open the office");
         _p.Step(10);
         AssertNear(Rt.Find("SpawnPoint").Position, Player.Position, 0.01f);
@@ -107,7 +108,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     void SaveGoHomeAndLoad(string label, string scene)
     {
         var obtained = ObtainedClues();
-        _p.TapKey(Key.Escape); _p.Step(2);
+        Tap(Key.Escape); _p.Step(2);
         Assert.Equal(0f, Rt.Time.Scale);
         var saved = Player?.Position;
         ClickUi("PauseCanvas/Panel/ButtonSave");
@@ -137,7 +138,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         // The title ignores clicks for its first half second of game time: click again, as a player would.
         for (int i = 0; i < 10 && Rt.Find("LoadGameCanvas") == null; i++)
         {
-            ClickWorld("fbutton2");
+            if (ByPointer) ClickWorld("fbutton2"); else TitlePick(1);
             _p.Step(i == 0 ? 3 : 10);
         }
         Assert.True(Rt.Find("LoadGameCanvas") != null, "继续调查 did not open the load screen");
@@ -147,7 +148,8 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         var slot = slots.FirstOrDefault(s => s.loadName == save);
         Assert.True(slot != null, $"the load screen has no slot for {save}");
         if (label != null) Assert.Equal(label, slot.sceneText.Text);
-        _p.ClickOn(slot.SceneObject); _p.Step(2);
+        if (ByPointer) { _p.ClickOn(slot.SceneObject); _p.Step(2); }
+        else MenuPress(slot.SceneObject.Path, slot.SceneObject);
         ClickUi("LoadGameCanvas/ButtonLoad");
         Assert.True(_p.RunUntil(() => Rt.Scenes.ActiveName == scene, 120), $"loading {save} did not open {scene}");
         _p.Step();
@@ -174,6 +176,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     /// <summary>A mouse click in the middle of a control, then three frames.</summary>
     void ClickUi(string path)
     {
+        if (!ByPointer) { MenuPress(path); return; }
         _p.ClickOn(path);
         _p.Step(2);
     }
@@ -188,7 +191,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     /// <summary>Advances the dialogue with Space until it closes.</summary>
     void CloseDialogue()
     {
-        for (int i = 0; i < 40 && Rt.Time.Scale == 0f; i++) { _p.TapKey(Key.Space); _p.Step(3); }
+        for (int i = 0; i < 40 && Rt.Time.Scale == 0f; i++) { Tap(Key.Space); _p.Step(3); }
         Assert.Equal(1f, Rt.Time.Scale);
     }
 
@@ -247,7 +250,7 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
     void Set(Key k, bool down)
     {
         if (down == _held.Contains(k)) return;
-        if (down) { _held.Add(k); _p.HoldKey(k); } else { _held.Remove(k); _p.ReleaseKey(k); }
+        if (down) { _held.Add(k); Hold(k); } else { _held.Remove(k); Release(k); }
     }
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
