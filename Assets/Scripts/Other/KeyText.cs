@@ -7,7 +7,7 @@ namespace Haoli.Game;
 /// A hint's text that names keys: each "{path}" in <see cref="template"/> becomes "（E）" with the key
 /// (or pad button) that presses the control at that path, and nothing after a touch or a click,
 /// so the hint reads as the caps on the controls do. The text is rebuilt only when the device
-/// changes.
+/// or the player's bindings change.
 /// </summary>
 public sealed class KeyText : Component
 {
@@ -17,6 +17,7 @@ public sealed class KeyText : Component
     readonly List<List<KeyShortcut>> keys = new();
     Label label;
     InputDevice built;
+    int builtBindings;
     bool ready;
 
     protected override void OnCreated() => label = GetComponent<Label>();
@@ -44,12 +45,13 @@ public sealed class KeyText : Component
 
     protected override void OnFrame()
     {
-        if (ready && Input.LastDevice != built) Build();
+        if (ready && (Input.LastDevice != built || Runtime.Bindings.Version != builtBindings)) Build();
     }
 
     void Build()
     {
         built = Input.LastDevice;
+        builtBindings = Runtime.Bindings.Version;
         if (label == null) return;
         var sb = new StringBuilder();
         for (int i = 0; i < pieces.Count; i++)

@@ -8,7 +8,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), where the window stood and
+/// the keys and pad buttons of the game's actions (<see cref="Controls"/>, under "controls"). The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -39,6 +40,7 @@ public sealed class GameSettings
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
+    const string ControlsKey = "controls";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
     static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
@@ -61,9 +63,17 @@ public sealed class GameSettings
     {
         FilePath = filePath;
         _log = log;
+        Controls.Changed += () =>
+        {
+            Dirty = true;
+            Raise();
+        };
     }
 
     public string FilePath { get; }
+
+    /// <summary>The keys and pad buttons of the game's actions.</summary>
+    public ControlBindings Controls { get; } = new();
 
     /// <summary>Changed since it was read or last written.</summary>
     public bool Dirty { get; private set; }
@@ -195,6 +205,7 @@ public sealed class GameSettings
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
         (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
+        Controls.ReadFile(new JsonObject(), ControlsKey, new List<string>());
     }
 
     void ReadDocument(string text)
@@ -250,6 +261,7 @@ public sealed class GameSettings
             else bad.Add(AutoDelayKey);
         }
         (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
+        if (doc.TryGetPropertyValue(ControlsKey, out var controls)) Controls.ReadFile(controls, ControlsKey, bad);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -301,6 +313,7 @@ public sealed class GameSettings
         doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
         doc[AutoForwardKey] = _autoForward;
         doc[AutoDelayKey] = (double)_autoDelay;
+        doc[ControlsKey] = Controls.ToFile();
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
