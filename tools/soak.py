@@ -436,6 +436,7 @@ def soak(minutes, dll, work, seed, curve_file):
         start = time.monotonic()
         end = start + minutes * 60
         next_sample = start
+        acted_at = time.time()
         while time.monotonic() < end:
             now = time.monotonic()
             if game.proc.poll() is not None:
@@ -448,7 +449,10 @@ def soak(minutes, dll, work, seed, curve_file):
             if age > HANG_SECONDS:
                 problems.append(f"hang: the inspect file is {age:.1f} s old after {now - start:.0f} s")
                 break
-            snap = game.snapshot()
+            # Act only on what the game drew after the last action: a snapshot is written every quarter
+            # second, and one from before a screen closed would send a click through to what lay under it.
+            fresh = game.view(after=acted_at, seconds=1)
+            snap = fresh.s if fresh else None
             if now >= next_sample:
                 next_sample += SAMPLE_SECONDS
                 keep_saves(data, seeded)
@@ -470,6 +474,7 @@ def soak(minutes, dll, work, seed, curve_file):
                 player.act(snap, objects)
             except Exception as e:  # an xdotool hiccup is not the game's fault; a dead window shows above
                 print(f"soak: input failed ({e})", file=sys.stderr, flush=True)
+            acted_at = time.time() + 0.05   # a few frames for the game to take the input in
             time.sleep(rng.uniform(0.05, 0.35))
         rss = resident_mb(game.proc.pid)
         if rss is not None:

@@ -31,6 +31,6 @@ rc=$?
 set -e
 if [[ $rc -ne 0 ]]; then
   echo "soak: FAILED (exit $rc); the game's log:" >&2
-  tail -n 40 "$work"/data-soak/logs/*.log 2>/dev/null >&2 || true
+  tail -n 40 "$work"/data-soak/logs/*.log >&2 2>/dev/null || true
 fi
 exit $rc

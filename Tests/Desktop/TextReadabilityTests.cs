@@ -51,8 +51,15 @@ public class TextReadabilityTests
         {
             p.ClickOn("TitleCanvas/ButtonSettings");
             p.Step(3);
-            check.Look("settings");
-            p.ClickOn(game.Runtime.FindFirst<SettingsScreen>().SceneObject.FindChild("Panel/ButtonBack"));
+            var settings = game.Runtime.FindFirst<SettingsScreen>().SceneObject;
+            var tabs = settings.FindChild("Panel/Tabs");
+            for (int i = tabs.ChildCount - 1; i >= 0; i--)   // every page, the first again last
+            {
+                p.ClickOn(tabs.GetChild(i));
+                p.Step(3);
+                check.Look("settings, page " + tabs.GetChild(i).Name);
+            }
+            p.ClickOn(settings.FindChild("Panel/ButtonBack"));
             p.Step(3);
             p.Click(p.ScreenPointOfWorld(game.Find("fbutton2").Position));
             p.Step(3);

@@ -4,9 +4,11 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The settings screen ("设置"): three volume sliders, fullscreen on or off, the text size
-/// of the whole interface, and the pace of story text (speed, auto-forward, its wait). It opens over the title (the title's signs take no clicks meanwhile, as with the load
-/// screen) or in place of the pause menu, and its back control returns there. Every change goes to
+/// The settings screen ("设置") in pages, chosen by a row of tabs: sound and picture (three volume
+/// sliders, fullscreen on or off), text (the text size of the whole interface, and the pace of story
+/// text: speed, auto-forward, its wait), controls, and access. It opens over the title (the title's
+/// signs take no clicks meanwhile, as with the load screen) or in place of the pause menu, on the page
+/// last shown, and its back control returns there. Every change goes to
 /// the shared <see cref="GameSettings"/> at once, where the window and the sound pick it up; the file
 /// is written when the screen is left. The screen follows changes made elsewhere too (F11).
 /// </summary>
@@ -29,8 +31,18 @@ public sealed class SettingsScreen : Component
     public SoundSource sample;
     [NotSetting] public SceneObjectButtonDetector detector;
 
+    /// <summary>The pages: children of this, each with a tab of the same name under <see cref="tabs"/>.</summary>
+    public SceneObject pages;
+    public SceneObject tabs;
+
+    // The shown page's tab is lit, with gold text; the others are dimmed, with the menus' light text.
+    static readonly Color TabShownText = new(0.949f, 0.784f, 0.475f, 1f);
+    static readonly Color TabText = new(0.957f, 0.937f, 0.894f, 1f);
+    static readonly Color TabDimmed = new(0.62f, 0.6f, 0.56f, 1f);
+
     GameSettings _settings;
     bool _showing;
+    string _page;
 
     protected override void OnCreated()
     {
@@ -45,6 +57,7 @@ public sealed class SettingsScreen : Component
             effectsSlider.Released += PlaySample;
         }
         Show();
+        if (pages != null && pages.ChildCount > 0) OnPage(pages.GetChild(0).Name);
     }
 
     // Stored shown so that its parts can be found by name; hidden before the first frame.
@@ -73,6 +86,30 @@ public sealed class SettingsScreen : Component
         returnTo?.SetActive(true);
         if (detector != null && !detector.IsDestroyed) detector.isActivate = true;
         Log.Info("设置已保存: " + _settings);
+    }
+
+    /// <summary>The page shown (its object's name), or null when the screen has no pages.</summary>
+    public string Page => _page;
+
+    /// <summary>Shows the page of this name and hides the others; its tab stands out. An unknown name changes nothing.</summary>
+    public void OnPage(string name)
+    {
+        if (pages?.FindChild(name) == null)
+        {
+            Log.Warning($"{SceneObject.Path}: no settings page \"{name}\".");
+            return;
+        }
+        _page = name;
+        for (int i = 0; i < pages.ChildCount; i++)
+        {
+            var page = pages.GetChild(i);
+            page.SetActive(page.Name == name);
+            var tab = tabs?.FindChild(page.Name);
+            var image = tab?.GetComponent<Image>();
+            if (image != null) image.Color = page.Name == name ? Color.White : TabDimmed;
+            var label = tab?.FindChild("Text")?.GetComponent<Label>();
+            if (label != null) label.Color = page.Name == name ? TabShownText : TabText;
+        }
     }
 
     public void OnFullscreen() => _settings.Fullscreen = !_settings.Fullscreen;

@@ -36,7 +36,7 @@ public sealed class SettingsScreenTests : IDisposable
         P.Step();
         Assert.True(Root("SettingsCanvas").ActiveSelf);
         Assert.False(Detector.isActivate);
-        Assert.Equal("80%", Text("SettingsCanvas/Panel/Master/Value"));
+        Assert.Equal("80%", Text("SettingsCanvas/Panel/Pages/Sound/Master/Value"));
 
         // The signs behind take no clicks: "离开" would quit.
         var quit = Rt.Find("fbutton3").Position;
@@ -45,22 +45,25 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(Rt.QuitRequested);
 
         // A drag on the music slider to its left quarter, a click at the right end of the effects slider.
-        var music = Rt.Find("SettingsCanvas/Panel/Music/Slider").GetComponent<UiRect>().ScreenRect;
+        var music = Rt.Find("SettingsCanvas/Panel/Pages/Sound/Music/Slider").GetComponent<UiRect>().ScreenRect;
         P.Drag(music.Center, new Vector2(music.X + music.Width * 0.25f, music.Center.Y));
         Assert.Equal(0.25f, Settings.MusicVolume, 2);
-        Assert.Equal("25%", Text("SettingsCanvas/Panel/Music/Value"));
-        var effects = Rt.Find("SettingsCanvas/Panel/Effects/Slider").GetComponent<UiRect>().ScreenRect;
+        Assert.Equal("25%", Text("SettingsCanvas/Panel/Pages/Sound/Music/Value"));
+        var effects = Rt.Find("SettingsCanvas/Panel/Pages/Sound/Effects/Slider").GetComponent<UiRect>().ScreenRect;
         P.Click(new Vector2(effects.X + effects.Width, effects.Center.Y));
         P.Step();
         Assert.Equal(1f, Settings.EffectsVolume);
         Assert.Contains(((RecordingAudio)Rt.Audio).Events, e => e.Clip == "Sound/click");   // what the effects now sound like
 
-        P.ClickOn("SettingsCanvas/Panel/Fullscreen/Button");
+        P.ClickOn("SettingsCanvas/Panel/Pages/Sound/Fullscreen/Button");
         P.Step();
-        P.ClickOn("SettingsCanvas/Panel/TextSize/Button");
+        Assert.Equal("开", Text("SettingsCanvas/Panel/Pages/Sound/Fullscreen/Button/Text"));
+        P.ClickOn("SettingsCanvas/Panel/Tabs/Text");
         P.Step();
-        Assert.Equal("开", Text("SettingsCanvas/Panel/Fullscreen/Button/Text"));
-        Assert.Equal("大", Text("SettingsCanvas/Panel/TextSize/Button/Text"));
+        Assert.Null(Rt.Find("SettingsCanvas/Panel/Pages/Sound"));   // one page at a time
+        P.ClickOn("SettingsCanvas/Panel/Pages/Text/TextSize/Button");
+        P.Step();
+        Assert.Equal("大", Text("SettingsCanvas/Panel/Pages/Text/TextSize/Button/Text"));
         Assert.False(File.Exists(SettingsFile));   // written when the screen is left
 
         P.PressKey(Key.Escape);
@@ -76,7 +79,10 @@ public sealed class SettingsScreenTests : IDisposable
         Settings.Fullscreen = false;
         P.ClickOn("TitleCanvas/ButtonSettings");
         P.Step();
-        Assert.Equal("关", Text("SettingsCanvas/Panel/Fullscreen/Button/Text"));
+        Assert.NotNull(Rt.Find("SettingsCanvas/Panel/Pages/Text"));   // it opens on the page last shown
+        P.ClickOn("SettingsCanvas/Panel/Tabs/Sound");
+        P.Step();
+        Assert.Equal("关", Text("SettingsCanvas/Panel/Pages/Sound/Fullscreen/Button/Text"));
         Assert.Empty(P.LogSink.Messages(LogLevel.Warning));
     }
 
@@ -118,7 +124,9 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.True(Root("SettingsCanvas").ActiveSelf);
         Assert.False(Rt.QuitRequested);
         var menu = Root("SettingsCanvas").GetComponent<MenuFocus>();
-        Assert.Equal("Slider", menu.Focused?.Name);   // the master volume, first in the screen
+        Assert.Equal("Sound", menu.Focused?.Name);   // the first page's tab, first in the screen
+        for (int i = 0; i < 4; i++) P.PressPad(PadButton.DPadDown);   // past the other tabs to the master volume
+        Assert.Equal("Master", menu.Focused?.Parent?.Name);
         P.PressPad(PadButton.DPadLeft);
         Assert.Equal(GameSettings.DefaultMasterVolume - 0.05f, Settings.MasterVolume, 3);
         P.PressPad(PadButton.B);
@@ -143,9 +151,11 @@ public sealed class SettingsScreenTests : IDisposable
         P.Step();
         Assert.True(Rt.Find("PauseCanvas/SettingsCanvas") != null);
         Assert.Null(Rt.Find("PauseCanvas/Panel"));
-        var sizeText = Rt.Find("PauseCanvas/SettingsCanvas/Panel/TextSize/Button/Text").GetComponent<Label>();
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Tabs/Text");
+        P.Step();
+        var sizeText = Rt.Find("PauseCanvas/SettingsCanvas/Panel/Pages/Text/TextSize/Button/Text").GetComponent<Label>();
         float buttonSize = sizeText.FontSize;
-        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Pages/Text/TextSize/Button");
         P.Step();
         // The dialogue, the menus and the settings screen's own labels all grow; their own sizes stay.
         Assert.Equal(size * GameSettings.LargeTextFactor, page.DrawnSize, 3);
@@ -155,15 +165,15 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(size, page.FontSize, 3);
         Assert.Equal("大", sizeText.Text);
         // Two more presses: the largest size, then round to the standard one.
-        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Pages/Text/TextSize/Button");
         P.Step();
         Assert.Equal("特大", sizeText.Text);
         Assert.Equal(titleSize * GameSettings.LargestTextFactor, title.ScaledSize, 3);
-        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Pages/Text/TextSize/Button");
         P.Step();
         Assert.Equal("标准", sizeText.Text);
         Assert.Equal(titleSize, title.DrawnSize, 3);
-        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/TextSize/Button");
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Pages/Text/TextSize/Button");
         P.Step();
 
         P.PressKey(Key.Escape);   // back to the pause menu, not out of it
@@ -203,7 +213,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Single(P.LogSink.Messages(LogLevel.Warning));
         P.ClickOn("TitleCanvas/ButtonSettings");
         P.Step();
-        Assert.Equal("80%", Text("SettingsCanvas/Panel/Master/Value"));
+        Assert.Equal("80%", Text("SettingsCanvas/Panel/Pages/Sound/Master/Value"));
         P.ClickOn("SettingsCanvas/Panel/ButtonBack");
         P.Step();
         Assert.Equal(GameSettings.DefaultMasterVolume, GameSettings.Load(SettingsFile, null).MasterVolume);
@@ -261,20 +271,22 @@ public sealed class SettingsScreenTests : IDisposable
         Title();
         P.ClickOn("TitleCanvas/ButtonSettings");
         P.Step();
-        Assert.Equal("即时", Text("SettingsCanvas/Panel/TextSpeed/Button/Text"));
-        Assert.Equal("关", Text("SettingsCanvas/Panel/AutoForward/Button/Text"));
-        Assert.Equal("2 秒", Text("SettingsCanvas/Panel/AutoDelay/Button/Text"));
+        P.ClickOn("SettingsCanvas/Panel/Tabs/Text");
+        P.Step();
+        Assert.Equal("即时", Text("SettingsCanvas/Panel/Pages/Text/TextSpeed/Button/Text"));
+        Assert.Equal("关", Text("SettingsCanvas/Panel/Pages/Text/AutoForward/Button/Text"));
+        Assert.Equal("2 秒", Text("SettingsCanvas/Panel/Pages/Text/AutoDelay/Button/Text"));
         foreach (var shown in new[] { "快", "中", "慢", "即时", "快" })
         {
-            P.ClickOn("SettingsCanvas/Panel/TextSpeed/Button");
+            P.ClickOn("SettingsCanvas/Panel/Pages/Text/TextSpeed/Button");
             P.Step();
-            Assert.Equal(shown, Text("SettingsCanvas/Panel/TextSpeed/Button/Text"));
+            Assert.Equal(shown, Text("SettingsCanvas/Panel/Pages/Text/TextSpeed/Button/Text"));
         }
         foreach (var shown in new[] { "3 秒", "5 秒", "1 秒" })
         {
-            P.ClickOn("SettingsCanvas/Panel/AutoDelay/Button");
+            P.ClickOn("SettingsCanvas/Panel/Pages/Text/AutoDelay/Button");
             P.Step();
-            Assert.Equal(shown, Text("SettingsCanvas/Panel/AutoDelay/Button/Text"));
+            Assert.Equal(shown, Text("SettingsCanvas/Panel/Pages/Text/AutoDelay/Button/Text"));
         }
 
         // The pad: down the menu to 自动翻页 and A.
@@ -284,7 +296,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("AutoForward", focus.Focused?.Parent?.Name);
         P.PressPad(PadButton.A);
         P.Step();
-        Assert.Equal("开", Text("SettingsCanvas/Panel/AutoForward/Button/Text"));
+        Assert.Equal("开", Text("SettingsCanvas/Panel/Pages/Text/AutoForward/Button/Text"));
 
         P.PressPad(PadButton.B);
         var doc = JsonNode.Parse(File.ReadAllText(SettingsFile))!;
