@@ -232,4 +232,35 @@ public sealed class ControlsListTests : IDisposable
         Assert.Equal("快速存档 K", Text("PauseCanvas/Panel/Quick/ButtonQuickSave/Text"));
         Assert.Equal("快速读取 L", Text("PauseCanvas/Panel/Quick/ButtonQuickLoad/Text"));
     }
+
+    [Fact]
+    public void The_walking_hint_and_the_history_hint_name_the_keys_as_bound()
+    {
+        _game.LoadScene("Office");
+        P.Step(5);
+        var hint = Rt.Find("MainCanvas/MoveHint").GetComponentInChildren<Label>();
+        P.PressKey(Key.Space);
+        P.Step();
+        Assert.Equal("WASD / 方向键 移动", hint.Text);
+        Controls.Rebind(ControlBindings.MoveUp, Key.I);
+        Controls.Rebind(ControlBindings.MoveLeft, Key.J);
+        Controls.Rebind(ControlBindings.MoveDown, Key.K);
+        Controls.Rebind(ControlBindings.MoveRight, Key.L);
+        P.Step();
+        Assert.Equal("IJKL / 方向键 移动", hint.Text);
+        Controls.Rebind(ControlBindings.MoveUp, PadButton.Y);
+        P.PressPad(PadButton.RightStick);
+        P.Step(2);
+        Assert.Equal("左摇杆 移动", hint.Text);   // the d-pad no longer walks up
+
+        Controls.Rebind(ControlBindings.History, Key.U);
+        P.PressKey(Key.U);
+        P.Step();
+        var history = Rt.Find("HistoryCanvas/Screen/Panel/Hint").GetComponent<Label>();
+        Assert.Equal("滚轮或拖动翻看 · U 或 Esc 关闭", history.Text);
+        // Pause takes U; Esc cannot go to the history, which is left without a key.
+        Controls.Rebind(ControlBindings.Pause, Key.U);
+        P.Step();
+        Assert.Equal("滚轮或拖动翻看 · Esc 关闭", history.Text);
+    }
 }
