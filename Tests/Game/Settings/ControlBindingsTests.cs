@@ -157,7 +157,7 @@ public sealed class ControlBindingsTests : IDisposable
     {
         using var room = GameHarness.WithClueFixture()
             .Clue("Desk", 0)
-            .Add("""{ "name": "Keys", "components": [ { "type": "ControlKeys" }, { "type": "KeyShortcut", "action": "read", "buttons": ["/MainCanvas/ButtonInteract", "/PlotCanvas"] } ] }""")
+            .Add("""{ "name": "Keys", "components": [ { "type": "KeyShortcut", "action": "read", "buttons": ["/MainCanvas/ButtonInteract", "/PlotCanvas"] } ] }""")
             .LoadRoom();
         GameSettings.For(room.Runtime).Controls.Rebind(ControlBindings.Read, Key.R);
         room.WalkTo(0);
