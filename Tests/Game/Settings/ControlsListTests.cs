@@ -37,12 +37,19 @@ public sealed class ControlsListTests : IDisposable
     }
 
     // Brings a row's cell into the list's sight, as the wheel or the highlight would.
-    void ClickCell(string action, string which)
+    void ClickCell(string action, string which, bool touch = false)
     {
         var cell = Rt.Find($"{List}/List/Content/{action}/{which}");
         ScrollView.Of(cell).ScrollIntoView(cell);
         P.Step();
-        P.ClickOn(cell);
+        if (touch)
+        {
+            var at = P.ScreenPointOf(cell);
+            P.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Began);
+            P.Step();
+            P.Touch(HeadlessPlatform.FingerId, at, TouchPhase.Ended);
+        }
+        else P.ClickOn(cell);
         P.Step();
     }
 
@@ -90,8 +97,9 @@ public sealed class ControlsListTests : IDisposable
         Assert.Equal(("Q", "E"), (Cell(ControlBindings.Read, "Key"), Cell(ControlBindings.Plant, "Key")));
         Assert.Equal("「调查 / 翻页」改为 Q，「放置 / 回收窃听器」换成 E", Text(List + "/Status"));
 
-        // A click on the prompt (anywhere off the list) cancels too.
-        ClickCell(ControlBindings.Pause, "Key");
+        // A click on the prompt (anywhere off the list) cancels too; a touch chooses as a click does.
+        ClickCell(ControlBindings.Pause, "Key", touch: true);
+        Assert.True(Prompting);
         P.Click(new Vector2(40, 40));
         P.Step();
         Assert.False(Prompting);
@@ -218,6 +226,7 @@ public sealed class ControlsListTests : IDisposable
         P.Step(5);
         Controls.Rebind(ControlBindings.QuickSave, Key.K);
         Controls.Rebind(ControlBindings.QuickLoad, Key.L);
+        Controls.Rebind(ControlBindings.QuickSave, PadButton.LeftTrigger);
         var quick = Path.Combine(_game.LoadsFolder, LoadManager.QuicksaveName + ".json");
         var info = Rt.Find("MainCanvas/Info").GetComponent<Label>();
 
@@ -231,6 +240,15 @@ public sealed class ControlsListTests : IDisposable
         P.PressKey(Key.Escape);
         Assert.Equal("快速存档 K", Text("PauseCanvas/Panel/Quick/ButtonQuickSave/Text"));
         Assert.Equal("快速读取 L", Text("PauseCanvas/Panel/Quick/ButtonQuickLoad/Text"));
+
+        // By pad: the bound trigger quick saves, and the menu names it once the pad is in use.
+        File.Delete(quick);
+        P.ConnectPad();
+        P.PressPad(PadButton.LeftTrigger);
+        Assert.True(File.Exists(quick));
+        Assert.Equal("已快速存档", Text("PauseCanvas/Panel/Quick/ButtonQuickSave/Text"));   // said on the button for a while
+        P.RunFor(3.2f);
+        Assert.Equal("快速存档 LT", Text("PauseCanvas/Panel/Quick/ButtonQuickSave/Text"));
     }
 
     [Fact]
