@@ -48,9 +48,8 @@ public sealed class KeyShortcut : Component
         Refresh();
         // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
         bool alt = AltHeld(Input);
-        Key key = Key.None;
-        if (_boundKey != Key.None && Input.KeyPressUnclaimed(_boundKey) && !alt) key = _boundKey;
-        else if (Key != Key.None && Input.KeyPressUnclaimed(Key) && !alt) key = Key;
+        Key key = alt ? Key.None : Pressed(Input, _boundKey);
+        if (key == Key.None && !alt) key = Pressed(Input, Key);
         PadButton pad = PadButton.None;
         if (_boundPad != PadButton.None && Input.PadPressUnclaimed(_boundPad)) pad = _boundPad;
         else if (Pad != PadButton.None && Input.PadPressUnclaimed(Pad)) pad = Pad;
@@ -59,6 +58,30 @@ public sealed class KeyShortcut : Component
         if (key != Key.None) Input.ClaimKeyPress(key);
         if (pad != PadButton.None) Input.ClaimPadPress(pad);
     }
+
+    /// <summary>
+    /// The key, or its twin on the other side for Ctrl and Shift (one cap names both), if it went down
+    /// this frame unclaimed; otherwise none.
+    /// </summary>
+    public static Key Pressed(Input input, Key key)
+    {
+        if (key == Key.None) return Key.None;
+        if (input.KeyPressUnclaimed(key)) return key;
+        var twin = Twin(key);
+        return twin != Key.None && input.KeyPressUnclaimed(twin) ? twin : Key.None;
+    }
+
+    /// <summary>The same key on the other side of the keyboard (Ctrl, Shift, Alt); none for the others.</summary>
+    public static Key Twin(Key key) => key switch
+    {
+        Key.LeftControl => Key.RightControl,
+        Key.RightControl => Key.LeftControl,
+        Key.LeftShift => Key.RightShift,
+        Key.RightShift => Key.LeftShift,
+        Key.LeftAlt => Key.RightAlt,
+        Key.RightAlt => Key.LeftAlt,
+        _ => Key.None,
+    };
 
     void Refresh()
     {

@@ -54,6 +54,20 @@ public class BindingsTests
     }
 
     [Fact]
+    public void A_bound_Ctrl_answers_on_either_side_and_a_key_with_Alt_held_is_the_windows()
+    {
+        _p.Runtime.Bindings.Set("read", Key.LeftControl, PadButton.None);
+        var (_, presses) = Shortcut("read");
+        _p.Step();
+        _p.PressKey(Key.RightControl);
+        _p.PressKey(Key.LeftControl);
+        Assert.Equal(2, presses());
+        _p.HoldKey(Key.LeftAlt);
+        _p.PressKey(Key.LeftControl);
+        Assert.Equal(2, presses());
+    }
+
+    [Fact]
     public void A_shortcut_naming_an_action_the_game_never_bound_warns_once_and_presses_nothing()
     {
         var sink = new MemoryLogSink();

@@ -158,7 +158,7 @@ public sealed class ControlBindings
         var input = runtime.Input;
         var key = KeyIn(runtime, action);
         var pad = PadIn(runtime, action);
-        return key != Key.None && (input.KeyHeld(key) || input.KeyHeld(OtherSide(key)))
+        return key != Key.None && (input.KeyHeld(key) || input.KeyHeld(KeyShortcut.Twin(key)))
             || pad != PadButton.None && input.PadButtonHeld(pad);
     }
 
@@ -169,8 +169,8 @@ public sealed class ControlBindings
     public static bool TakePress(Runtime runtime, string action)
     {
         var input = runtime.Input;
-        var key = KeyIn(runtime, action);
-        if (key != Key.None && input.KeyPressUnclaimed(key) && !KeyShortcut.AltHeld(input))
+        var key = KeyShortcut.AltHeld(input) ? Key.None : KeyShortcut.Pressed(input, KeyIn(runtime, action));
+        if (key != Key.None)
         {
             input.ClaimKeyPress(key);
             return true;
@@ -192,15 +192,6 @@ public sealed class ControlBindings
         Key.RightControl => Key.LeftControl,
         Key.RightShift => Key.LeftShift,
         _ => key,
-    };
-
-    static Key OtherSide(Key key) => key switch
-    {
-        Key.LeftControl => Key.RightControl,
-        Key.RightControl => Key.LeftControl,
-        Key.LeftShift => Key.RightShift,
-        Key.RightShift => Key.LeftShift,
-        _ => Key.None,
     };
 
     static int IndexOf(string action)
