@@ -42,6 +42,7 @@ public sealed class ControlsList : Component
     Row _waiting;
     bool _waitingPad;
     long _waitFrom;
+    string _statusHint;
 
     /// <summary>The action awaiting a new key or button, or null.</summary>
     [NotSetting] public string Waiting => _waiting?.Action;
@@ -52,6 +53,7 @@ public sealed class ControlsList : Component
     {
         _controls = GameSettings.For(Runtime).Controls;
         _controls.Changed += Show;
+        _statusHint = status?.Text;
         var cancel = prompt?.GetComponent<Button>();
         if (cancel != null) cancel.Clicked += OnCancel;
         if (content == null || rowTemplate == null)
@@ -101,6 +103,9 @@ public sealed class ControlsList : Component
         if (_controls != null) _controls.Changed -= Show;
     }
 
+    // Each visit starts with the line's standing hint, not the last visit's news.
+    protected override void OnEnabled() => Say(_statusHint);
+
     protected override void OnDisabled()
     {
         if (_waiting != null) Close();
@@ -124,6 +129,7 @@ public sealed class ControlsList : Component
 
     void Choose(Row row, bool pad)
     {
+        if (prompt == null) return;
         _waiting = row;
         _waitingPad = pad;
         // The press that chose the row is not the new key.
@@ -131,12 +137,12 @@ public sealed class ControlsList : Component
         if (promptText != null)
             promptText.Text = "为「" + ControlBindings.Label(row.Action) + "」按下" + (pad ? "新的手柄按钮" : "新的按键");
         if (promptHint != null) promptHint.Text = pad ? PadHint : KeyHint;
-        prompt?.SetActive(true);
+        prompt.SetActive(true);
     }
 
     protected override void OnFrame()
     {
-        if (_waiting == null || !prompt.ActiveSelf || Time.Frame < _waitFrom) return;
+        if (_waiting == null || prompt == null || !prompt.ActiveSelf || Time.Frame < _waitFrom) return;
         var input = Input;
         // Taken whether or not something else claimed the press: the prompt is what is on top.
         if (input.KeyWentDown(Key.Escape) || input.PadButtonWentDown(PadButton.B))
@@ -206,7 +212,7 @@ public sealed class ControlsList : Component
 
     void Say(string text)
     {
-        if (status != null) status.Text = text;
+        if (status != null && text != null) status.Text = text;
     }
 
     void Show()

@@ -117,6 +117,14 @@ public sealed class ControlsListTests : IDisposable
         Assert.Null(Rt.Find("SettingsCanvas/Panel"));
         var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(_game.DataPath, GameSettings.FileName)))!;
         Assert.Equal("J", (string)doc["controls"]!["history"]!["key"]!);
+
+        // Back again, the line under the list gives its standing hint, not the last visit's news.
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        P.ClickOn("SettingsCanvas/Panel/Tabs/Controls");
+        P.Step();
+        Assert.Equal("方向键与摇杆总能移动，Esc 和手柄 B 总是返回", Text(List + "/Status"));
+        Assert.Equal("J", Cell(ControlBindings.History, "Key"));
     }
 
     [Fact]
