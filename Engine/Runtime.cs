@@ -32,6 +32,8 @@ public sealed partial class Runtime
     public RandomSource Random { get; }
     public PhysicsWorld Physics { get; }
     public PointerRouter Pointer { get; }
+    /// <summary>The keys and pad buttons of the game's named actions (see <see cref="KeyShortcut.Action"/>).</summary>
+    public Bindings Bindings { get; } = new();
     public IAudioOutput Audio { get; set; }
     /// <summary>Pictures of the game, when the host can take them; null headless.</summary>
     public IScreenCapture ScreenCapture { get; set; }

@@ -10,6 +10,8 @@ namespace Haoli.Engine;
 /// <para>
 /// One gamepad at a time: the host reports its buttons like keys and its left stick as a position.
 /// The stick and the d-pad feed the same "Horizontal"/"Vertical" axes as the arrows and WASD.
+/// The game may move those letters and pad buttons elsewhere (<see cref="SetMoveKeys"/>); the arrows
+/// and the stick always move.
 /// </para>
 /// <para>
 /// A key or pad press may be claimed by the control it pressed (<see cref="ClaimKeyPress"/>), so
@@ -59,6 +61,8 @@ public sealed class Input
     readonly List<Touch> _touches = new();
     float _horizontal, _vertical;
     Vector2 _stick;
+    Key _up = Key.W, _down = Key.S, _left = Key.A, _right = Key.D;
+    PadButton _padUp = PadButton.DPadUp, _padDown = PadButton.DPadDown, _padLeft = PadButton.DPadLeft, _padRight = PadButton.DPadRight;
 
     /// <summary>How fast the keyboard axes move towards the pressed value, per second.</summary>
     public float AxisSensitivity = 6f;
@@ -147,6 +151,28 @@ public sealed class Input
 
     static float Stronger(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
     static float Raw(float keys, float stick) => keys != 0 ? keys : MathF.Sign(stick);
+
+    /// <summary>
+    /// The keys and pad buttons that walk up, down, left and right besides the arrows and the stick
+    /// (W, S, A, D and the d-pad until set). <see cref="Key.None"/> or <see cref="PadButton.None"/> leaves
+    /// a direction to the arrows and the stick alone.
+    /// </summary>
+    public void SetMoveKeys(Key up, Key down, Key left, Key right, PadButton padUp, PadButton padDown, PadButton padLeft, PadButton padRight)
+    {
+        (_up, _down, _left, _right) = (up, down, left, right);
+        (_padUp, _padDown, _padLeft, _padRight) = (padUp, padDown, padLeft, padRight);
+    }
+
+    /// <summary>A key or pad button that walks (the arrows among them) went down during this frame.</summary>
+    public bool MoveKeyWentDown =>
+        _wentDown[(int)Key.Up] || _wentDown[(int)Key.Down] || _wentDown[(int)Key.Left] || _wentDown[(int)Key.Right] ||
+        _wentDown[(int)_up] && _up != Key.None || _wentDown[(int)_down] && _down != Key.None ||
+        _wentDown[(int)_left] && _left != Key.None || _wentDown[(int)_right] && _right != Key.None ||
+        PadDown(_padUp) || PadDown(_padDown) || PadDown(_padLeft) || PadDown(_padRight);
+
+    bool PadDown(PadButton b) => b != PadButton.None && _padWentDown[(int)b];
+    bool KeyDown(Key k) => k != Key.None && _held[(int)k];
+    bool PadHeldNow(PadButton b) => b != PadButton.None && _padHeld[(int)b];
 
     // ----- reporting (host window events, or test scripts) -----
 
@@ -321,8 +347,8 @@ public sealed class Input
         return Maths.MoveTowards(current, target, rate * dt);
     }
 
-    float RawHorizontal() => (_held[(int)Key.D] || _held[(int)Key.Right] || _padHeld[(int)PadButton.DPadRight] ? 1 : 0)
-                           - (_held[(int)Key.A] || _held[(int)Key.Left] || _padHeld[(int)PadButton.DPadLeft] ? 1 : 0);
-    float RawVertical() => (_held[(int)Key.W] || _held[(int)Key.Up] || _padHeld[(int)PadButton.DPadUp] ? 1 : 0)
-                         - (_held[(int)Key.S] || _held[(int)Key.Down] || _padHeld[(int)PadButton.DPadDown] ? 1 : 0);
+    float RawHorizontal() => (KeyDown(_right) || _held[(int)Key.Right] || PadHeldNow(_padRight) ? 1 : 0)
+                           - (KeyDown(_left) || _held[(int)Key.Left] || PadHeldNow(_padLeft) ? 1 : 0);
+    float RawVertical() => (KeyDown(_up) || _held[(int)Key.Up] || PadHeldNow(_padUp) ? 1 : 0)
+                         - (KeyDown(_down) || _held[(int)Key.Down] || PadHeldNow(_padDown) ? 1 : 0);
 }

@@ -9,6 +9,11 @@ namespace Haoli.Engine;
 /// the same frame. The press is then claimed, so that another shortcut of the same key does not act
 /// on what this one has just brought forward.
 /// <para>
+/// <see cref="Action"/> names one of the game's actions instead of, or besides, a fixed key: its key and
+/// pad button are read from the runtime's <see cref="Bindings"/>, so a binding changed while playing
+/// applies at once and no scene spells out the player's keys.
+/// </para>
+/// <para>
 /// <see cref="ButtonPaths"/> names controls that not every room has: they are looked up when the key
 /// is pressed, after <see cref="Buttons"/>, and a path with nothing there is passed over.
 /// </para>
@@ -17,18 +22,74 @@ public sealed class KeyShortcut : Component
 {
     public Key Key = Key.None;
     public PadButton Pad = PadButton.None;
+    /// <summary>The action whose binding also presses the controls; empty for fixed keys only.</summary>
+    public string Action = "";
     public List<Button> Buttons = new();
     public List<string> ButtonPaths = new();
 
+    Key _boundKey;
+    PadButton _boundPad;
+    int _boundVersion = -1;
+
+    /// <summary>The action's key now, or the fixed <see cref="Key"/> when the action has none.</summary>
+    public Key BoundKey { get { Refresh(); return _boundKey != Key.None ? _boundKey : Key; } }
+
+    /// <summary>The action's pad button now, or the fixed <see cref="Pad"/> when the action has none.</summary>
+    public PadButton BoundPad { get { Refresh(); return _boundPad != PadButton.None ? _boundPad : Pad; } }
+
+    protected override void Start()
+    {
+        if (!string.IsNullOrEmpty(Action) && !Runtime.Bindings.TryGet(Action, out _, out _))
+            Log.Warning($"按键设置中没有动作 \"{Action}\" ({SceneObject.Path})");
+    }
+
     protected override void OnFrame()
     {
+        Refresh();
         // Alt with a key is the window's (Alt+Enter: fullscreen), so it presses no control.
-        bool key = Key != Key.None && Input.KeyPressUnclaimed(Key) && !AltHeld(Input);
-        bool pad = Pad != PadButton.None && Input.PadPressUnclaimed(Pad);
-        if (!key && !pad) return;
+        bool alt = AltHeld(Input);
+        Key key = alt ? Key.None : Pressed(Input, _boundKey);
+        if (key == Key.None && !alt) key = Pressed(Input, Key);
+        PadButton pad = PadButton.None;
+        if (_boundPad != PadButton.None && Input.PadPressUnclaimed(_boundPad)) pad = _boundPad;
+        else if (Pad != PadButton.None && Input.PadPressUnclaimed(Pad)) pad = Pad;
+        if (key == Key.None && pad == PadButton.None) return;
         if (!PressFirst()) return;
-        if (key) Input.ClaimKeyPress(Key);
-        if (pad) Input.ClaimPadPress(Pad);
+        if (key != Key.None) Input.ClaimKeyPress(key);
+        if (pad != PadButton.None) Input.ClaimPadPress(pad);
+    }
+
+    /// <summary>
+    /// The key, or its twin on the other side for Ctrl and Shift (one cap names both), if it went down
+    /// this frame unclaimed; otherwise none.
+    /// </summary>
+    public static Key Pressed(Input input, Key key)
+    {
+        if (key == Key.None) return Key.None;
+        if (input.KeyPressUnclaimed(key)) return key;
+        var twin = Twin(key);
+        return twin != Key.None && input.KeyPressUnclaimed(twin) ? twin : Key.None;
+    }
+
+    /// <summary>The same key on the other side of the keyboard (Ctrl, Shift, Alt); none for the others.</summary>
+    public static Key Twin(Key key) => key switch
+    {
+        Key.LeftControl => Key.RightControl,
+        Key.RightControl => Key.LeftControl,
+        Key.LeftShift => Key.RightShift,
+        Key.RightShift => Key.LeftShift,
+        Key.LeftAlt => Key.RightAlt,
+        Key.RightAlt => Key.LeftAlt,
+        _ => Key.None,
+    };
+
+    void Refresh()
+    {
+        if (string.IsNullOrEmpty(Action) || Runtime == null) return;
+        var bindings = Runtime.Bindings;
+        if (_boundVersion == bindings.Version) return;
+        _boundVersion = bindings.Version;
+        bindings.TryGet(Action, out _boundKey, out _boundPad);
     }
 
     bool PressFirst()

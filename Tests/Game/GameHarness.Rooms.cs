@@ -36,7 +36,7 @@ internal sealed partial class GameHarness
     {
         var objects = new List<string>
         {
-            """{ "name": "GameData", "components": [ { "type": "GameDataManager" }, { "type": "DataClue" } ] }""",
+            """{ "name": "GameData", "components": [ { "type": "GameDataManager" }, { "type": "DataClue" }, { "type": "ControlKeys" } ] }""",
             """{ "template": "Prefabs/MainCanvas" }""",
             """{ "template": "Prefabs/PlotCanvas" }""",
             $$"""{ "name": "SpawnPoint", "position": [{{RoomSpawn.X}}, {{RoomSpawn.Y}}] }""",

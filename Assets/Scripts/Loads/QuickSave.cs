@@ -3,17 +3,17 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// Quick save and quick load in an investigation room: F5 (or the pause menu's 快速存档) writes the one
-/// quick save where the detective stands, replacing the last; F9 (or 快速读取) asks, over the pause
-/// menu, whether to go back to it, and loads it on yes. Sits on the room's always-present key object,
+/// Quick save and quick load in an investigation room: the quick-save key (F5 unless the player
+/// binds another; or the pause menu's 快速存档) writes the one quick save where the detective stands,
+/// replacing the last; the quick-load key (F9; or 快速读取) asks, over the pause menu, whether to go
+/// back to it, and loads it on yes. The notices and the menu's captions name the keys as bound. Sits on the room's always-present key object,
 /// so the keys work in play and in the pause menu; the menu's buttons and the question are found in
 /// the pause canvas when the room starts and shown only here (the deduction's pause menu has none).
 /// </summary>
 public sealed class QuickSave : Component
 {
-    public const string SavedNotice = "已快速存档（F9 读取）";
     public const string FailedNotice = "快速存档失败";
-    public const string NoneNotice = "还没有快速存档（F5 快速存档）";
+    const string SaveCaption = "快速存档", LoadCaption = "快速读取";
     public const string UnreadableNotice = "快速存档无法读取";
     const float NoticeSeconds = 3f;
     static readonly Wait NoticeWait = Wait.RealSeconds(NoticeSeconds);
@@ -27,6 +27,9 @@ public sealed class QuickSave : Component
     Button _saveButton, _loadButton;
     Label _saveCaption, _loadCaption;
     string _saveText, _loadText;
+    bool _saveBusy, _loadBusy;
+    int _captionBindings = -1;
+    InputDevice _captionDevice;
     // The question was asked from play (not from the menu): no takes the player back to play.
     bool _fromPlay;
     int _notices;
@@ -45,9 +48,8 @@ public sealed class QuickSave : Component
         _saveButton = row?.FindChild("ButtonQuickSave")?.GetComponent<Button>();
         _loadButton = row?.FindChild("ButtonQuickLoad")?.GetComponent<Button>();
         _saveCaption = _saveButton?.SceneObject.FindChild("Text")?.GetComponent<Label>();
-        _saveText = _saveCaption?.Text;
         _loadCaption = _loadButton?.SceneObject.FindChild("Text")?.GetComponent<Label>();
-        _loadText = _loadCaption?.Text;
+        Captions();
         if (_saveButton != null) _saveButton.Clicked += OnQuickSave;
         if (_loadButton != null) _loadButton.Clicked += OnQuickLoad;
         var yes = confirm?.FindChild("ButtonYes")?.GetComponent<Button>();
@@ -61,16 +63,60 @@ public sealed class QuickSave : Component
 
     protected override void OnFrame()
     {
-        if (!_debuggerHasF5 && Input.KeyPressUnclaimed(Key.F5))
+        if (Runtime.Bindings.Version != _captionBindings || Input.LastDevice != _captionDevice) Captions();
+        if (TakePress(ControlBindings.QuickSave))
         {
-            Input.ClaimKeyPress(Key.F5);
             if (Playing || MenuOpen) OnQuickSave();
         }
-        else if (Input.KeyPressUnclaimed(Key.F9))
+        else if (TakePress(ControlBindings.QuickLoad))
         {
-            Input.ClaimKeyPress(Key.F9);
             if (Playing || MenuOpen) OnQuickLoad();
         }
+    }
+
+    // With development aids on, the lab's debugger keeps F5 for itself.
+    bool TakePress(string action)
+    {
+        if (_debuggerHasF5 && ControlBindings.KeyIn(Runtime, action) == Key.F5)
+        {
+            var pad = ControlBindings.PadIn(Runtime, action);
+            if (pad == PadButton.None || !Input.PadPressUnclaimed(pad)) return false;
+            Input.ClaimPadPress(pad);
+            return true;
+        }
+        return ControlBindings.TakePress(Runtime, action);
+    }
+
+    /// <summary>The notice after a quick save: how to go back to it.</summary>
+    public string SavedNotice => WithKey("已快速存档", ControlBindings.QuickLoad, " 读取");
+
+    /// <summary>The notice when there is no quick save to load: how to make one.</summary>
+    public string NoneNotice => WithKey("还没有快速存档", ControlBindings.QuickSave, " 快速存档");
+
+    // "text（F9 读取）", or the text alone when the action has no key.
+    string WithKey(string text, string action, string what)
+    {
+        var key = ControlBindings.KeyNameIn(Runtime, action);
+        return key.Length > 0 ? text + "（" + key + what + "）" : text;
+    }
+
+    // The menu's buttons name the key, or the pad button after the pad was used.
+    void Captions()
+    {
+        _captionBindings = Runtime.Bindings.Version;
+        _captionDevice = Input.LastDevice;
+        _saveText = Caption(SaveCaption, ControlBindings.QuickSave);
+        _loadText = Caption(LoadCaption, ControlBindings.QuickLoad);
+        if (_saveCaption != null && !_saveBusy) _saveCaption.Text = _saveText;
+        if (_loadCaption != null && !_loadBusy) _loadCaption.Text = _loadText;
+    }
+
+    string Caption(string text, string action)
+    {
+        var name = Input.LastDevice == InputDevice.Pad
+            ? KeyShortcut.PadName(ControlBindings.PadIn(Runtime, action))
+            : ControlBindings.KeyNameIn(Runtime, action);
+        return name.Length > 0 ? text + " " + name : text;
     }
 
     // In play with nothing over it: not paused, no text open, no notebook.
@@ -154,9 +200,10 @@ public sealed class QuickSave : Component
     {
         var caption = load ? _loadCaption : _saveCaption;
         if (caption == null) yield break;
-        var before = load ? _loadText : _saveText;
+        if (load) _loadBusy = true; else _saveBusy = true;
         caption.Text = text;
         yield return NoticeWait;
-        if (!caption.IsDestroyed) caption.Text = before;
+        if (load) _loadBusy = false; else _saveBusy = false;
+        if (!caption.IsDestroyed) caption.Text = load ? _loadText : _saveText;
     }
 }

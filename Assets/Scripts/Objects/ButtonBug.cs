@@ -40,8 +40,9 @@ public sealed class ButtonBug : Component
         // Planted and waiting: the control is down until the report comes in.
         if (npcInfo == null || report == null || !report.IsRunning || Time.Scale == 0f) return;
         var input = Input;
-        if (!input.KeyPressUnclaimed(Key.F)) return;
-        input.ClaimKeyPress(Key.F);
+        var key = ControlBindings.KeyIn(Runtime, ControlBindings.Listen);
+        if (key == Key.None || !input.KeyPressUnclaimed(key)) return;
+        input.ClaimKeyPress(key);
         InfoNotice.Show(this, _info, "窃听器还没传回消息，稍等片刻……");
     }
 

@@ -39,6 +39,7 @@ public sealed class ButtonPlace : Component
     readonly List<KeyShortcut> keys = new();
     ClueNPC whereCarrier;
     InputDevice whereDevice;
+    int whereBindings;
     PlayerMove player;
     Color noticeColour;
     bool noticeShown;
@@ -70,7 +71,7 @@ public sealed class ButtonPlace : Component
 
     protected override void OnFrame()
     {
-        if (whereCarrier != null && Input.LastDevice != whereDevice) ShowWhere(whereCarrier);
+        if (whereCarrier != null && (Input.LastDevice != whereDevice || Runtime.Bindings.Version != whereBindings)) ShowWhere(whereCarrier);
     }
 
     /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
@@ -81,6 +82,7 @@ public sealed class ButtonPlace : Component
     {
         whereCarrier = carrier;
         whereDevice = Input.LastDevice;
+        whereBindings = Runtime.Bindings.Version;
         if (whereLine == null) return;
         whereLine.SetActive(carrier != null);
         if (carrier == null || whereLabel == null) return;

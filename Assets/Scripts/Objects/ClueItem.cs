@@ -69,8 +69,9 @@ public sealed class ClueItem : Component
     {
         if (_playerColliders == 0 || Offered || Time.Scale == 0f) return;
         var input = Input;
-        if (!input.KeyPressUnclaimed(Key.E)) return;
-        input.ClaimKeyPress(Key.E);
+        var key = ControlBindings.KeyIn(Runtime, ControlBindings.Read);
+        if (key == Key.None || !input.KeyPressUnclaimed(key)) return;
+        input.ClaimKeyPress(key);
         InfoNotice.Show(this, _info, readable ? JustReadText : NothingText);
     }
 }

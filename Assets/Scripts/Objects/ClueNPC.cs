@@ -109,10 +109,11 @@ public sealed class ClueNPC : Component
     {
         if (_playerColliders == 0 || buttonPlace == null || buttonPlace.IsDestroyed || buttonPlace.IsShown || Time.Scale == 0f) return;
         var input = Input;
-        if (!input.KeyPressUnclaimed(Key.Q)) return;
-        input.ClaimKeyPress(Key.Q);
+        var key = ControlBindings.KeyIn(Runtime, ControlBindings.Plant);
+        if (key == Key.None || !input.KeyPressUnclaimed(key)) return;
+        input.ClaimKeyPress(key);
         InfoNotice.Show(this, info, hasBug
-            ? "窃听器刚放好——先走开等它传回消息，之后回到" + DisplayName + "身边按 Q 回收"
+            ? "窃听器刚放好——先走开等它传回消息，之后回到" + DisplayName + "身边按 " + KeyShortcut.KeyName(key) + " 回收"
             : "窃听器刚收回——走开几步再回来，才能再放置");
     }
 

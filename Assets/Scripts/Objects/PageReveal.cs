@@ -6,8 +6,8 @@ namespace Haoli.Game;
 /// The pace of one page of story text, for the dialogue panel and the preface: the page appears a
 /// letter at a time at the text speed of the settings (at once when instant), a press while it does
 /// shows it whole, and the next press turns it (the owner asks <see cref="Press"/>). With
-/// auto-forward the finished page turns itself after the set delay; holding skip (Ctrl, or a pad
-/// trigger) turns pages quickly, but only pages read in an earlier play or earlier in this one.
+/// auto-forward the finished page turns itself after the set delay; holding skip (Ctrl and RT unless the player
+/// binds others) turns pages quickly, but only pages read in an earlier play or earlier in this one.
 /// A small mark says "自动" while auto-forward is on and "快进" while skipping.
 /// <para>
 /// With speech on, each page is read aloud whole as it begins (not letter by letter), after its title
@@ -102,17 +102,15 @@ public sealed class PageReveal
         if (_mark != null) _mark.Enabled = false;
     }
 
-    /// <summary>Skip is held: Ctrl, or either pad trigger.</summary>
-    public static bool SkipHeld(Input input) =>
-        input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl) ||
-        input.PadButtonHeld(PadButton.LeftTrigger) || input.PadButtonHeld(PadButton.RightTrigger);
+    /// <summary>Skip is held: its key (Ctrl until the player sets another) or its pad button.</summary>
+    public static bool SkipHeld(Runtime runtime) => ControlBindings.Held(runtime, ControlBindings.Skip);
 
     /// <summary>One frame; true when the page should turn now (skipping or auto-forward).</summary>
     public bool Tick()
     {
         if (_label == null) return false;
         float dt = _runtime.Time.RealDelta;
-        bool skipping = _wasRead && SkipHeld(_runtime.Input);
+        bool skipping = _wasRead && SkipHeld(_runtime);
         ShowMark(skipping ? SkipMark : _settings.AutoForward ? AutoMark : null);
         if (skipping)
         {

@@ -7,7 +7,7 @@ namespace Haoli.Game;
 /// A small key cap on an on-screen control that names what presses it: the key after the player
 /// last used the keyboard, the pad button after the pad, nothing after a touch or a click. It reads
 /// the room's own shortcuts that press the control, so the cap always says what really works, and
-/// it follows a shortcut whose key changes. It sits on a child of the control (an image for the cap
+/// it follows a shortcut whose key changes (the player's own bindings among them). It sits on a child of the control (an image for the cap
 /// and a label below it) and is shown only while the control itself is.
 /// </summary>
 public sealed class KeyGlyph : Component
@@ -75,8 +75,8 @@ public sealed class KeyGlyph : Component
         {
             var s = shortcuts[i];
             if (s.IsDestroyed) continue;
-            if (device == InputDevice.Keyboard && s.Key != Key.None) return KeyShortcut.KeyName(s.Key);
-            if (device == InputDevice.Pad && s.Pad != PadButton.None) return KeyShortcut.PadName(s.Pad);
+            if (device == InputDevice.Keyboard && s.BoundKey is var key and not Key.None) return KeyShortcut.KeyName(key);
+            if (device == InputDevice.Pad && s.BoundPad is var pad and not PadButton.None) return KeyShortcut.PadName(pad);
         }
         return "";
     }

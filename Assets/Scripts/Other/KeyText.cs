@@ -7,7 +7,12 @@ namespace Haoli.Game;
 /// A hint's text that names keys: each "{path}" in <see cref="template"/> becomes "（E）" with the key
 /// (or pad button) that presses the control at that path, and nothing after a touch or a click,
 /// so the hint reads as the caps on the controls do. The text is rebuilt only when the device
-/// changes.
+/// or the player's bindings change.
+/// <para>
+/// "{@action}" names the key the player has bound to one of the game's actions ("H"), whatever the
+/// device, for hints that go on to name other keys ("{@history} 或 Esc 关闭"); an action without a key
+/// takes the " 或 " after it with it.
+/// </para>
 /// </summary>
 public sealed class KeyText : Component
 {
@@ -15,8 +20,11 @@ public sealed class KeyText : Component
 
     readonly List<string> pieces = new();
     readonly List<List<KeyShortcut>> keys = new();
+    // The action a piece names, for "{@action}" pieces; null for the others.
+    readonly List<string> actions = new();
     Label label;
     InputDevice built;
+    int builtBindings;
     bool ready;
 
     protected override void OnCreated() => label = GetComponent<Label>();
@@ -27,9 +35,19 @@ public sealed class KeyText : Component
         while (at < template.Length)
         {
             int open = template.IndexOf('{', at), close = open < 0 ? -1 : template.IndexOf('}', open + 1);
-            if (close < 0) { pieces.Add(template[at..]); keys.Add(null); break; }
+            if (close < 0) { pieces.Add(template[at..]); keys.Add(null); actions.Add(null); break; }
             pieces.Add(template[at..open]);
             keys.Add(null);
+            actions.Add(null);
+            if (template[open + 1] == '@')
+            {
+                pieces.Add(null);
+                keys.Add(null);
+                actions.Add(template[(open + 2)..close]);
+                at = close + 1;
+                continue;
+            }
+            actions.Add(null);
             var control = Runtime.Find(template[(open + 1)..close]);
             if (control == null) Log.Warning("按键提示找不到控件: " + template[(open + 1)..close]);
             var presses = new List<KeyShortcut>();
@@ -44,17 +62,33 @@ public sealed class KeyText : Component
 
     protected override void OnFrame()
     {
-        if (ready && Input.LastDevice != built) Build();
+        if (ready && (Input.LastDevice != built || Runtime.Bindings.Version != builtBindings)) Build();
     }
 
     void Build()
     {
         built = Input.LastDevice;
+        builtBindings = Runtime.Bindings.Version;
         if (label == null) return;
         var sb = new StringBuilder();
+        bool dropOr = false;
         for (int i = 0; i < pieces.Count; i++)
         {
-            if (keys[i] == null) { sb.Append(pieces[i]); continue; }
+            if (actions[i] != null)
+            {
+                var key = ControlBindings.KeyNameIn(Runtime, actions[i]);
+                sb.Append(key);
+                dropOr = key.Length == 0;
+                continue;
+            }
+            if (keys[i] == null)
+            {
+                var piece = pieces[i];
+                if (dropOr && piece.StartsWith(" 或 ", StringComparison.Ordinal)) piece = piece[3..];
+                dropOr = false;
+                sb.Append(piece);
+                continue;
+            }
             var name = KeyGlyph.Name(keys[i], built);
             if (name.Length > 0) sb.Append('（').Append(name).Append('）');
         }

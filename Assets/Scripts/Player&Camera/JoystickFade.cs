@@ -13,14 +13,17 @@ namespace Haoli.Game;
 /// says so, for as long as the reversal lasts. The fade works on the stick's drawn opacity, not on
 /// the images' colours, which belong to whoever sets the art.
 /// </para>
+/// <para>
+/// The hint names the walking keys the player has bound ("WASD" until then, in that order: up, left,
+/// down, right); the arrows and the stick always walk.
+/// </para>
 /// </summary>
 public sealed class JoystickFade : Component
 {
     public const string KeysHint = "WASD / 方向键 移动";
     public const string PadHint = "左摇杆 / 十字键 移动";
     public const string ReversedSuffix = "（方向已颠倒）";
-    static readonly string KeysReversed = KeysHint + ReversedSuffix;
-    static readonly string PadReversed = PadHint + ReversedSuffix;
+    const string StickHint = "左摇杆 移动", ArrowsHint = "方向键 移动";
 
     public float idleAlpha = 0.3f;
     /// <summary>Real seconds after the last use before the stick starts to fade.</summary>
@@ -38,6 +41,8 @@ public sealed class JoystickFade : Component
     Label hintLabel;
     float alpha;
     double lastUse = double.NegativeInfinity;
+    int hintBindings = -1;
+    string keysHint, padHint, keysReversed, padReversed;
 
     /// <summary>The stick's opacity from its own fade, before giving way to what lies under it.</summary>
     [NotSetting] public float Alpha => alpha;
@@ -87,10 +92,31 @@ public sealed class JoystickFade : Component
         if (hint == null) return;
         if (hint.ActiveSelf != show) hint.SetActive(show);
         if (!show || hintLabel == null) return;
+        if (hintBindings != Runtime.Bindings.Version) HintTexts();
         bool pad = Input.LastDevice == InputDevice.Pad;
-        var text = reversed ? (pad ? PadReversed : KeysReversed) : (pad ? PadHint : KeysHint);
+        var text = reversed ? (pad ? padReversed : keysReversed) : (pad ? padHint : keysHint);
         if (!ReferenceEquals(hintLabel.Text, text)) hintLabel.Text = text;
         var color = reversed ? reversedHintColor : hintColor;
         if (hintLabel.Color != color) hintLabel.Color = color;
+    }
+
+    // Made again only when the bindings change, so a frame allocates nothing.
+    void HintTexts()
+    {
+        hintBindings = Runtime.Bindings.Version;
+        var up = ControlBindings.KeyIn(Runtime, ControlBindings.MoveUp);
+        var left = ControlBindings.KeyIn(Runtime, ControlBindings.MoveLeft);
+        var down = ControlBindings.KeyIn(Runtime, ControlBindings.MoveDown);
+        var right = ControlBindings.KeyIn(Runtime, ControlBindings.MoveRight);
+        keysHint = (up, left, down, right) == (Key.W, Key.A, Key.S, Key.D) ? KeysHint
+            : up == Key.None || left == Key.None || down == Key.None || right == Key.None ? ArrowsHint
+            : KeyShortcut.KeyName(up) + KeyShortcut.KeyName(left) + KeyShortcut.KeyName(down) + KeyShortcut.KeyName(right) + " / " + ArrowsHint;
+        bool dpad = ControlBindings.PadIn(Runtime, ControlBindings.MoveUp) == PadButton.DPadUp
+            && ControlBindings.PadIn(Runtime, ControlBindings.MoveDown) == PadButton.DPadDown
+            && ControlBindings.PadIn(Runtime, ControlBindings.MoveLeft) == PadButton.DPadLeft
+            && ControlBindings.PadIn(Runtime, ControlBindings.MoveRight) == PadButton.DPadRight;
+        padHint = dpad ? PadHint : StickHint;
+        keysReversed = keysHint + ReversedSuffix;
+        padReversed = padHint + ReversedSuffix;
     }
 }

@@ -22,7 +22,6 @@ public sealed class PlayerMove : Component
     /// <summary>Real seconds the detective stands frozen where he was caught before going back.</summary>
     public const float CaughtFreezeSeconds = 0.5f;
     static readonly Wait CaughtWait = Wait.RealSeconds(CaughtFreezeSeconds);
-    static readonly Key[] MoveKeys = { Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.D, Key.W, Key.S };
 
     public float moveSpeed = DefaultMoveSpeed;
     public bool reverseMovement;
@@ -142,10 +141,7 @@ public sealed class PlayerMove : Component
             _waitForFreshPress = false;
             return false;
         }
-        var input = Input;
-        for (int i = 0; i < MoveKeys.Length; i++)
-            if (input.KeyWentDown(MoveKeys[i])) return true;
-        return false;
+        return Input.MoveKeyWentDown;
     }
 
     // Standing still, facing kept: no velocity and the standing animation.

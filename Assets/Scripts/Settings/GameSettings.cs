@@ -8,7 +8,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist, reading aloud and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist, reading aloud,
+/// where the window stood and the keys and pad buttons of the game's actions (<see cref="Controls"/>, under "controls"). The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -40,6 +41,7 @@ public sealed class GameSettings
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
     const string SelfVoicingKey = "selfVoicing";
+    const string ControlsKey = "controls";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
     const string PatternedConesKey = "patternedCones", StealthAssistKey = "stealthAssist";
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
@@ -65,9 +67,17 @@ public sealed class GameSettings
     {
         FilePath = filePath;
         _log = log;
+        Controls.Changed += () =>
+        {
+            Dirty = true;
+            Raise();
+        };
     }
 
     public string FilePath { get; }
+
+    /// <summary>The keys and pad buttons of the game's actions.</summary>
+    public ControlBindings Controls { get; } = new();
 
     /// <summary>Changed since it was read or last written.</summary>
     public bool Dirty { get; private set; }
@@ -209,6 +219,7 @@ public sealed class GameSettings
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
         (_patternedCones, _stealthAssist) = (false, false);
         _selfVoicing = false;
+        Controls.ReadFile(new JsonObject(), ControlsKey, new List<string>());
     }
 
     void ReadDocument(string text)
@@ -271,6 +282,7 @@ public sealed class GameSettings
         bool voicing = _selfVoicing;
         ReadBool(doc, SelfVoicingKey, ref voicing, bad);
         _selfVoicing = voicing;
+        if (doc.TryGetPropertyValue(ControlsKey, out var controls)) Controls.ReadFile(controls, ControlsKey, bad);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -325,6 +337,7 @@ public sealed class GameSettings
         doc[PatternedConesKey] = _patternedCones;
         doc[StealthAssistKey] = _stealthAssist;
         doc[SelfVoicingKey] = _selfVoicing;
+        doc[ControlsKey] = Controls.ToFile();
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);

@@ -36,7 +36,7 @@ public class QuickSaveTests : IDisposable
         InTheOffice();
         Walk(Key.D, 20);
         _game.PressKey(Key.F5);
-        Assert.Equal(QuickSave.SavedNotice, Info.Text);
+        Assert.Equal(Rt.FindFirst<QuickSave>().SavedNotice, Info.Text);
         Assert.True(GameHarness.Shown(Info));
         Walk(Key.D, 15);
         var saved = PlayerAt;
@@ -138,7 +138,7 @@ public class QuickSaveTests : IDisposable
     {
         InTheOffice();
         _game.PressKey(Key.F9);
-        Assert.Equal(QuickSave.NoneNotice, Info.Text);
+        Assert.Equal(Rt.FindFirst<QuickSave>().NoneNotice, Info.Text);
         Assert.Null(Rt.Find("PauseCanvas"));
         Assert.Equal(1f, Rt.Time.Scale);
 

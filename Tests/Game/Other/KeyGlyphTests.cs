@@ -71,9 +71,7 @@ public sealed class KeyGlyphTests
         Assert.True(cap.Visible);
         Assert.True(cap.SceneObject.FindChild("Text").GetComponent<Label>().Enabled);
 
-        var shortcuts = new List<KeyShortcut>();
-        game.Runtime.FindAll(shortcuts);
-        shortcuts.Single(s => s.Key == Key.E).Key = Key.R;
+        GameSettings.For(game.Runtime).Controls.Rebind(ControlBindings.Read, Key.R);
         game.Step();
         Assert.Equal("R", cap.Text);
         // The wider name gets a wider cap.

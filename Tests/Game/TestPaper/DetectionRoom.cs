@@ -51,7 +51,7 @@ internal sealed class DetectionRoom : IDisposable
     {
         var objects = new List<string>
         {
-            """{ "name": "GameData", "components": [ { "type": "GameDataManager" }, { "type": "DataClue" } ] }""",
+            """{ "name": "GameData", "components": [ { "type": "GameDataManager" }, { "type": "DataClue" }, { "type": "ControlKeys" } ] }""",
             """{ "template": "Prefabs/MainCamera", "set": { "CameraFollow.detectionCameraSizePhone": 10, "CameraFollow.detectionCameraPosition": [0, 0, 0] } }""",
             """{ "template": "Prefabs/MainCanvas" }""",
             """{ "template": "Prefabs/PlotCanvas" }""",
