@@ -8,7 +8,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay) and where the window stood. The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), where the window stood, and
+/// the access options (interface scale, high contrast, reduced motion, sound captions). The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -34,12 +35,16 @@ public sealed class GameSettings
     public const float DefaultAutoForwardDelay = 2f;
     public const float MinAutoForwardDelay = 0.5f, MaxAutoForwardDelay = 10f;
 
+    /// <summary>The on-screen controls and the menus, from 80 % to 150 % of their own size.</summary>
+    public const float MinInterfaceScale = 0.8f, MaxInterfaceScale = 1.5f;
+
     // The file's keys.
     const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
     const long MaxFileBytes = 1 << 20;
     const string TextSpeedKey = "textSpeed", AutoForwardKey = "autoForward", AutoDelayKey = "autoForwardDelay";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
+    const string InterfaceScaleKey = "interfaceScale", HighContrastKey = "highContrast", ReduceMotionKey = "reduceMotion", CaptionsKey = "soundCaptions";
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
     static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
 
@@ -56,6 +61,8 @@ public sealed class GameSettings
     TextSpeed _textSpeed;
     bool _autoForward;
     float _autoDelay = DefaultAutoForwardDelay;
+    float _interfaceScale = 1f;
+    bool _highContrast, _reduceMotion, _captions;
 
     GameSettings(string filePath, Log log)
     {
@@ -89,6 +96,18 @@ public sealed class GameSettings
 
     /// <summary>Seconds a finished page stays before auto-forward turns it, kept to the half second.</summary>
     public float AutoForwardDelay { get => _autoDelay; set => Set(ref _autoDelay, Delay(value, _autoDelay)); }
+
+    /// <summary>How large the on-screen controls and the menus are drawn, 0.8 to 1.5, kept to the twentieth; 1 by default.</summary>
+    public float InterfaceScale { get => _interfaceScale; set => Set(ref _interfaceScale, Scale(value, _interfaceScale)); }
+
+    /// <summary>Notices and the controls' key plates on solid dark backings with white text; off by default.</summary>
+    public bool HighContrast { get => _highContrast; set => Set(ref _highContrast, value); }
+
+    /// <summary>Nothing glints, pulses or breathes: what would move stands still at an even strength; off by default.</summary>
+    public bool ReduceMotion { get => _reduceMotion; set => Set(ref _reduceMotion, value); }
+
+    /// <summary>Sounds that tell the player something are also written on screen; off by default.</summary>
+    public bool Captions { get => _captions; set => Set(ref _captions, value); }
 
     /// <summary>Letters a second at a text speed; 0 for instant.</summary>
     public static float LettersPerSecond(TextSpeed speed) => speed switch
@@ -195,6 +214,7 @@ public sealed class GameSettings
         (_master, _music, _effects) = (DefaultMasterVolume, DefaultMusicVolume, DefaultEffectsVolume);
         (_fullscreen, _textSize, _window) = (false, 0, null);
         (_textSpeed, _autoForward, _autoDelay) = (TextSpeed.Instant, false, DefaultAutoForwardDelay);
+        (_interfaceScale, _highContrast, _reduceMotion, _captions) = (1f, false, false, false);
     }
 
     void ReadDocument(string text)
@@ -250,6 +270,17 @@ public sealed class GameSettings
             else bad.Add(AutoDelayKey);
         }
         (_textSpeed, _autoForward, _autoDelay) = (speed, auto, delay);
+        float scale = _interfaceScale;
+        bool contrast = _highContrast, still = _reduceMotion, captions = _captions;
+        if (doc.TryGetPropertyValue(InterfaceScaleKey, out var scaleNode))
+        {
+            if (Number(scaleNode) is double d && d >= MinInterfaceScale - 1e-6 && d <= MaxInterfaceScale + 1e-6) scale = Scale((float)d, scale);
+            else bad.Add(InterfaceScaleKey);
+        }
+        ReadBool(doc, HighContrastKey, ref contrast, bad);
+        ReadBool(doc, ReduceMotionKey, ref still, bad);
+        ReadBool(doc, CaptionsKey, ref captions, bad);
+        (_interfaceScale, _highContrast, _reduceMotion, _captions) = (scale, contrast, still, captions);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -301,6 +332,10 @@ public sealed class GameSettings
         doc[TextSpeedKey] = SpeedNames[(int)_textSpeed];
         doc[AutoForwardKey] = _autoForward;
         doc[AutoDelayKey] = (double)_autoDelay;
+        doc[InterfaceScaleKey] = Math.Round((double)_interfaceScale, 2);
+        doc[HighContrastKey] = _highContrast;
+        doc[ReduceMotionKey] = _reduceMotion;
+        doc[CaptionsKey] = _captions;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
@@ -315,6 +350,9 @@ public sealed class GameSettings
 
     static float Delay(float value, float current) =>
         float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinAutoForwardDelay, MaxAutoForwardDelay) * 2f) / 2f : current;
+
+    static float Scale(float value, float current) =>
+        float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) * 20f) / 20f : current;
 
     void Set<T>(ref T field, T value)
     {

@@ -25,6 +25,12 @@ public sealed class SettingsScreen : Component
     public Label textSpeedText;
     public Label autoForwardText;
     public Label autoDelayText;
+    public Label interfaceScaleText;
+    public Label highContrastText;
+    public Label reduceMotionText;
+    public Label captionsText;
+    /// <summary>Names the keys that hide the interface and take a screenshot, as they are bound.</summary>
+    public Label accessKeysText;
     /// <summary>Shown again when the screen is left (the pause menu's panel); may be empty.</summary>
     public SceneObject returnTo;
     /// <summary>Played when the effects volume is set, so the player hears what it means.</summary>
@@ -132,7 +138,24 @@ public sealed class SettingsScreen : Component
         _settings.AutoForwardDelay = next;
     }
 
+    public void OnHighContrast() => _settings.HighContrast = !_settings.HighContrast;
+
+    public void OnReduceMotion() => _settings.ReduceMotion = !_settings.ReduceMotion;
+
+    public void OnCaptions() => _settings.Captions = !_settings.Captions;
+
+    /// <summary>The next larger interface scale of <see cref="Scales"/>, after the largest the smallest.</summary>
+    public void OnInterfaceScale()
+    {
+        float now = _settings.InterfaceScale;
+        float next = Scales[0];
+        foreach (var v in Scales)
+            if (v > now + 0.01f) { next = v; break; }
+        _settings.InterfaceScale = next;
+    }
+
     static readonly string[] SpeedNames = ["即时", "快", "中", "慢"];
+    static readonly float[] Scales = [0.8f, 0.9f, 1f, 1.1f, 1.25f, 1.5f];
     static readonly float[] Delays = [1f, 2f, 3f, 5f];
 
     static string Seconds(float s) => s.ToString("0.#", CultureInfo.InvariantCulture) + " 秒";
@@ -164,6 +187,11 @@ public sealed class SettingsScreen : Component
             if (textSpeedText != null) textSpeedText.Text = SpeedNames[(int)_settings.TextSpeed];
             if (autoForwardText != null) autoForwardText.Text = _settings.AutoForward ? "开" : "关";
             if (autoDelayText != null) autoDelayText.Text = Seconds(_settings.AutoForwardDelay);
+            if (interfaceScaleText != null) interfaceScaleText.Text = Percent(_settings.InterfaceScale);
+            if (highContrastText != null) highContrastText.Text = _settings.HighContrast ? "开" : "关";
+            if (reduceMotionText != null) reduceMotionText.Text = _settings.ReduceMotion ? "开" : "关";
+            if (captionsText != null) captionsText.Text = _settings.Captions ? "开" : "关";
+            if (accessKeysText != null) accessKeysText.Text = AccessKeys.Describe(Runtime.FindFirst<AccessKeys>());
         }
         finally { _showing = false; }
     }
