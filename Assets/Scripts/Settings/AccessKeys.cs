@@ -112,7 +112,7 @@ public sealed class AccessKeys : Component
             return;
         }
         var folder = Path.Combine(Runtime.DataPath, FolderName);
-        var path = FreeName(folder, "haoli_" + DateTime.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture));
+        var stem = "haoli_" + DateTime.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
         var log = Log;
         var overlay = _overlay;
         int below = overlay?.Canvas != null ? overlay.Canvas.SortingOrder : int.MaxValue;
@@ -124,6 +124,8 @@ public sealed class AccessKeys : Component
                 overlay?.Notice(FailedNotice);
                 return;
             }
+            // Named when written, so pictures asked for in the same second keep their own files.
+            var path = FreeName(folder, stem);
             try
             {
                 Directory.CreateDirectory(folder);
@@ -139,7 +141,6 @@ public sealed class AccessKeys : Component
         });
     }
 
-    // Two pictures in one second keep their own files.
     static string FreeName(string folder, string stem)
     {
         var path = Path.Combine(folder, stem + ".png");
