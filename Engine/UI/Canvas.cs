@@ -11,7 +11,8 @@ namespace Haoli.Engine;
 /// (the player's interface scale): the sizes and offsets of every rectangle under it, the gaps of its
 /// layouts and its text are multiplied by it, while anchors keep their places on the view, so a
 /// control in a corner grows out of its corner. Rectangles are still measured in reference units of
-/// the view, so what lies on differently scaled canvases can be compared.
+/// the view, so what lies on differently scaled canvases can be compared. A canvas inside another
+/// covers the whole view too and is scaled by its own value.
 /// </para>
 /// </summary>
 public sealed class Canvas : Component
@@ -23,23 +24,22 @@ public sealed class Canvas : Component
 
     float _interfaceScale = 1f;
 
-    /// <summary>How much larger than their own sizes the rectangles and text under this canvas are drawn; 1 by default. Only a top-level canvas's counts.</summary>
+    /// <summary>How much larger than their own sizes the rectangles and text under this canvas are drawn; 1 by default. A canvas inside another has its own.</summary>
     public float InterfaceScale
     {
         get => _interfaceScale;
         set { if (float.IsFinite(value) && value >= 0.25f && value <= 4f) _interfaceScale = value; }
     }
 
-    /// <summary>The interface scale that applies to an object: that of the outermost canvas above it (or on it), 1 outside any canvas.</summary>
+    /// <summary>The interface scale that applies to an object: that of the nearest canvas above it (or on it), 1 outside any canvas.</summary>
     public static float InterfaceScaleOf(SceneObject o)
     {
-        float k = 1f;
         for (; o != null; o = o.Parent)
         {
             var c = o.GetComponent<Canvas>();
-            if (c != null) k = c._interfaceScale;
+            if (c != null) return c._interfaceScale;
         }
-        return k;
+        return 1f;
     }
 
     /// <summary>Screen pixels per reference unit.</summary>

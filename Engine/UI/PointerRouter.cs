@@ -85,7 +85,8 @@ public sealed class PointerRouter
         if (!o._activeInHierarchy || o._destroyed) return null;
         // Placed as UiRect places it for drawing: a canvas, nested or not, covers the whole view.
         Rect r = parent;
-        if (o.GetComponent<Canvas>() != null) r = Canvas.FullRect(o._runtime);
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null) { r = Canvas.FullRect(o._runtime); k = canvas.InterfaceScale; }
         else
         {
             var ui = o.GetComponent<UiRect>();

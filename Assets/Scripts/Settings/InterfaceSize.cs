@@ -90,9 +90,17 @@ public sealed class InterfaceSize : Component
             if (root.IsDestroyed || !canvases.Contains(root.Name)) continue;
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null) continue;
-            _tracked.Add(new Tracked { Canvas = canvas, Shown = root.ActiveInHierarchy });
-            ApplyTo(canvas);
+            Track(canvas);
+            // A screen inside (the pause menu's settings) is sized on its own.
+            for (int c = 0; c < root.ChildCount; c++)
+                if (root.GetChild(c).GetComponent<Canvas>() is { } inner) Track(inner);
         }
+    }
+
+    void Track(Canvas canvas)
+    {
+        _tracked.Add(new Tracked { Canvas = canvas, Shown = canvas.SceneObject.ActiveInHierarchy });
+        ApplyTo(canvas);
     }
 
     void ApplyTo(Canvas canvas)
@@ -107,7 +115,7 @@ public sealed class InterfaceSize : Component
     float SmallestReadable(SceneObject canvas)
     {
         _labels.Clear();
-        canvas.GetComponentsInChildren(_labels, includeInactive: true);
+        LabelsOf(canvas);
         float least = 0f;
         for (int i = 0; i < _labels.Count; i++)
         {
@@ -121,6 +129,18 @@ public sealed class InterfaceSize : Component
         return MathF.Min(1f, least);
     }
 
+    // The screen's own labels, not those of a screen inside it.
+    void LabelsOf(SceneObject o)
+    {
+        var label = o.GetComponent<Label>();
+        if (label != null) _labels.Add(label);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.GetComponent<Canvas>() == null) LabelsOf(child);
+        }
+    }
+
     static bool Caption(Label l)
     {
         var t = l.PlainText.Trim();
@@ -131,28 +151,23 @@ public sealed class InterfaceSize : Component
         return false;
     }
 
-    // The largest scale at which every fixed-size part of the screen (its children, and those of a
-    // screen inside it) lies wholly in the view; parts already outside at their own size do not count.
+    // The largest scale at which every fixed-size part of the screen (its children) lies wholly in the
+    // view; parts already outside at their own size do not count.
     float LargestThatFits(SceneObject canvas)
     {
         var view = new System.Numerics.Vector2(Canvas.ReferenceHeight * _width / MathF.Max(1f, _height), Canvas.ReferenceHeight);
         float most = float.MaxValue;
-        Parts(canvas, view, ref most, 0);
+        Parts(canvas, view, ref most);
         return MathF.Max(1f, most);
     }
 
-    static void Parts(SceneObject o, System.Numerics.Vector2 view, ref float most, int depth)
+    static void Parts(SceneObject o, System.Numerics.Vector2 view, ref float most)
     {
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
-            if (child.GetComponent<Canvas>() != null && depth == 0)
-            {
-                Parts(child, view, ref most, 1);
-                continue;
-            }
             var r = child.GetComponent<UiRect>();
-            if (r == null) continue;
+            if (r == null || child.GetComponent<Canvas>() != null) continue;
             most = MathF.Min(most, Axis(r.AnchorMin.X, r.AnchorMax.X, r.Pivot.X, r.AnchoredPosition.X, r.SizeDelta.X, view.X));
             most = MathF.Min(most, Axis(r.AnchorMin.Y, r.AnchorMax.Y, r.Pivot.Y, r.AnchoredPosition.Y, r.SizeDelta.Y, view.Y));
         }
