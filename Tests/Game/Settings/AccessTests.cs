@@ -224,4 +224,39 @@ public sealed class AccessTests : IDisposable
         Assert.Equal(before, plated.Select(l => l.Plate).ToList());
         Assert.Equal(normal, notice.Color);
     }
+
+    [Fact]
+    public void The_interface_scale_grows_the_controls_and_each_menu_as_far_as_it_fits_and_leaves_the_dialogue_alone()
+    {
+        Settings.InterfaceScale = 1.5f;
+        Office();
+        float Scale(string root) => Rt.Roots.First(r => r.Name == root).GetComponent<Canvas>().InterfaceScale;
+        Assert.Equal(1.5f, Scale("MainCanvas"));
+        Assert.Equal(1f, Scale("PlotCanvas"));
+        P.PressKey(Key.Escape);
+        P.ClickOn("PauseCanvas/Panel/ButtonSettings");
+        P.Step();
+        var pause = Rt.Roots.First(r => r.Name == "PauseCanvas");
+        var settings = pause.FindChild("SettingsCanvas").GetComponent<Canvas>();
+        Assert.InRange(Scale("PauseCanvas"), 1.01f, 1.49f);
+        Assert.InRange(settings.InterfaceScale, 1f, Scale("PauseCanvas"));
+        var view = new Rect(-0.5f, -0.5f, Rt.Input.ScreenWidth / Canvas.ScaleFor(Rt) + 1f, Canvas.ReferenceHeight + 1f);
+        foreach (var panel in new[] { pause.FindChild("Panel"), settings.SceneObject.FindChild("Panel") })
+        {
+            if (panel == null) continue;
+            var r = panel.GetComponent<UiRect>().CanvasRect;
+            Assert.True(view.Contains(r.Min) && view.Contains(r.Max), $"{panel.Path} {r} lies outside the view");
+        }
+
+        // Smaller: a screen shrinks only as far as its text stays readable; back to 100 % gives every screen its own size.
+        Settings.InterfaceScale = 0.8f;
+        P.Step();
+        Assert.InRange(settings.InterfaceScale, 0.8f, 0.99f);
+        var labels = new List<Label>();
+        settings.SceneObject.GetComponentsInChildren(labels, includeInactive: true);
+        Assert.All(labels, l => Assert.True(l.DrawnSize >= InterfaceSize.CaptionSize - 0.01f, l.SceneObject.Path));
+        Settings.InterfaceScale = 1f;
+        P.Step();
+        Assert.Equal((1f, 1f, 1f), (Scale("MainCanvas"), Scale("PauseCanvas"), settings.InterfaceScale));
+    }
 }
