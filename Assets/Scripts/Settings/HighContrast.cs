@@ -3,8 +3,8 @@ using Haoli.Engine;
 namespace Haoli.Game;
 
 /// <summary>
-/// The high-contrast option for the backings of text: every label's own plate, and every image on an
-/// object named "Plate" (the backing of a warning or a hint), is drawn solid black instead of
+/// The high-contrast option for the backings of text: every label's own plate, every image on an
+/// object named "Plate" (the backing of a warning or a hint) and every key cap is drawn solid black instead of
 /// see-through, so what is behind never shows through the letters. The notices' plates follow the
 /// option themselves (<see cref="NoticePlate"/>). Applied when the option changes and when a scene
 /// opens; switching it off gives every plate its own colour back. Sits on the long-lived game data object.
@@ -64,7 +64,8 @@ public sealed class HighContrast : Component
             }
             foreach (var i in _imageScratch)
             {
-                if (i.SceneObject.Name != "Plate" || i.GetComponent<NoticePlate>() != null) continue;
+                bool plate = i.SceneObject.Name == "Plate" || i.GetComponent<KeyGlyph>() != null;
+                if (!plate || i.GetComponent<NoticePlate>() != null) continue;
                 _images.TryAdd(i, i.Color);
                 i.Color = Solid;
             }
