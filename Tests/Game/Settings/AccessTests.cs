@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Haoli.Engine;
 using Haoli.Game;
+using Haoli.Tests.Game.TestPaper;
 using Xunit;
 
 namespace Haoli.Tests.Game.Settings;
@@ -258,5 +259,18 @@ public sealed class AccessTests : IDisposable
         Settings.InterfaceScale = 1f;
         P.Step();
         Assert.Equal((1f, 1f, 1f), (Scale("MainCanvas"), Scale("PauseCanvas"), settings.InterfaceScale));
+    }
+
+    [Fact]
+    public void Each_probe_is_captioned_with_its_result()
+    {
+        using var room = new DetectionRoom().Add("""{ "name": "Access", "components": [ { "type": "AccessOverlay" } ] }""").Load();
+        GameSettings.For(room.Rt).Captions = true;
+        var overlay = room.Rt.FindFirst<AccessOverlay>();
+        room.Manager.EnterDetectionMode();
+        room.Tap(DetectionRoom.ProbeAt(0));
+        Assert.Equal("［检测音］有反应，已检测 1 个", overlay.Shown);
+        room.Tap(DetectionRoom.BareTriggerAt);   // probed, but nothing there can glow
+        Assert.Equal("［检测音］没有反应", overlay.Shown);
     }
 }
