@@ -40,6 +40,9 @@ public sealed class SettingsScreen : Component
     /// <summary>The pages: children of this, each with a tab of the same name under <see cref="tabs"/>.</summary>
     public SceneObject pages;
     public SceneObject tabs;
+    /// <summary>Pad buttons that turn to the previous and the next page (and round).</summary>
+    public PadButton previousPagePad = PadButton.LeftShoulder;
+    public PadButton nextPagePad = PadButton.RightShoulder;
 
     // The shown page's tab is lit, with gold text; the others are dimmed, with the menus' light text.
     static readonly Color TabShownText = new(0.949f, 0.784f, 0.475f, 1f);
@@ -92,6 +95,19 @@ public sealed class SettingsScreen : Component
         returnTo?.SetActive(true);
         if (detector != null && !detector.IsDestroyed) detector.isActivate = true;
         Log.Info("设置已保存: " + _settings);
+    }
+
+    protected override void OnFrame()
+    {
+        if (pages == null || pages.ChildCount == 0) return;
+        int step = 0;
+        if (previousPagePad != PadButton.None && Input.PadPressUnclaimed(previousPagePad)) { Input.ClaimPadPress(previousPagePad); step = -1; }
+        else if (nextPagePad != PadButton.None && Input.PadPressUnclaimed(nextPagePad)) { Input.ClaimPadPress(nextPagePad); step = 1; }
+        if (step == 0) return;
+        int at = 0;
+        for (int i = 0; i < pages.ChildCount; i++)
+            if (pages.GetChild(i).Name == _page) at = i;
+        OnPage(pages.GetChild((at + step + pages.ChildCount) % pages.ChildCount).Name);
     }
 
     /// <summary>The page shown (its object's name), or null when the screen has no pages.</summary>

@@ -273,4 +273,24 @@ public sealed class AccessTests : IDisposable
         room.Tap(DetectionRoom.BareTriggerAt);   // probed, but nothing there can glow
         Assert.Equal("［检测音］没有反应", overlay.Shown);
     }
+
+    [Fact]
+    public void The_shoulder_buttons_turn_the_settings_pages_round()
+    {
+        _game.LoadScene("Start");
+        P.Step(40);
+        P.ClickOn("TitleCanvas/ButtonSettings");
+        P.Step();
+        var screen = Rt.FindFirst<SettingsScreen>();
+        Assert.Equal("Sound", screen.Page);
+        P.ConnectPad();
+        P.PressPad(PadButton.LeftShoulder);
+        Assert.Equal("Access", screen.Page);
+        foreach (var page in new[] { "Sound", "Text", "Controls", "Access", "Sound" })
+        {
+            P.PressPad(PadButton.RightShoulder);
+            Assert.Equal(page, screen.Page);
+            Assert.NotNull(Rt.Find("SettingsCanvas/Panel/Pages/" + page));
+        }
+    }
 }
