@@ -5,8 +5,8 @@ namespace Haoli.Game;
 
 /// <summary>
 /// Two keys that work in every scene: <see cref="hideKey"/> (or <see cref="hidePad"/>) hides the whole
-/// interface for a clean view of the room, and shows it again (Escape or pad B show it too, so a player
-/// who hid it by chance is never stuck); <see cref="screenshotKey"/> writes a picture of the game as it
+/// interface for a clean view of the room, and shows it again (Escape, pad B, a click or a tap show it
+/// too, so a player who hid it by chance is never stuck; the settings' 隐藏界面 hides it by mouse or touch); <see cref="screenshotKey"/> writes a picture of the game as it
 /// is seen into the data folder's "screenshots" folder and says where. While the interface is hidden its
 /// controls take no clicks or keys: what is not seen is not pressed. It sits on the long-lived game data
 /// object with the overlay that says what happened.
@@ -24,6 +24,7 @@ public sealed class AccessKeys : Component
     readonly List<Canvas> _shown = new();
     readonly List<Canvas> _hidden = new();
     AccessOverlay _overlay;
+    long _hiddenAt;
 
     /// <summary>The interface is hidden now.</summary>
     public bool InterfaceHidden { get; private set; }
@@ -45,7 +46,9 @@ public sealed class AccessKeys : Component
             input.ClaimPadPress(hidePad);
             Toggle();
         }
-        else if (InterfaceHidden && (input.KeyPressUnclaimed(Key.Escape) || input.PadPressUnclaimed(PadButton.B)))
+        // The click or tap that hid it (the settings' row) does not show it again in the same frame.
+        else if (InterfaceHidden && (input.KeyPressUnclaimed(Key.Escape) || input.PadPressUnclaimed(PadButton.B) ||
+                                     Time.Frame > _hiddenAt && (input.MouseWentDown || TouchBegan(input))))
         {
             if (input.KeyWentDown(Key.Escape)) input.ClaimKeyPress(Key.Escape);
             if (input.PadButtonWentDown(PadButton.B)) input.ClaimPadPress(PadButton.B);
@@ -60,6 +63,14 @@ public sealed class AccessKeys : Component
         if (InterfaceHidden) HideShown();
     }
 
+    static bool TouchBegan(Input input)
+    {
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
     void Toggle()
     {
         if (InterfaceHidden) ShowInterface();
@@ -68,7 +79,9 @@ public sealed class AccessKeys : Component
 
     public void HideInterface()
     {
+        if (InterfaceHidden) return;
         InterfaceHidden = true;
+        _hiddenAt = Time.Frame;
         HideShown();
         Log.Info("隐藏界面");
     }

@@ -160,6 +160,9 @@ public sealed class SettingsScreen : Component
 
     public void OnCaptions() => _settings.Captions = !_settings.Captions;
 
+    /// <summary>Hides the whole interface, this screen too, for a clean view; a click, a tap or the hide key shows it again.</summary>
+    public void OnHideInterface() => Runtime.FindFirst<AccessKeys>()?.HideInterface();
+
     /// <summary>The next larger interface scale of <see cref="Scales"/>, after the largest the smallest.</summary>
     public void OnInterfaceScale()
     {

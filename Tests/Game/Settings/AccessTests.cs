@@ -293,4 +293,33 @@ public sealed class AccessTests : IDisposable
             Assert.NotNull(Rt.Find("SettingsCanvas/Panel/Pages/" + page));
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_row_hides_the_interface_and_a_click_or_a_tap_shows_it_again(bool touch)
+    {
+        Office();
+        P.PressKey(Key.Escape);
+        P.ClickOn("PauseCanvas/Panel/ButtonSettings");
+        P.Step();
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Tabs/Access");
+        P.Step();
+        P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Pages/Access/Content/HideInterface/Button");
+        P.Step();
+        Assert.Equal(["AccessCanvas"], DrawnCanvases());
+        Assert.Equal(0f, Rt.Time.Scale);   // still paused under it
+
+        var middle = new System.Numerics.Vector2(Rt.Input.ScreenWidth * 0.5f, Rt.Input.ScreenHeight * 0.8f);
+        if (touch)
+        {
+            P.Touch(1, middle, TouchPhase.Began);
+            P.Step();
+            P.Touch(1, middle, TouchPhase.Ended);
+        }
+        else P.Click(middle);
+        P.Step();
+        Assert.Contains("PauseCanvas", DrawnCanvases());
+        Assert.NotNull(Rt.Find("PauseCanvas/SettingsCanvas/Panel/Pages/Access"));   // where the player was
+    }
 }
