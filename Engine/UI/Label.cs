@@ -37,8 +37,9 @@ public sealed class Label : Component
     /// <summary>
     /// The size the text is drawn at, in reference pixels: <see cref="ScaledSize"/>, or less where its
     /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below its own
-    /// size on its canvas (<see cref="FontSize"/> times the canvas's interface scale). So a larger text size never makes a text run out of its box, nor breaks
-    /// a line the text breaks by hand that was whole. A box sized from its text (a list's row) is
+    /// size on its canvas (<see cref="FontSize"/> times the canvas's interface scale). So a larger
+    /// text size never makes a text run out of its box, nor breaks a line the text breaks by hand that
+    /// was whole. A box sized from its text (a list's row) is
     /// sized from <see cref="ScaledSize"/> and so gets all of it.
     /// </summary>
     public float DrawnSize
@@ -46,7 +47,7 @@ public sealed class Label : Component
         get
         {
             float k = Canvas.InterfaceScaleOf(SceneObject);
-            float scale = (Runtime?.TextScale ?? 1f);
+            float scale = Runtime?.TextScale ?? 1f;
             float least = FontSize * k;
             float size = FontSize * scale * k;
             if (size <= least || _text.Length == 0) return size;

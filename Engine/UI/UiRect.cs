@@ -118,12 +118,10 @@ public sealed class UiRect : Component
 
     /// <summary>Changes the height only, keeping the pivot where it is.</summary>
     internal void SetHeight(in Rect parent, float height) =>
-        SizeDelta = new Vector2(SizeDelta.X, (height - parent.Height * (AnchorMax.Y - AnchorMin.Y)) / SizeFactor());
+        SizeDelta = new Vector2(SizeDelta.X, (height - parent.Height * (AnchorMax.Y - AnchorMin.Y)) / Canvas.InterfaceScaleOf(SceneObject));
 
     internal void SetWidth(in Rect parent, float width) =>
-        SizeDelta = new Vector2((width - parent.Width * (AnchorMax.X - AnchorMin.X)) / SizeFactor(), SizeDelta.Y);
-
-    float SizeFactor() => Canvas.InterfaceScaleOf(SceneObject);
+        SizeDelta = new Vector2((width - parent.Width * (AnchorMax.X - AnchorMin.X)) / Canvas.InterfaceScaleOf(SceneObject), SizeDelta.Y);
 
     /// <summary>The rectangle that children of <paramref name="o"/> are placed in; the whole view outside any canvas.</summary>
     internal static Rect ParentRect(Runtime runtime, SceneObject o) => ParentRect(runtime, o, Canvas.InterfaceScaleOf(o));

@@ -6,7 +6,8 @@ namespace Haoli.Game;
 /// <summary>
 /// The settings screen ("设置") in pages, chosen by a row of tabs: sound and picture (three volume
 /// sliders, fullscreen on or off), text (the text size of the whole interface, and the pace of story
-/// text: speed, auto-forward, its wait), controls, and access. It opens over the title (the title's
+/// text: speed, auto-forward, its wait), controls, and access; the pad's shoulder buttons turn the
+/// pages too. It opens over the title (the title's
 /// signs take no clicks meanwhile, as with the load screen) or in place of the pause menu, on the page
 /// last shown, and its back control returns there. Every change goes to
 /// the shared <see cref="GameSettings"/> at once, where the window and the sound pick it up; the file
@@ -118,7 +119,7 @@ public sealed class SettingsScreen : Component
     {
         if (pages?.FindChild(name) == null)
         {
-            Log.Warning($"{SceneObject.Path}: no settings page \"{name}\".");
+            Log.Warning("没有这个设置页面: " + name);
             return;
         }
         _page = name;
