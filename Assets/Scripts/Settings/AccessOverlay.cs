@@ -35,7 +35,7 @@ public sealed class AccessOverlay : Component
         var o = Runtime.CreateObject("Line", root);
         var rect = o.AddComponent<UiRect>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(44f, -160f);
+        rect.AnchoredPosition = new Vector2(44f, -236f);   // under the device plate, at any interface scale
         rect.SizeDelta = new Vector2(1100f, 64f);
         _line = o.AddComponent<Label>();
         _line.FontSize = 34f;
