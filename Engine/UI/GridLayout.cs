@@ -16,8 +16,9 @@ public sealed class GridLayout : LayoutGroup
         var parent = SceneObject;
         int n = 0;
         for (int i = 0; i < parent.ChildCount; i++) if (Member(parent.GetChild(i)) != null) n++;
-        var pad = Padding;
-        var cell = CellSize; var gap = Spacing;
+        float scale = Canvas.InterfaceScaleOf(SceneObject);
+        var pad = Scaled(Padding, scale);
+        var cell = CellSize * scale; var gap = Spacing * scale;
         int cols = Columns > 0 ? Columns
             : Math.Max(1, (int)MathF.Floor((r.Width - pad.Left - pad.Right + gap.X) / MathF.Max(cell.X + gap.X, 1e-3f)));
         int usedCols = Math.Min(cols, Math.Max(n, 1));

@@ -18,8 +18,10 @@ public sealed class HorizontalLayout : LayoutGroup
             if (c == null) continue;
             sum += c.PlaceIn(r).Width; n++;
         }
-        var pad = Padding;
-        float content = pad.Left + pad.Right + sum + (n > 1 ? Spacing * (n - 1) : 0);
+        float k = Canvas.InterfaceScaleOf(SceneObject);
+        var pad = Scaled(Padding, k);
+        float spacing = Spacing * k;
+        float content = pad.Left + pad.Right + sum + (n > 1 ? spacing * (n - 1) : 0);
         if (ContentSizeFit) r = Fit(self, content, vertical: false);
         float inner = r.Height - pad.Top - pad.Bottom;
         float x = r.X + pad.Left + MathF.Max(0, r.Width - content) * Align.X(ChildAlignment);
@@ -32,7 +34,7 @@ public sealed class HorizontalLayout : LayoutGroup
             float w = own.Width, h = ExpandChildHeight ? inner : own.Height;
             float top = r.Y + r.Height - pad.Top - (inner - h) * fromTop;
             c.PlaceAt(r, new Rect(x, top - h, w, h));
-            x += w + Spacing;
+            x += w + spacing;
         }
     }
 }

@@ -27,8 +27,8 @@ public sealed class Label : Component
     public bool RichText { get; set; } = true;
     public bool RaycastTarget { get; set; }
 
-    /// <summary>The size the player's text size asks for, in reference pixels: <see cref="FontSize"/> times the runtime's text scale.</summary>
-    public float ScaledSize => FontSize * (Runtime?.TextScale ?? 1f);
+    /// <summary>The size the player's text size and the canvas's interface scale ask for, in reference pixels: <see cref="FontSize"/> times both.</summary>
+    public float ScaledSize => FontSize * (Runtime?.TextScale ?? 1f) * Canvas.InterfaceScaleOf(SceneObject);
 
     // The fitted size, kept until the text, the scale or the box changes.
     string _fitText;
@@ -36,32 +36,36 @@ public sealed class Label : Component
 
     /// <summary>
     /// The size the text is drawn at, in reference pixels: <see cref="ScaledSize"/>, or less where its
-    /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below
-    /// <see cref="FontSize"/>. So a larger text size never makes a text run out of its box, nor breaks
-    /// a line the text breaks by hand that was whole. A box sized from its text (a list's row) is
+    /// box cannot hold the text that large (by <see cref="TextMeasure"/>), but never below its own
+    /// size on its canvas (<see cref="FontSize"/> times the canvas's interface scale). So a larger
+    /// text size never makes a text run out of its box, nor breaks a line the text breaks by hand that
+    /// was whole. A box sized from its text (a list's row) is
     /// sized from <see cref="ScaledSize"/> and so gets all of it.
     /// </summary>
     public float DrawnSize
     {
         get
         {
+            float k = Canvas.InterfaceScaleOf(SceneObject);
             float scale = Runtime?.TextScale ?? 1f;
-            float size = FontSize * scale;
-            if (scale <= 1f || _text.Length == 0) return size;
+            float least = FontSize * k;
+            float size = FontSize * scale * k;
+            if (size <= least || _text.Length == 0) return size;
             var rect = SceneObject.GetComponent<UiRect>();
             if (rect == null) return size;
             var box = rect.CanvasRect;
-            if (ReferenceEquals(_fitText, _text) && _fitScale == scale && _fitWidth == box.Width && _fitHeight == box.Height) return _fitSize;
+            if (ReferenceEquals(_fitText, _text) && _fitScale == size && _fitWidth == box.Width && _fitHeight == box.Height) return _fitSize;
             string shown = PlainText;
             // Lines broken by hand stay whole where they were whole at the label's own size.
             int written = 1;
             foreach (char c in shown) if (c == '\n') written++;
-            bool keepLines = written > 1 && TextMeasure.Lines(shown, FontSize, box.Width) == written;
+            bool keepLines = written > 1 && TextMeasure.Lines(shown, least, box.Width) == written;
             // Whole reference pixels down from the full size: a few steps at most.
-            while (size > FontSize && (TextMeasure.Height(shown, size, box.Width) > box.Height ||
-                                       keepLines && TextMeasure.Lines(shown, size, box.Width) > written))
-                size = MathF.Max(FontSize, size - 1f);
-            (_fitText, _fitScale, _fitWidth, _fitHeight, _fitSize) = (_text, scale, box.Width, box.Height, size);
+            float full = size;
+            while (size > least && (TextMeasure.Height(shown, size, box.Width) > box.Height ||
+                                    keepLines && TextMeasure.Lines(shown, size, box.Width) > written))
+                size = MathF.Max(least, size - 1f);
+            (_fitText, _fitScale, _fitWidth, _fitHeight, _fitSize) = (_text, full, box.Width, box.Height, size);
             return size;
         }
     }

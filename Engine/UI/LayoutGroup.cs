@@ -26,6 +26,8 @@ public abstract class LayoutGroup : Component
         if (self != null) Apply(self);
     }
 
+    internal static Padding Scaled(Padding p, float k) => new(p.Left * k, p.Right * k, p.Top * k, p.Bottom * k);
+
     internal static UiRect Member(SceneObject child)
     {
         if (!child.ActiveSelf || child.IsDestroyed) return null;

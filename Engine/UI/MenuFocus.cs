@@ -354,10 +354,8 @@ public sealed class MenuFocus : Component
         if (o.SiblingIndex != menu.ChildCount - 1) o.SiblingIndex = menu.ChildCount - 1;
         if (!o.ActiveSelf) o.SetActive(true);
         var r = target.CanvasRect;
-        var parent = _highlight.SceneObject.Parent.GetComponent<UiRect>();
-        var origin = parent != null ? parent.CanvasRect.Min : Vector2.Zero;
-        _highlight.AnchoredPosition = r.Min - origin - new Vector2(HighlightMargin);
-        _highlight.SizeDelta = r.Size + new Vector2(2 * HighlightMargin);
+        float margin = HighlightMargin * Canvas.InterfaceScaleOf(o);
+        _highlight.PlaceAt(UiRect.ParentRect(Runtime, o.Parent), new Rect(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin));
     }
 
     UiRect MakeHighlight(SceneObject menu)

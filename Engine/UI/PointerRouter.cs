@@ -72,7 +72,7 @@ public sealed class PointerRouter
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || Runtime.InsideAnotherCanvas(c)) continue;
-            var hit = HitIn(c.SceneObject, full, p);
+            var hit = HitIn(c.SceneObject, full, p, c.InterfaceScale);
             if (hit != null) return hit;
         }
         return null;
@@ -80,23 +80,24 @@ public sealed class PointerRouter
 
     public bool IsPointerOverUI(Vector2 screen) => HitTest(screen) != null;
 
-    static SceneObject HitIn(SceneObject o, in Rect parent, Vector2 p)
+    static SceneObject HitIn(SceneObject o, in Rect parent, Vector2 p, float k)
     {
         if (!o._activeInHierarchy || o._destroyed) return null;
         // Placed as UiRect places it for drawing: a canvas, nested or not, covers the whole view.
         Rect r = parent;
-        if (o.GetComponent<Canvas>() != null) r = Canvas.FullRect(o._runtime);
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null) { r = Canvas.FullRect(o._runtime); k = canvas.InterfaceScale; }
         else
         {
             var ui = o.GetComponent<UiRect>();
-            if (ui != null) r = ui.PlaceIn(parent);
+            if (ui != null) r = ui.PlaceIn(parent, k);
         }
         // What a scroll view clips away cannot be hit either.
         if (!r.Contains(p) && o.GetComponent<ScrollView>() is { Enabled: true, IsDestroyed: false }) return null;
         var ch = o._children;
         for (int i = ch.Count - 1; i >= 0; i--)
         {
-            var h = HitIn(ch[i], r, p);
+            var h = HitIn(ch[i], r, p, k);
             if (h != null) return h;
         }
         return IsTarget(o) && r.Contains(p) ? o : null;

@@ -159,7 +159,7 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
         _offset = Math.Clamp(_offset, 0f, _max);
         float wantTop = view.Max.Y + _offset;
         float dy = wantTop - content.Max.Y;
-        if (MathF.Abs(dy) > 1e-4f) Content.AnchoredPosition += new Vector2(0, dy);
+        if (MathF.Abs(dy) > 1e-4f) Content.AnchoredPosition += new Vector2(0, dy / Canvas.InterfaceScaleOf(SceneObject));
         PlaceBar(view, content.Height);
     }
 

@@ -6,7 +6,8 @@ namespace Haoli.Engine;
 /// The rectangle of a UI object, placed in its parent's rectangle (the nearest ancestor with a
 /// rectangle, or the canvas). Anchors are fractions of the parent; the anchored position is the
 /// pivot's offset from the anchor point; the size delta is added to the anchors' span. All values
-/// are in reference units (see <see cref="Canvas"/>). This is what places UI: the object's transform
+/// are in reference units (see <see cref="Canvas"/>), times the canvas's interface scale for the
+/// size delta and the anchored position. This is what places UI: the object's transform
 /// is not used for it. Rectangles are computed on demand from the parent chain, so a read always
 /// reflects the latest writes; nothing is cached and nothing is allocated.
 /// </summary>
@@ -46,7 +47,15 @@ public sealed class UiRect : Component
     public bool IgnoreLayout { get; set; }
 
     /// <summary>The rectangle in reference units, origin at the bottom left of the view.</summary>
-    public Rect CanvasRect => SceneObject.GetComponent<Canvas>() != null ? Canvas.FullRect(Runtime) : PlaceIn(ParentRect(Runtime, SceneObject.Parent));
+    public Rect CanvasRect
+    {
+        get
+        {
+            if (SceneObject.GetComponent<Canvas>() != null) return Canvas.FullRect(Runtime);
+            float k = Canvas.InterfaceScaleOf(SceneObject);
+            return PlaceIn(ParentRect(Runtime, SceneObject.Parent, k), k);
+        }
+    }
 
     /// <summary>The rectangle in screen pixels, origin at the bottom left.</summary>
     public Rect ScreenRect => CanvasRect.Scaled(Canvas.ScaleFor(Runtime));
@@ -84,12 +93,15 @@ public sealed class UiRect : Component
 
     // ----- placement, shared with layouts and the pointer router -----
 
-    internal Rect PlaceIn(in Rect parent)
+    internal Rect PlaceIn(in Rect parent) => PlaceIn(parent, Canvas.InterfaceScaleOf(SceneObject));
+
+    /// <summary>Placed in <paramref name="parent"/> with the canvas's interface scale <paramref name="k"/> already known.</summary>
+    internal Rect PlaceIn(in Rect parent, float k)
     {
         var aMin = parent.Min + parent.Size * AnchorMin;
         var aMax = parent.Min + parent.Size * AnchorMax;
-        var size = aMax - aMin + SizeDelta;
-        var pivot = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
+        var size = aMax - aMin + SizeDelta * k;
+        var pivot = aMin + (aMax - aMin) * Pivot + AnchoredPosition * k;
         var min = pivot - size * Pivot;
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
@@ -97,27 +109,30 @@ public sealed class UiRect : Component
     /// <summary>Sets size delta and anchored position so that the rectangle becomes <paramref name="target"/> inside <paramref name="parent"/>.</summary>
     internal void PlaceAt(in Rect parent, in Rect target)
     {
+        float k = Canvas.InterfaceScaleOf(SceneObject);
         var span = parent.Size * (AnchorMax - AnchorMin);
-        SizeDelta = target.Size - span;
+        SizeDelta = (target.Size - span) / k;
         var anchorPoint = parent.Min + parent.Size * (AnchorMin + (AnchorMax - AnchorMin) * Pivot);
-        AnchoredPosition = target.Min + target.Size * Pivot - anchorPoint;
+        AnchoredPosition = (target.Min + target.Size * Pivot - anchorPoint) / k;
     }
 
     /// <summary>Changes the height only, keeping the pivot where it is.</summary>
     internal void SetHeight(in Rect parent, float height) =>
-        SizeDelta = new Vector2(SizeDelta.X, height - parent.Height * (AnchorMax.Y - AnchorMin.Y));
+        SizeDelta = new Vector2(SizeDelta.X, (height - parent.Height * (AnchorMax.Y - AnchorMin.Y)) / Canvas.InterfaceScaleOf(SceneObject));
 
     internal void SetWidth(in Rect parent, float width) =>
-        SizeDelta = new Vector2(width - parent.Width * (AnchorMax.X - AnchorMin.X), SizeDelta.Y);
+        SizeDelta = new Vector2((width - parent.Width * (AnchorMax.X - AnchorMin.X)) / Canvas.InterfaceScaleOf(SceneObject), SizeDelta.Y);
 
     /// <summary>The rectangle that children of <paramref name="o"/> are placed in; the whole view outside any canvas.</summary>
-    internal static Rect ParentRect(Runtime runtime, SceneObject o)
+    internal static Rect ParentRect(Runtime runtime, SceneObject o) => ParentRect(runtime, o, Canvas.InterfaceScaleOf(o));
+
+    static Rect ParentRect(Runtime runtime, SceneObject o, float k)
     {
         for (; o != null; o = o.Parent)
         {
             if (o.GetComponent<Canvas>() != null) return Canvas.FullRect(runtime);
             var r = o.GetComponent<UiRect>();
-            if (r != null) return r.PlaceIn(ParentRect(runtime, o.Parent));
+            if (r != null) return r.PlaceIn(ParentRect(runtime, o.Parent, k), k);
         }
         return Canvas.FullRect(runtime);
     }

@@ -18,8 +18,10 @@ public sealed class VerticalLayout : LayoutGroup
             if (c == null) continue;
             sum += c.PlaceIn(r).Height; n++;
         }
-        var pad = Padding;
-        float content = pad.Top + pad.Bottom + sum + (n > 1 ? Spacing * (n - 1) : 0);
+        float k = Canvas.InterfaceScaleOf(SceneObject);
+        var pad = Scaled(Padding, k);
+        float spacing = Spacing * k;
+        float content = pad.Top + pad.Bottom + sum + (n > 1 ? spacing * (n - 1) : 0);
         if (ContentSizeFit) r = Fit(self, content, vertical: true);
         float inner = r.Width - pad.Left - pad.Right;
         float y = r.Y + r.Height - pad.Top - MathF.Max(0, r.Height - content) * Align.FromTop(ChildAlignment);
@@ -32,7 +34,7 @@ public sealed class VerticalLayout : LayoutGroup
             float w = ExpandChildWidth ? inner : own.Width, h = own.Height;
             float x = r.X + pad.Left + (inner - w) * ax;
             c.PlaceAt(r, new Rect(x, y - h, w, h));
-            y -= h + Spacing;
+            y -= h + spacing;
         }
     }
 }

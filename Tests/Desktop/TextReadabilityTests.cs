@@ -17,25 +17,33 @@ namespace Haoli.Tests.Desktop;
 [Collection(GameStaticsCollection.Name)]
 public class TextReadabilityTests
 {
-    public static TheoryData<string, int, int, int> Cases()
+    public static TheoryData<string, int, int, int, float> Cases()
     {
-        var data = new TheoryData<string, int, int, int>();
+        var data = new TheoryData<string, int, int, int, float>();
         foreach (var scene in new[] { "Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End" })
+        {
             foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1920, 1080) })
                 for (int size = 0; size <= GameSettings.LargestTextSize; size++)
-                    data.Add(scene, w, h, size);
+                    data.Add(scene, w, h, size, 1f);
+            // The smallest and the largest interface, with the standard and the largest text.
+            foreach (var scale in new[] { GameSettings.MinInterfaceScale, GameSettings.MaxInterfaceScale })
+                foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+                    foreach (var size in new[] { 0, GameSettings.LargestTextSize })
+                        data.Add(scene, w, h, size, scale);
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_shown_text_is_readable(string scene, int width, int height, int textSize)
+    public void Every_shown_text_is_readable(string scene, int width, int height, int textSize, float interfaceScale)
     {
         using var game = new GameHarness(shippedScenes: true);
         var view = GameViewport.Fit(width, height);
         var p = game.Platform;
         p.Input.SetScreenSize(view.Width, view.Height);
         GameSettings.For(game.Runtime).TextSize = textSize;
+        GameSettings.For(game.Runtime).InterfaceScale = interfaceScale;
         game.WriteSave("1231_20_00_00", "Office", -16.6f, 3.2f);   // a save for the load screen to list
         game.LoadScene(scene);
         var found = new List<string>();
@@ -79,7 +87,7 @@ public class TextReadabilityTests
                 check.Look($"after {2.5f * (i + 1)} s");
             }
         }
-        Assert.True(found.Count == 0, $"{scene} at {width}x{height}, text size {textSize}:\n" + string.Join("\n", found));
+        Assert.True(found.Count == 0, $"{scene} at {width}x{height}, text size {textSize}, interface {interfaceScale:P0}:\n" + string.Join("\n", found));
     }
 
     // A room's screens, each opened as a player opens it, and its controls, notices and panels.

@@ -399,6 +399,77 @@ public class UiTests : IDisposable
         Assert.Equal(0, R.Pointer.PressedCount);
     }
 
+    // ----- interface scale -----
+
+    [Fact]
+    public void An_interface_scale_grows_rectangles_around_their_anchors_and_hits_where_they_are_drawn()
+    {
+        var canvas = NewCanvas();
+        canvas.GetComponent<Canvas>().InterfaceScale = 1.5f;
+        // A control in the top right corner and a panel in the middle with a caption inside it.
+        var corner = R.CreateObject("Corner", canvas);
+        var c = corner.AddComponent<UiRect>();
+        c.AnchorMin = c.AnchorMax = c.Pivot = Vector2.One;
+        c.AnchoredPosition = new Vector2(-20, -20);
+        c.SizeDelta = new Vector2(100, 60);
+        corner.AddComponent<Image>();
+        var panel = R.CreateObject("Panel", canvas);
+        var p = panel.AddComponent<UiRect>();
+        p.AnchoredPosition = new Vector2(0, 100);
+        p.SizeDelta = new Vector2(400, 200);
+        panel.AddComponent<Image>();
+        var caption = R.CreateObject("Caption", panel);
+        var cr = caption.AddComponent<UiRect>();
+        cr.AnchorMin = Vector2.Zero;
+        cr.AnchorMax = Vector2.One;
+        cr.SizeDelta = new Vector2(-20, -20);
+        var label = caption.AddComponent<Label>();
+        label.FontSize = 40;
+        label.Text = "A";
+
+        Assert.Equal(new Rect(1920 - 30 - 150, 1080 - 30 - 90, 150, 90), c.CanvasRect);
+        Assert.Equal(new Rect(960 - 300, 540 + 150 - 150, 600, 300), p.CanvasRect);
+        Assert.Equal(new Rect(660 + 15, 540 + 15, 570, 270), cr.CanvasRect);
+        Assert.Equal(60f, label.DrawnSize, 3);
+        Assert.Equal(60f, label.ScaledSize, 3);
+        Assert.Same(corner, R.Pointer.HitTest(Screen(1920 - 40, 1080 - 40)));   // outside its own size, inside the scaled one
+        Assert.Same(panel, R.Pointer.HitTest(Screen(960 - 280, 560)));
+
+        // Setting a rectangle to a place in view units keeps it there whatever the scale.
+        c.PlaceAt(UiRect.ParentRect(R, corner.Parent), new Rect(100, 100, 300, 30));
+        Assert.Equal(new Rect(100, 100, 300, 30), c.CanvasRect);
+
+        // A screen inside has its own scale; outside every canvas nothing is scaled.
+        var inner = R.CreateObject("Inner", canvas);
+        inner.AddComponent<Canvas>().InterfaceScale = 0.8f;
+        var box = Box(inner, "Box", 100, 100, 100, 100).GetComponent<UiRect>();
+        Assert.Equal(new Rect(40, 40, 80, 80), box.CanvasRect);   // centred at (80, 80)
+        Assert.Equal(1f, Canvas.InterfaceScaleOf(R.CreateObject("Loose")));
+
+        canvas.GetComponent<Canvas>().InterfaceScale = float.NaN;   // not a scale: ignored
+        Assert.Equal(1.5f, canvas.GetComponent<Canvas>().InterfaceScale);
+    }
+
+    [Fact]
+    public void A_scaled_layout_scales_its_gaps_and_padding_with_its_entries()
+    {
+        var canvas = NewCanvas();
+        canvas.GetComponent<Canvas>().InterfaceScale = 2f;
+        var list = Box(canvas, "List", 500, 500, 200, 300, image: false);
+        var layout = list.AddComponent<VerticalLayout>();
+        layout.Spacing = 10;
+        layout.Padding = new Padding(0, 0, 5, 0);
+        var a = Box(list, "A", 0, 0, 50, 20).GetComponent<UiRect>();
+        var b = Box(list, "B", 0, 0, 50, 20).GetComponent<UiRect>();
+        _p.Step();
+
+        // The list spans y 200..800 at twice its size about (1000, 1000); entries 10 below its top, 20 apart.
+        var top = list.GetComponent<UiRect>().CanvasRect.Max.Y;
+        Assert.Equal(top - 10 - 40, a.CanvasRect.Y, 3);
+        Assert.Equal(a.CanvasRect.Y - 20 - 40, b.CanvasRect.Y, 3);
+        Assert.Equal(new Vector2(100, 40), b.CanvasRect.Size);
+    }
+
     // ----- layouts -----
 
     [Fact]

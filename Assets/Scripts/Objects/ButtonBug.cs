@@ -103,6 +103,7 @@ public sealed class ButtonBug : Component
     // controls; the report is heard when it comes all the same.
     void PlayReportSound()
     {
+        AccessOverlay.Caption(Runtime, ReportCaption);
         if (bugSound == null || bugSound.IsDestroyed)
         {
             Log.Warning("窃听器传来消息音效未设置");
@@ -112,6 +113,9 @@ public sealed class ButtonBug : Component
         else if (bugSound.Clip != null) Runtime.Audio.Play(bugSound.Clip, bugSound.Volume, false, bugSound.IgnoreListenerPause);
         else Log.Warning("窃听器传来消息音效未设置");
     }
+
+    /// <summary>What the report's sound says, for players who read sounds.</summary>
+    public const string ReportCaption = "［提示音］窃听器传回了消息，可以收听了";
 
     IEnumerator<Wait> Exposure(ClueNPC carrier)
     {

@@ -29,9 +29,11 @@ public sealed class DeviceAlarm : Component
     int _shownSecond;
     bool _reportShown;
     double _noteEnds;
+    GameSettings _settings;
 
     protected override void Start()
     {
+        _settings = GameSettings.For(Runtime);
         buttonBug ??= Runtime.Find("MainCanvas/ButtonBug")?.GetComponent<ButtonBug>();
         reportNote?.SetActive(false);
         warning?.SetActive(false);
@@ -50,6 +52,9 @@ public sealed class DeviceAlarm : Component
         for (int i = 0; i < _npcs.Count && i < _handlers.Count; i++) _npcs[i].StopEvent -= _handlers[i];
     }
 
+    /// <summary>What the alarm says, for players who read sounds.</summary>
+    public const string AlarmCaption = "［警报声］窃听器暴露了，快去回收";
+
     void OnExposed(ClueNPC npc)
     {
         _exposed = npc;
@@ -57,6 +62,7 @@ public sealed class DeviceAlarm : Component
         _shownSecond = -1;
         warning?.SetActive(true);
         alarmSound?.Play();
+        AccessOverlay.Caption(Runtime, AlarmCaption);
     }
 
     protected override void OnFrame()
@@ -82,7 +88,8 @@ public sealed class DeviceAlarm : Component
                 countdown.Text = string.Format(CultureInfo.InvariantCulture, "窃听器暴露了！{0} 秒内回收，否则会被发现", second);
             if (second < (int)Math.Ceiling(warningSeconds)) tickSound?.Play();
         }
-        float a = 0.35f + 0.35f * MathF.Abs(MathF.Sin((float)now * 6f));
+        // The frame flashes, or glows steadily for players who asked for less motion.
+        float a = _settings != null && _settings.ReduceMotion ? 0.6f : 0.35f + 0.35f * MathF.Abs(MathF.Sin((float)now * 6f));
         for (int i = 0; i < frame.Count; i++)
             if (frame[i] != null) frame[i].Color = frame[i].Color.WithAlpha(a);
     }

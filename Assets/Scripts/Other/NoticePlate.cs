@@ -6,7 +6,7 @@ namespace Haoli.Game;
 /// The backing plate of a notice: the image on the label's own object, shown exactly while the
 /// label shows text, in a tone that sets the text off (a light plate behind dark writing such as
 /// the dark-red warnings, a dark one behind light writing). The writers of the notice only touch
-/// the label.
+/// the label. With high contrast the plate is solid: white behind dark writing, black behind light.
 /// </summary>
 public sealed class NoticePlate : Component
 {
@@ -15,11 +15,13 @@ public sealed class NoticePlate : Component
 
     Image plate;
     Label label;
+    GameSettings _settings;
 
     protected override void OnCreated()
     {
         plate = GetComponent<Image>();
         label = GetComponent<Label>();
+        _settings = GameSettings.For(Runtime);
         if (plate == null || label == null) Log.Warning("提示底板需要同一物体上的图片和文字");
         Follow();
     }
@@ -36,6 +38,8 @@ public sealed class NoticePlate : Component
         plate.Enabled = shown;
         if (!shown) return;
         var c = label.Color;
-        plate.Color = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B < 0.5f ? lightPlate : darkPlate;
+        bool darkText = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B < 0.5f;
+        if (_settings != null && _settings.HighContrast) plate.Color = darkText ? Color.White : HighContrast.Solid;
+        else plate.Color = darkText ? lightPlate : darkPlate;
     }
 }

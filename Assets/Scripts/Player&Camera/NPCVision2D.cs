@@ -79,6 +79,7 @@ public sealed class NPCVision2D : Component
     SceneObject _targetOfMove;
 
     Vector3[] _borderPoints = Array.Empty<Vector3>();
+    GameSettings _settings;
 
     GameSettings _settings;
     Action _settingsChanged;
@@ -96,6 +97,7 @@ public sealed class NPCVision2D : Component
 
     protected override void OnCreated()
     {
+        _settings = GameSettings.For(Runtime);
         if (infoText == null) infoText = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
         _settings = GameSettings.For(Runtime);
         _patterned = _settings.PatternedCones;
@@ -350,7 +352,7 @@ public sealed class NPCVision2D : Component
         node.Position = new Vector3(x, y, self.Z);
         float pointing = MathF.Atan2(self.Y - y, self.X - x);
         node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pointing);
-        float pulse = 0.65f + 0.35f * MathF.Abs(MathF.Sin((float)Time.RealTime * 5f));
+        float pulse = _settings != null && _settings.ReduceMotion ? 0.9f : 0.65f + 0.35f * MathF.Abs(MathF.Sin((float)Time.RealTime * 5f));
         edgeMark.Color = viewColor.WithAlpha(pulse);
     }
 

@@ -7,7 +7,8 @@ namespace Haoli.Game;
 /// Makes leaving by a level exit a choice the player sees coming: the exit's mat breathes gently so it
 /// can be spotted across the room, lights up fully while the player stands on it, and a bar under
 /// the exit's hint fills over the two seconds of the stay. Stepping off drops both back at once,
-/// with the stay itself (the exit restarts its count).
+/// with the stay itself (the exit restarts its count). With reduced motion the mat does not breathe:
+/// it keeps a steady glow between idle and lit.
 /// </summary>
 public sealed class ExitMat : Component
 {
@@ -22,11 +23,13 @@ public sealed class ExitMat : Component
     SceneObject _bar;
     float _fullWidth;
     bool _barShown;
+    GameSettings _settings;
 
     protected override void OnCreated()
     {
         _forward = GetComponent<Finish>();
         _back = GetComponent<BackFront>();
+        _settings = GameSettings.For(Runtime);
         mat ??= SceneObject.FindChild("Mat")?.GetComponent<SpriteDisplay>();
     }
 
@@ -52,7 +55,7 @@ public sealed class ExitMat : Component
             if (on) mat.Color = standing;
             else
             {
-                float breath = 0.5f + 0.5f * MathF.Sin((float)Time.RealTime * 2.4f);
+                float breath = _settings.ReduceMotion ? 0.5f : 0.5f + 0.5f * MathF.Sin((float)Time.RealTime * 2.4f);
                 mat.Color = Lerp(idle, standing, 0.35f * breath);
             }
         }

@@ -8,8 +8,9 @@ namespace Haoli.Game;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data folder: three volumes, fullscreen, the
-/// text size, the pace of story text (speed, auto-forward and its delay), patterned cones, the stealth assist, reading aloud,
-/// where the window stood and the keys and pad buttons of the game's actions (<see cref="Controls"/>, under "controls"). The text size keeps the key it had when it changed the
+/// text size, the pace of story text (speed, auto-forward and its delay), the access options (interface scale, high
+/// contrast, reduced motion, sound captions, patterned cones, the stealth assist, reading aloud), where the window stood
+/// and the keys and pad buttons of the game's actions (<see cref="Controls"/>, under "controls"). The text size keeps the key it had when it changed the
 /// dialogue alone ("dialogueText": "normal" or "large", now also "largest"), so older files read as they did. One instance per data folder serves the whole run:
 /// the window and the settings screens share it through <see cref="Open"/>.
 /// <para>
@@ -35,6 +36,9 @@ public sealed class GameSettings
     public const float DefaultAutoForwardDelay = 2f;
     public const float MinAutoForwardDelay = 0.5f, MaxAutoForwardDelay = 10f;
 
+    /// <summary>The on-screen controls and the menus, from 80 % to 150 % of their own size.</summary>
+    public const float MinInterfaceScale = 0.8f, MaxInterfaceScale = 1.5f;
+
     // The file's keys.
     const string MasterKey = "masterVolume", MusicKey = "musicVolume", EffectsKey = "effectsVolume";
     const string FullscreenKey = "fullscreen", DialogueTextKey = "dialogueText", WindowKey = "window";
@@ -44,6 +48,7 @@ public sealed class GameSettings
     const string ControlsKey = "controls";
     static readonly string[] SpeedNames = ["instant", "fast", "normal", "slow"];
     const string PatternedConesKey = "patternedCones", StealthAssistKey = "stealthAssist";
+    const string InterfaceScaleKey = "interfaceScale", HighContrastKey = "highContrast", ReduceMotionKey = "reduceMotion", CaptionsKey = "soundCaptions";
     static readonly string[] TextSizeNames = { "normal", "large", "largest" };
     static readonly float[] TextFactors = { 1f, LargeTextFactor, LargestTextFactor };
 
@@ -62,6 +67,8 @@ public sealed class GameSettings
     float _autoDelay = DefaultAutoForwardDelay;
     bool _patternedCones, _stealthAssist;
     bool _selfVoicing;
+    float _interfaceScale = 1f;
+    bool _highContrast, _reduceMotion, _captions;
 
     GameSettings(string filePath, Log log)
     {
@@ -111,6 +118,17 @@ public sealed class GameSettings
     public bool StealthAssist { get => _stealthAssist; set => Set(ref _stealthAssist, value); }
     /// <summary>The game reads its texts aloud (when a speech synthesizer is installed); off by default.</summary>
     public bool SelfVoicing { get => _selfVoicing; set => Set(ref _selfVoicing, value); }
+    /// <summary>How large the on-screen controls and the menus are drawn, 0.8 to 1.5, kept to the twentieth; 1 by default.</summary>
+    public float InterfaceScale { get => _interfaceScale; set => Set(ref _interfaceScale, Scale(value, _interfaceScale)); }
+
+    /// <summary>Notices and the controls' key plates on solid dark backings with white text; off by default.</summary>
+    public bool HighContrast { get => _highContrast; set => Set(ref _highContrast, value); }
+
+    /// <summary>Nothing glints, pulses or breathes: what would move stands still at an even strength; off by default.</summary>
+    public bool ReduceMotion { get => _reduceMotion; set => Set(ref _reduceMotion, value); }
+
+    /// <summary>Sounds that tell the player something are also written on screen; off by default.</summary>
+    public bool Captions { get => _captions; set => Set(ref _captions, value); }
 
     /// <summary>Letters a second at a text speed; 0 for instant.</summary>
     public static float LettersPerSecond(TextSpeed speed) => speed switch
@@ -220,6 +238,7 @@ public sealed class GameSettings
         (_patternedCones, _stealthAssist) = (false, false);
         _selfVoicing = false;
         Controls.ReadFile(new JsonObject(), ControlsKey, new List<string>());
+        (_interfaceScale, _highContrast, _reduceMotion, _captions) = (1f, false, false, false);
     }
 
     void ReadDocument(string text)
@@ -283,6 +302,17 @@ public sealed class GameSettings
         ReadBool(doc, SelfVoicingKey, ref voicing, bad);
         _selfVoicing = voicing;
         if (doc.TryGetPropertyValue(ControlsKey, out var controls)) Controls.ReadFile(controls, ControlsKey, bad);
+        float scale = _interfaceScale;
+        bool contrast = _highContrast, still = _reduceMotion, captions = _captions;
+        if (doc.TryGetPropertyValue(InterfaceScaleKey, out var scaleNode))
+        {
+            if (Number(scaleNode) is double d && d >= MinInterfaceScale - 1e-6 && d <= MaxInterfaceScale + 1e-6) scale = Scale((float)d, scale);
+            else bad.Add(InterfaceScaleKey);
+        }
+        ReadBool(doc, HighContrastKey, ref contrast, bad);
+        ReadBool(doc, ReduceMotionKey, ref still, bad);
+        ReadBool(doc, CaptionsKey, ref captions, bad);
+        (_interfaceScale, _highContrast, _reduceMotion, _captions) = (scale, contrast, still, captions);
         _document = doc;
         (_master, _music, _effects, _fullscreen, _textSize, _window) = (master, music, effects, fullscreen, textSize, windowUsed);
         if (bad.Count > 0)
@@ -338,6 +368,10 @@ public sealed class GameSettings
         doc[StealthAssistKey] = _stealthAssist;
         doc[SelfVoicingKey] = _selfVoicing;
         doc[ControlsKey] = Controls.ToFile();
+        doc[InterfaceScaleKey] = Math.Round((double)_interfaceScale, 2);
+        doc[HighContrastKey] = _highContrast;
+        doc[ReduceMotionKey] = _reduceMotion;
+        doc[CaptionsKey] = _captions;
         if (_window is { } w)
             doc[WindowKey] = new JsonObject { ["x"] = w.X, ["y"] = w.Y, ["width"] = w.Width, ["height"] = w.Height };
         return doc.ToJsonString(WriteOptions);
@@ -352,6 +386,9 @@ public sealed class GameSettings
 
     static float Delay(float value, float current) =>
         float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinAutoForwardDelay, MaxAutoForwardDelay) * 2f) / 2f : current;
+
+    static float Scale(float value, float current) =>
+        float.IsFinite(value) ? MathF.Round(Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) * 20f) / 20f : current;
 
     void Set<T>(ref T field, T value)
     {

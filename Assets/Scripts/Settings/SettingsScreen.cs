@@ -6,7 +6,8 @@ namespace Haoli.Game;
 /// <summary>
 /// The settings screen ("设置") in pages, chosen by a row of tabs: sound and picture (three volume
 /// sliders, fullscreen on or off), text (the text size of the whole interface, and the pace of story
-/// text: speed, auto-forward, its wait), controls, and access. It opens over the title (the title's
+/// text: speed, auto-forward, its wait), controls, and access; the pad's shoulder buttons turn the
+/// pages too. It opens over the title (the title's
 /// signs take no clicks meanwhile, as with the load screen) or in place of the pause menu, on the page
 /// last shown, and its back control returns there. Every change goes to
 /// the shared <see cref="GameSettings"/> at once, where the window and the sound pick it up; the file
@@ -28,6 +29,12 @@ public sealed class SettingsScreen : Component
     /// <summary>The access page's rows; looked up under the access page when the screen does not name them.</summary>
     public Label patternedConesText;
     public Label stealthAssistText;
+    public Label interfaceScaleText;
+    public Label highContrastText;
+    public Label reduceMotionText;
+    public Label captionsText;
+    /// <summary>Names the keys that hide the interface and take a screenshot, as they are bound.</summary>
+    public Label accessKeysText;
     /// <summary>Shown again when the screen is left (the pause menu's panel); may be empty.</summary>
     public SceneObject returnTo;
     /// <summary>Played when the effects volume is set, so the player hears what it means.</summary>
@@ -37,6 +44,9 @@ public sealed class SettingsScreen : Component
     /// <summary>The pages: children of this, each with a tab of the same name under <see cref="tabs"/>.</summary>
     public SceneObject pages;
     public SceneObject tabs;
+    /// <summary>Pad buttons that turn to the previous and the next page (and round).</summary>
+    public PadButton previousPagePad = PadButton.LeftShoulder;
+    public PadButton nextPagePad = PadButton.RightShoulder;
 
     // The shown page's tab is lit, with gold text; the others are dimmed, with the menus' light text.
     static readonly Color TabShownText = new(0.949f, 0.784f, 0.475f, 1f);
@@ -93,6 +103,19 @@ public sealed class SettingsScreen : Component
         Log.Info("设置已保存: " + _settings);
     }
 
+    protected override void OnFrame()
+    {
+        if (pages == null || pages.ChildCount == 0) return;
+        int step = 0;
+        if (previousPagePad != PadButton.None && Input.PadPressUnclaimed(previousPagePad)) { Input.ClaimPadPress(previousPagePad); step = -1; }
+        else if (nextPagePad != PadButton.None && Input.PadPressUnclaimed(nextPagePad)) { Input.ClaimPadPress(nextPagePad); step = 1; }
+        if (step == 0) return;
+        int at = 0;
+        for (int i = 0; i < pages.ChildCount; i++)
+            if (pages.GetChild(i).Name == _page) at = i;
+        OnPage(pages.GetChild((at + step + pages.ChildCount) % pages.ChildCount).Name);
+    }
+
     /// <summary>The page shown (its object's name), or null when the screen has no pages.</summary>
     public string Page => _page;
 
@@ -101,7 +124,7 @@ public sealed class SettingsScreen : Component
     {
         if (pages?.FindChild(name) == null)
         {
-            Log.Warning($"{SceneObject.Path}: no settings page \"{name}\".");
+            Log.Warning("没有这个设置页面: " + name);
             return;
         }
         _page = name;
@@ -143,7 +166,27 @@ public sealed class SettingsScreen : Component
         _settings.AutoForwardDelay = next;
     }
 
+    public void OnHighContrast() => _settings.HighContrast = !_settings.HighContrast;
+
+    public void OnReduceMotion() => _settings.ReduceMotion = !_settings.ReduceMotion;
+
+    public void OnCaptions() => _settings.Captions = !_settings.Captions;
+
+    /// <summary>Hides the whole interface, this screen too, for a clean view; a click, a tap or the hide key shows it again.</summary>
+    public void OnHideInterface() => Runtime.FindFirst<AccessKeys>()?.HideInterface();
+
+    /// <summary>The next larger interface scale of <see cref="Scales"/>, after the largest the smallest.</summary>
+    public void OnInterfaceScale()
+    {
+        float now = _settings.InterfaceScale;
+        float next = Scales[0];
+        foreach (var v in Scales)
+            if (v > now + 0.01f) { next = v; break; }
+        _settings.InterfaceScale = next;
+    }
+
     static readonly string[] SpeedNames = ["即时", "快", "中", "慢"];
+    static readonly float[] Scales = [0.8f, 0.9f, 1f, 1.1f, 1.25f, 1.5f];
     static readonly float[] Delays = [1f, 2f, 3f, 5f];
 
     static string Seconds(float s) => s.ToString("0.#", CultureInfo.InvariantCulture) + " 秒";
@@ -177,6 +220,11 @@ public sealed class SettingsScreen : Component
             if (autoDelayText != null) autoDelayText.Text = Seconds(_settings.AutoForwardDelay);
             if (patternedConesText != null) patternedConesText.Text = _settings.PatternedCones ? "开" : "关";
             if (stealthAssistText != null) stealthAssistText.Text = _settings.StealthAssist ? "开" : "关";
+            if (interfaceScaleText != null) interfaceScaleText.Text = Percent(_settings.InterfaceScale);
+            if (highContrastText != null) highContrastText.Text = _settings.HighContrast ? "开" : "关";
+            if (reduceMotionText != null) reduceMotionText.Text = _settings.ReduceMotion ? "开" : "关";
+            if (captionsText != null) captionsText.Text = _settings.Captions ? "开" : "关";
+            if (accessKeysText != null) accessKeysText.Text = AccessKeys.Describe(Runtime.FindFirst<AccessKeys>());
         }
         finally { _showing = false; }
     }

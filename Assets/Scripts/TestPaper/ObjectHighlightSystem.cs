@@ -29,8 +29,13 @@ public sealed class ObjectHighlightSystem : Component
     // shared resource; and its emission at rest.
     Material _pulsing;
     Color _restEmission;
+    GameSettings _settings;
 
-    protected override void Start() => Initialize(null);
+    protected override void Start()
+    {
+        _settings = GameSettings.For(Runtime);
+        Initialize(null);
+    }
 
     /// <summary>
     /// Provides the highlight material. Runs twice (by the manager and by the component itself);
@@ -63,6 +68,8 @@ public sealed class ObjectHighlightSystem : Component
     protected override void OnFrame()
     {
         if (!usePulseEffect || _pulsing == null || highlightMaterial != _pulsing || highlightedObjects.Count == 0) return;
+        // Less motion: a steady glow half way between the breath's ends.
+        if (_settings != null && _settings.ReduceMotion) { SetStrength((pulseMinIntensity + pulseMaxIntensity) * 0.5f); return; }
         // One breath every 1 / pulseSpeed seconds, from the lowest strength to the highest and back.
         float wave = 0.5f + 0.5f * MathF.Sin((float)Time.RealTime * pulseSpeed * MathF.Tau);
         SetStrength(pulseMinIntensity + (pulseMaxIntensity - pulseMinIntensity) * wave);

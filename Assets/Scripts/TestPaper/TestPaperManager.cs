@@ -127,6 +127,10 @@ public sealed class TestPaperManager : Component
         // Every accepted probe sounds, also on an object already lit or one that cannot be lit.
         if (detectSound != null) detectSound.Play();
         else Log.Warning("音效未设置：检测物体");
+        if (highlightSystem != null)
+            AccessOverlay.Caption(Runtime, highlightSystem.IsObjectHighlighted(hitObject)
+                ? "［检测音］有反应，已检测 " + highlightSystem.GetHighlightedObjectCount().ToString(System.Globalization.CultureInfo.InvariantCulture) + " 个"
+                : "［检测音］没有反应");
     }
 
     public void GetClue()

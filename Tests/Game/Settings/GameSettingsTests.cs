@@ -239,4 +239,37 @@ public sealed class GameSettingsTests : IDisposable
         Assert.True(bad.Save());
         Assert.Contains("\"stealthAssist\": false", File.ReadAllText(FilePath));   // written back as used
     }
+
+    [Fact]
+    public void The_access_options_default_to_off_and_full_size_and_read_back()
+    {
+        var s = Load();
+        Assert.Equal((1f, false, false, false), (s.InterfaceScale, s.HighContrast, s.ReduceMotion, s.Captions));
+        s.InterfaceScale = 1.23f;   // kept to the twentieth
+        s.InterfaceScale = float.NaN;
+        s.HighContrast = s.ReduceMotion = s.Captions = true;
+        Assert.True(s.Save());
+        var again = Load();
+        Assert.Equal((1.25f, true, true, true), (again.InterfaceScale, again.HighContrast, again.ReduceMotion, again.Captions));
+        again.InterfaceScale = 3f;
+        Assert.Equal(GameSettings.MaxInterfaceScale, again.InterfaceScale);
+        again.InterfaceScale = 0.1f;
+        Assert.Equal(GameSettings.MinInterfaceScale, again.InterfaceScale);
+        Assert.Empty(Warnings);
+    }
+
+    [Theory]
+    [InlineData("\"interfaceScale\": 2", "interfaceScale")]
+    [InlineData("\"interfaceScale\": 0.5", "interfaceScale")]
+    [InlineData("\"interfaceScale\": \"120%\"", "interfaceScale")]
+    [InlineData("\"highContrast\": \"yes\"", "highContrast")]
+    [InlineData("\"reduceMotion\": 1", "reduceMotion")]
+    [InlineData("\"soundCaptions\": null", "soundCaptions")]
+    public void A_bad_access_value_gives_one_warning_naming_it_and_the_default(string entry, string key)
+    {
+        File.WriteAllText(FilePath, "{ " + entry + ", \"musicVolume\": 0.5 }");
+        var s = Load();
+        Assert.Equal((1f, false, false, false, 0.5f), (s.InterfaceScale, s.HighContrast, s.ReduceMotion, s.Captions, s.MusicVolume));
+        Assert.Contains(key, Assert.Single(Warnings));
+    }
 }
