@@ -79,7 +79,6 @@ public sealed class NPCVision2D : Component
     SceneObject _targetOfMove;
 
     Vector3[] _borderPoints = Array.Empty<Vector3>();
-    GameSettings _settings;
 
     GameSettings _settings;
     Action _settingsChanged;
@@ -97,7 +96,6 @@ public sealed class NPCVision2D : Component
 
     protected override void OnCreated()
     {
-        _settings = GameSettings.For(Runtime);
         if (infoText == null) infoText = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
         _settings = GameSettings.For(Runtime);
         _patterned = _settings.PatternedCones;

@@ -12,8 +12,8 @@ namespace Haoli.Game;
 /// <para>
 /// Each action has one key and one pad button (either may be none). Binding a key that another action
 /// has swaps the two. Keys the menus and the window keep for themselves (Esc, Enter, the arrows, Alt,
-/// F11, F12) and the pad's B cannot be chosen: Esc and B always go back, the arrows and the stick
-/// always walk, so no binding can lock the player out. Ctrl and Shift count as one key whichever side.
+/// F1, F11, F12) and the pad's B and right stick press cannot be chosen: Esc and B always go back, the
+/// arrows and the stick always walk, so no binding can lock the player out. Ctrl and Shift count as one key whichever side.
 /// </para>
 /// </summary>
 public sealed class ControlBindings
@@ -79,9 +79,9 @@ public sealed class ControlBindings
 
     /// <summary>Whether the player may give an action this key (see the class's note for those kept back).</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
-        or Key.LeftAlt or Key.RightAlt or Key.F11 or Key.F12);
+        or Key.LeftAlt or Key.RightAlt or Key.F1 or Key.F11 or Key.F12);
 
-    public static bool CanBind(PadButton pad) => pad is not (PadButton.None or PadButton.B);
+    public static bool CanBind(PadButton pad) => pad is not (PadButton.None or PadButton.B or PadButton.RightStick);
 
     /// <summary>
     /// Gives <paramref name="action"/> the key. The action that had it takes this one's old key in

@@ -71,6 +71,7 @@ public sealed class ControlBindingsTests : IDisposable
     [InlineData(Key.Up)]
     [InlineData(Key.LeftAlt)]
     [InlineData(Key.F12)]
+    [InlineData(Key.F1)]   // hides the interface
     [InlineData(Key.None)]
     public void Keys_the_menus_and_the_window_keep_cannot_be_chosen(Key key)
     {
@@ -87,6 +88,7 @@ public sealed class ControlBindingsTests : IDisposable
         Assert.Equal(ControlBindings.Skip, c.Rebind(ControlBindings.Read, Key.RightControl));
         Assert.Equal((Key.LeftControl, Key.E), (c.KeyOf(ControlBindings.Read), c.KeyOf(ControlBindings.Skip)));
         Assert.Null(c.Rebind(ControlBindings.Read, PadButton.B));
+        Assert.Null(c.Rebind(ControlBindings.Read, PadButton.RightStick));   // hides the interface
         Assert.Equal(PadButton.A, c.PadOf(ControlBindings.Read));
     }
 
