@@ -250,9 +250,11 @@ public sealed class AccessTests : IDisposable
         }
 
         // Smaller: a screen shrinks only as far as its text stays readable; back to 100 % gives every screen its own size.
+        // The settings screen's controls list is already at the body text's minimum, so it keeps its size.
         Settings.InterfaceScale = 0.8f;
         P.Step();
-        Assert.InRange(settings.InterfaceScale, 0.8f, 0.99f);
+        Assert.InRange(Scale("PauseCanvas"), 0.8f, 0.99f);
+        Assert.InRange(settings.InterfaceScale, 0.8f, 1f);
         var labels = new List<Label>();
         settings.SceneObject.GetComponentsInChildren(labels, includeInactive: true);
         Assert.All(labels, l => Assert.True(l.DrawnSize >= InterfaceSize.CaptionSize - 0.01f, l.SceneObject.Path));

@@ -275,7 +275,7 @@ public sealed class ControlsListTests : IDisposable
         P.Step();
         Assert.Equal("IJKL / 方向键 移动", hint.Text);
         Controls.Rebind(ControlBindings.MoveUp, PadButton.Y);
-        P.PressPad(PadButton.RightStick);
+        P.PressPad(PadButton.LeftStick);   // a button that does nothing here: the pad is now the device in use
         P.Step(2);
         Assert.Equal("左摇杆 移动", hint.Text);   // the d-pad no longer walks up
 

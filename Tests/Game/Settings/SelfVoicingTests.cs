@@ -212,6 +212,8 @@ public sealed class SelfVoicingTests : IDisposable
         game.ClickOn("TitleCanvas/ButtonSettings");
         game.ClickOn("SettingsCanvas/Panel/Tabs/Access");
         game.Step();
+        game.Platform.Scroll("SettingsCanvas/Panel/Pages/Access", -10);   // the wheel, down to the page's end
+        game.Step();
         const string row = "SettingsCanvas/Panel/Pages/Access/Content/SelfVoicing";
         var text = game.Find(row + "/Button/Text").GetComponent<Label>();
         Assert.Equal(synthesizer ? "关" : SelfVoicingSwitch.Unavailable, text.Text);

@@ -319,6 +319,8 @@ public sealed class SettingsScreenTests : IDisposable
         const string Rows = "PauseCanvas/SettingsCanvas/Panel/Pages/Access/Content/";
         P.ClickOn("PauseCanvas/SettingsCanvas/Panel/Tabs/Access");
         P.Step();
+        P.Scroll("PauseCanvas/SettingsCanvas/Panel/Pages/Access", -10);   // the wheel, down to the page's end
+        P.Step();
         Assert.Equal(("关", "关"), (Text(Rows + "PatternedCones/Button/Text"), Text(Rows + "StealthAssist/Button/Text")));
 
         P.ClickOn(Rows + "PatternedCones/Button");
