@@ -314,7 +314,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
                 string dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using (var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                    PngWriter.Write(stream, w, h, pixels);
+                    Haoli.Engine.PngImage.Write(stream, w, h, pixels);
                 HostLog.Info($"screenshot: frame {frame} ({w}x{h}) saved to {full}");
                 ScreenshotWritten?.Invoke();
             }

@@ -26,7 +26,7 @@ public sealed class HostOptions
     /// <summary>Development aids on (the detection debugger and the like).</summary>
     public bool Dev { get; private set; }
 
-    public static readonly string[] BenchModes = ["startup", "frames", "record", "idle", "switches"];
+    public static readonly string[] BenchModes = ["startup", "frames", "record", "idle", "switches", "memory", "walk"];
     /// <summary>Frames a frame-cost bench runs before it starts measuring.</summary>
     public const int BenchWarmupFrames = 120;
     public const int BenchMeasuredFrames = 600;
@@ -45,7 +45,8 @@ public sealed class HostOptions
         "  --inspect FILE         write the game's observable state to FILE (for scripted tests)\n" +
         "  --dev                  development aids\n" +
         "  --bench MODE           measure and print: startup, frames (a frame's cost), record (a frame's\n" +
-        "                         draw calls, for the bench's bare program), idle, switches\n" +
+        "                         draw calls, for the bench's bare program), idle, switches, memory\n" +
+        "                         (resident memory in a scene), walk (memory after two walks)\n" +
         "  --bake-sprites DIR     rasterize every sprite into DIR and quit (no window); a build\n" +
         "                         ships them in \"SpriteCache\" next to the game, read first\n";
 

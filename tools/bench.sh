@@ -12,10 +12,15 @@
 #   switches     scene-load request to the first shown frame of the new scene, Start -> Office
 #                first, then every scene in turn (no bare side: a limit in milliseconds)
 #   install      the published folder; allocation in the game's steady frames
+#   memory       resident memory after 10 s in each scene as shipped vs the bare program holding
+#                and drawing that scene's recorded frame for as long
+#   walk         resident memory after a walk through every scene (ending in the Office) vs the
+#                bare program holding the Office's frame, and what a second walk adds to it
 # Runs are paired, game then bare, A B A B; each pair gives a ratio and the table shows their
 # min / median / max, the goal as the limit and a verdict on the median.
 # BENCH_REPS (default 5) pairs; BENCH_ONLY="frame idle" runs only those measures;
-# HAOLI_BENCH_SECONDS shortens the idle stretch (default 30).
+# HAOLI_BENCH_SECONDS shortens the idle stretch (default 30), HAOLI_BENCH_MEMORY_SECONDS the wait
+# before memory is read (default 10).
 set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
@@ -28,7 +33,7 @@ dotnet publish Bench/Bare/Bare.csproj -c Release -r "${rid:-linux-x64}" --self-c
   -o "$work/bare" -nologo -v q -clp:ErrorsOnly >"$work/bare.build.txt" 2>&1 || { cat "$work/bare.build.txt" >&2; exit 1; }
 export ALSOFT_DRIVERS=null
 
-timeout 3600 xvfb-run -a -s "-screen 0 1280x720x24" python3 - "$work" "${BENCH_REPS:-5}" "${BENCH_ONLY:-frame idle startup switches install}" <<'PY'
+timeout 3600 xvfb-run -a -s "-screen 0 1280x720x24" python3 - "$work" "${BENCH_REPS:-5}" "${BENCH_ONLY:-frame idle startup switches memory walk install}" <<'PY'
 import os, statistics, subprocess, sys, time, datetime
 work, reps, only = sys.argv[1], int(sys.argv[2]), sys.argv[3].split()
 game = ["dotnet", f"{work}/app/Haoli.dll", "--windowed", "--data-dir", f"{work}/data"]
@@ -61,6 +66,17 @@ title_file = f"{work}/data-title/bench-frame.bin"
 if "startup" in only:
     run([a if a != f"{work}/data" else f"{work}/data-title" for a in game] + ["--bench", "record", "--scene", "Start"])
 
+# Every scene's frame, for the bare program holding what each scene holds.
+scenes = ["Start", "Preface", "Office", "DataRoom", "Lab", "Question", "End"]
+def scene_frame(name):
+    return frame_file if name == "Office" else f"{work}/data-{name}/bench-frame.bin"
+if "memory" in only or "walk" in only:
+    for name in scenes:
+        if name != "Office":
+            run([a if a != f"{work}/data" else f"{work}/data-{name}" for a in game] + ["--bench", "record", "--scene", name])
+memory = {name: [] for name in scenes}
+walked, growth = [], []
+
 frame, alloc, idle_cpu, idle_fps, idle_rss, start, shot, same, drawing, first, later = ([] for _ in range(11))
 for i in range(reps):
     if "frame" in only:
@@ -89,6 +105,21 @@ for i in range(reps):
         sw = [(k[len("switch-"):], float(v)) for k, v in a.items() if k.startswith("switch-")]
         first.append(sw[0][1]); later.append(max(v for _, v in sw[1:]))
         print(f"bench: run {i + 1} switches " + ", ".join(f"{k} {v:.0f}" for k, v in sw) + " ms", flush=True)
+    bare_office = None
+    if "memory" in only:
+        figures = []
+        for name in scenes:
+            a = run(game + ["--bench", "memory", "--scene", name]); b = run(bare + ["memory", scene_frame(name)])
+            memory[name].append(float(a["rss-mb"]) / float(b["rss-mb"]))
+            if name == "Office": bare_office = float(b["rss-mb"])
+            figures.append(f"{name} {a['rss-mb']} vs {b['rss-mb']}")
+        print(f"bench: pair {i + 1} memory (MiB) " + ", ".join(figures), flush=True)
+    if "walk" in only:
+        a = run(game + ["--bench", "walk"])
+        if bare_office is None: bare_office = float(run(bare + ["memory", frame_file])["rss-mb"])
+        w1, w2 = float(a["rss-walk-1-mb"]), float(a["rss-walk-2-mb"])
+        walked.append(w1 / bare_office); growth.append(w2 - w1)
+        print(f"bench: pair {i + 1} after a walk {w1:.0f} MiB, after a second {w2:.0f} MiB, vs {bare_office:.0f} MiB", flush=True)
 
 if frame:
     row("frame of the Office / bare", frame, 1.1)
@@ -98,11 +129,18 @@ if idle_cpu:
 if start:
     row("start-up / bare", start, 1.2)
     row("start-up with a screenshot / bare", shot, 1.2)
-    # Not a goal of its own: how much of the above is drawing anything at all on the first frame.
-    row("start-up / bare drawing the title", same, 1.2)
+    # Against the bare program drawing what the game's first frame draws: the start-up's own cost.
+    row("start-up / bare drawing the title", same, 1.15)
 if first:
     row("first switch Start -> Office (ms)", first, 100, "ms")
     row("slowest later switch (ms)", later, 100, "ms")
+for name in scenes:
+    if memory[name]:
+        row(f"memory in {name} / bare", memory[name], 1.3)
+if walked:
+    row("memory after a walk / bare", walked, 1.3)
+    # A second walk loads nothing new: what it adds beyond noise is kept and never given back.
+    row("second walk adds (MiB)", growth, 5, "MiB")
 if alloc:
     row("allocated per steady frame (B)", alloc, 0, "B")
 if "install" in only:

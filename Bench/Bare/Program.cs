@@ -7,6 +7,8 @@ namespace Haoli.Bare;
 /// Bare frames FILE: the recorded frame drawn as fast as it goes (no vsync), timed like the game's.
 /// Bare idle FILE: the recorded frame at the display's pace (vsync, and the framework's own 60 fps
 /// fixed step where vsync does nothing), its processor time measured.
+/// Bare memory FILE: the recorded frame held and drawn at the display's pace, its resident memory
+/// read after as many seconds as the game's own reading waits.
 /// </summary>
 public static class Program
 {
@@ -20,12 +22,13 @@ public static class Program
             case "startup": clock = BenchClock.FirstFrame("startup"); break;
             case "frames" when file != null: clock = BenchClock.Frames("frames", BareSettings.WarmupFrames, BareSettings.MeasuredFrames); break;
             case "idle" when file != null: clock = BenchClock.Span("idle", BareSettings.IdleWarmupSeconds, BareSettings.IdleSeconds); break;
+            case "memory" when file != null: clock = BenchClock.Span("memory", 0, BenchClock.MemorySeconds); break;
             default:
-                Console.Error.WriteLine("usage: Bare startup [FRAME-FILE] | Bare frames FRAME-FILE | Bare idle FRAME-FILE");
+                Console.Error.WriteLine("usage: Bare startup [FRAME-FILE] | Bare frames FRAME-FILE | Bare idle FRAME-FILE | Bare memory FRAME-FILE");
                 return 2;
         }
         var recording = file != null ? FrameRecording.Read(file) : null;
-        using (var game = new BareGame(clock, recording, paced: mode == "idle")) game.Run();
+        using (var game = new BareGame(clock, recording, paced: mode is "idle" or "memory")) game.Run();
         Console.Out.WriteLine(clock.Report());
         return 0;
     }

@@ -60,6 +60,17 @@ public sealed class BenchClock
 
     public int Presented => _presented;
 
+    /// <summary>Seconds in a scene before its resident memory is read: 10 unless HAOLI_BENCH_MEMORY_SECONDS says otherwise.</summary>
+    public static double MemorySeconds =>
+        double.TryParse(Environment.GetEnvironmentVariable("HAOLI_BENCH_MEMORY_SECONDS"), CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 10;
+
+    /// <summary>The process's resident memory in MiB.</summary>
+    public static double ResidentMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
     /// <summary>Milliseconds since the process was launched.</summary>
     public static double MsSinceLaunch()
     {
@@ -117,7 +128,7 @@ public sealed class BenchClock
         if (span < _seconds || Done) return;
         _cpuPercent = (ProcessorTime() - _cpuStart).TotalSeconds / span * 100;
         _fps = (_presented - _spanStartFrame) / span;
-        using (var p = Process.GetCurrentProcess()) _rssMb = p.WorkingSet64 / (1024.0 * 1024.0);
+        _rssMb = ResidentMb();
         Done = true;
     }
 

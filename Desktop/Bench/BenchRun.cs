@@ -9,7 +9,8 @@ namespace Haoli.Desktop.Bench;
 /// a frame of the scene, uncapped; "record" that frame's draw calls for the bare program
 /// (written to bench-frame.bin in the data folder); "idle" processor time and frame rate as the
 /// game ships (vsync, frame cap); "switches" from a scene-load request to the first shown frame
-/// of the new scene, along the build list.
+/// of the new scene, along the build list; "memory" resident memory after some seconds in the
+/// scene as shipped; "walk" resident memory after a walk through every scene and after a second one.
 /// </summary>
 public sealed class BenchRun
 {
@@ -20,6 +21,8 @@ public sealed class BenchRun
 
     // Start -> Office first (the title's way into the game), then every scene in turn and round again.
     private static readonly string[] SwitchOrder = ["Office", "DataRoom", "Lab", "Question", "End", "Start", "Preface", "Office"];
+    // The walk: every scene, twice over, from the title.
+    private static readonly string[] WalkOrder = [.. SwitchOrder, .. SwitchOrder];
 
     private readonly HostOptions _options;
     private readonly HostGame _game;
@@ -43,6 +46,7 @@ public sealed class BenchRun
         {
             "frames" => BenchClock.Frames("frames", HostOptions.BenchWarmupFrames, HostOptions.BenchMeasuredFrames),
             "idle" => BenchClock.Span("idle", IdleWarmupSeconds, Seconds),
+            "memory" => BenchClock.Span("memory", 0, BenchClock.MemorySeconds),
             _ => BenchClock.FirstFrame(options.Bench),
         };
         // What the scene loads ahead settles first: the frames measured and recorded are steady ones.
@@ -71,6 +75,7 @@ public sealed class BenchRun
             _recorder = new FrameRecorder(view.Width, view.Height);
             _game.Batch.Recorder = _recorder;
         }
+        if (_options.Bench == "walk") { Walk(); return; }
         if (_options.Bench == "switches" && _requested < 0 && _nextSwitch < SwitchOrder.Length
             && _watch.Elapsed.TotalSeconds - _arrived >= SwitchDwellSeconds)
         {
@@ -82,6 +87,26 @@ public sealed class BenchRun
             scenes.Load(_to);
         }
     }
+
+    // Every scene in turn, as the switches go; at the end of each round the memory settles as
+    // long as a scene's own reading does, then it is read.
+    private void Walk()
+    {
+        if (_requested >= 0) return;
+        bool roundEnds = _nextSwitch > 0 && _nextSwitch % SwitchOrder.Length == 0;
+        double dwell = roundEnds ? BenchClock.MemorySeconds : SwitchDwellSeconds;
+        if (_clock.Presented == 0 || _watch.Elapsed.TotalSeconds - _arrived < dwell) return;
+        if (roundEnds && !_noted[_nextSwitch / SwitchOrder.Length - 1])
+        {
+            _noted[_nextSwitch / SwitchOrder.Length - 1] = true;
+            _clock.Note($"rss-walk-{_nextSwitch / SwitchOrder.Length}-mb", BenchClock.ResidentMb());
+        }
+        if (_nextSwitch == WalkOrder.Length) { _game.Exit(); return; }
+        _requested = _watch.ElapsedTicks;
+        _scene.Runtime.Scenes.Load(WalkOrder[_nextSwitch++]);
+    }
+
+    private readonly bool[] _noted = new bool[2];
 
     private void FramePresented()
     {
@@ -101,10 +126,13 @@ public sealed class BenchRun
         {
             double ms = (_watch.ElapsedTicks - _requested) * 1000.0 / Stopwatch.Frequency;
             _requested = -1;
-            _clock.Note($"switch-{_from}-{_to}", ms);
             _arrived = _watch.Elapsed.TotalSeconds;
-            if (_nextSwitch == SwitchOrder.Length) _game.Exit();
+            if (_options.Bench == "switches")
+            {
+                _clock.Note($"switch-{_from}-{_to}", ms);
+                if (_nextSwitch == SwitchOrder.Length) _game.Exit();
+            }
         }
-        if (_options.Bench is "idle" or "frames" && _clock.Done) _game.Exit();
+        if (_options.Bench is "idle" or "frames" or "memory" && _clock.Done) _game.Exit();
     }
 }

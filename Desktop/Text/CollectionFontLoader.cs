@@ -5,49 +5,52 @@ using StbTrueTypeSharp;
 namespace Haoli.Desktop.Text;
 
 /// <summary>
-/// Font loader that also opens one face of a .ttc collection (the stock loader only reads the
-/// first table directory at offset 0, which a collection does not have). Register the face index
-/// for a font's bytes before adding those bytes to the font system.
+/// Font loader that reads faces in place from mapped font files, and also opens one face of a .ttc
+/// collection (the stock loader only reads the first table directory at offset 0, which a
+/// collection does not have, and copies the whole file for each face). The font system takes
+/// byte arrays: <see cref="Register"/> gives the small key that stands for a face.
 /// </summary>
 public sealed class CollectionFontLoader : IFontLoader
 {
-    private readonly ConditionalWeakTable<byte[], StrongBox<int>> _faces = new();
+    private readonly ConditionalWeakTable<byte[], FontFace> _faces = new();
 
-    public void SetFaceIndex(byte[] data, int faceIndex) => _faces.AddOrUpdate(data, new StrongBox<int>(faceIndex));
+    /// <summary>The key to add to the font system for <paramref name="face"/>.</summary>
+    public byte[] Register(FontFace face)
+    {
+        var key = new byte[1];
+        _faces.Add(key, face);
+        return key;
+    }
 
     public IFontSource Load(byte[] data)
     {
-        int index = _faces.TryGetValue(data, out var box) ? box.Value : 0;
-        return new StbFaceSource(data, FaceOffset(data, index));
+        if (!_faces.TryGetValue(data, out var face))
+            throw new InvalidOperationException("the font was not registered with this loader");
+        return new StbFaceSource(face.File, FaceOffset(face.File, face.Index));
     }
 
     /// <summary>Number of faces in the file: 1 for a plain .ttf/.otf, 0 when it is no font.</summary>
-    public static unsafe int FaceCount(byte[] data)
+    public static unsafe int FaceCount(FontFile file)
     {
-        if (data == null || data.Length < 12) return 0;
-        fixed (byte* p = data)
-        {
-            int n = StbTrueType.stbtt_GetNumberOfFonts(p);
-            return n < 0 ? 0 : n;
-        }
+        if (file == null || file.Length < 12) return 0;
+        int n = StbTrueType.stbtt_GetNumberOfFonts(file.Pointer);
+        return n < 0 ? 0 : n;
     }
 
     /// <summary>Byte offset of face <paramref name="index"/>; throws when the file has no such face.</summary>
-    public static unsafe int FaceOffset(byte[] data, int index)
+    public static unsafe int FaceOffset(FontFile file, int index)
     {
-        if (data == null || data.Length < 12) throw new InvalidDataException("not a font file");
-        int offset;
-        fixed (byte* p = data) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, index);
-        if (offset < 0 || offset >= data.Length)
+        if (file == null || file.Length < 12) throw new InvalidDataException("not a font file");
+        int offset = StbTrueType.stbtt_GetFontOffsetForIndex(file.Pointer, index);
+        if (offset < 0 || offset >= file.Length)
             throw new InvalidDataException($"font file has no face {index}");
         return offset;
     }
 
     /// <summary>True when the face has a glyph for every code point of <paramref name="sample"/>.</summary>
-    public static bool HasGlyphs(byte[] data, int faceIndex, string sample)
+    public static bool HasGlyphs(FontFile file, int faceIndex, string sample)
     {
-        using var font = StbTrueType.CreateFont(data, FaceOffset(data, faceIndex))
-                         ?? throw new InvalidDataException("font face could not be read");
+        var font = Open(file, FaceOffset(file, faceIndex));
         for (int i = 0; i < sample.Length; i += char.IsSurrogatePair(sample, i) ? 2 : 1)
         {
             if (StbTrueType.stbtt_FindGlyphIndex(font, char.ConvertToUtf32(sample, i)) == 0) return false;
@@ -55,16 +58,26 @@ public sealed class CollectionFontLoader : IFontLoader
         return true;
     }
 
+    // Reads the face where the file lies: the info only points into it and owns nothing.
+    private static unsafe StbTrueType.stbtt_fontinfo Open(FontFile file, int offset)
+    {
+        var font = new StbTrueType.stbtt_fontinfo();
+        if (StbTrueType.stbtt_InitFont(font, file.Pointer, offset) == 0)
+            throw new InvalidDataException("font face could not be read (stbtt_InitFont failed)");
+        return font;
+    }
+
     /// <summary>One face read with the stb rasterizer, sized per request.</summary>
     private sealed unsafe class StbFaceSource : IFontSource
     {
         private readonly StbTrueType.stbtt_fontinfo _font;
+        private readonly FontFile _file; // kept: the face reads from it
         private readonly int _ascent, _descent, _lineGap;
 
-        public StbFaceSource(byte[] data, int offset)
+        public StbFaceSource(FontFile file, int offset)
         {
-            _font = StbTrueType.CreateFont(data, offset)
-                    ?? throw new InvalidDataException("font face could not be read (stbtt_InitFont failed)");
+            _file = file;
+            _font = Open(file, offset);
             int a, d, g;
             StbTrueType.stbtt_GetFontVMetrics(_font, &a, &d, &g);
             _ascent = a;
@@ -116,6 +129,7 @@ public sealed class CollectionFontLoader : IFontLoader
             return (int)(StbTrueType.stbtt_GetGlyphKernAdvance(_font, previousGlyphId, glyphId) * s);
         }
 
-        public void Dispose() => _font.Dispose();
+        // The info owns no memory and the mapped file belongs to its face.
+        public void Dispose() { }
     }
 }

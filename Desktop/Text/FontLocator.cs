@@ -2,12 +2,12 @@ using System.Diagnostics;
 
 namespace Haoli.Desktop.Text;
 
-/// <summary>One face of a font file, with the file's bytes once it has been checked.</summary>
-public sealed class FontFace(string path, int index, byte[] data)
+/// <summary>One face of a font file, with the mapped file once it has been checked.</summary>
+public sealed class FontFace(string path, int index, FontFile file)
 {
     public string Path { get; } = path;
     public int Index { get; } = index;
-    public byte[] Data { get; } = data;
+    public FontFile File { get; } = file;
     public override string ToString() => Index == 0 ? Path : $"{Path}#{Index}";
 }
 
@@ -119,30 +119,29 @@ public static class FontLocator
     private static FontFace TryOpen(string path, int index, string mustHave, out string error)
     {
         error = null;
+        FontFile file = null;
         try
         {
             if (!File.Exists(path)) { error = "file not found"; return null; }
-            byte[] data = File.ReadAllBytes(path);
-            int faces = CollectionFontLoader.FaceCount(data);
-            if (faces == 0) { error = "not a TrueType/OpenType font"; return null; }
-            if (index >= faces) { error = $"the file has {faces} face(s), no face {index}"; return null; }
-            if (mustHave != null && !CollectionFontLoader.HasGlyphs(data, index, mustHave))
-            {
+            file = FontFile.Open(path);
+            int faces = CollectionFontLoader.FaceCount(file);
+            if (faces == 0) error = "not a TrueType/OpenType font";
+            else if (index >= faces) error = $"the file has {faces} face(s), no face {index}";
+            else if (mustHave != null && !CollectionFontLoader.HasGlyphs(file, index, mustHave))
                 error = "the font lacks the needed characters";
-                return null;
-            }
-            return new FontFace(path, index, data);
+            if (error == null) return new FontFace(path, index, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             error = e.Message;
-            return null;
         }
+        file?.Dispose();
+        return null;
     }
 
     private static bool SafeHasGlyphs(FontFace face, string sample)
     {
-        try { return CollectionFontLoader.HasGlyphs(face.Data, face.Index, sample); }
+        try { return CollectionFontLoader.HasGlyphs(face.File, face.Index, sample); }
         catch (InvalidDataException) { return false; }
     }
 

@@ -33,8 +33,7 @@ public sealed class TextRenderer : IDisposable
         });
         foreach (var face in selection.Faces)
         {
-            loader.SetFaceIndex(face.Data, face.Index);
-            _fonts.AddFont(face.Data);
+            _fonts.AddFont(loader.Register(face));
         }
         HasFonts = selection.Faces.Count > 0;
         // A CJK character is one em wide: its advance at a known size gives the face's em.

@@ -169,7 +169,7 @@ public class HostTests : IDisposable
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 % 251);
         using var stream = new MemoryStream();
-        Haoli.Desktop.Rendering.PngWriter.Write(stream, w, h, rgba);
+        Haoli.Engine.PngImage.Write(stream, w, h, rgba);
         byte[] png = stream.ToArray();
         var image = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((w, h), (image.Width, image.Height));

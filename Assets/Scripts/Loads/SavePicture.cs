@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Haoli.Engine;
 
@@ -37,26 +38,52 @@ public static class SavePicture
         return true;
     }
 
-    /// <summary>The save's picture as a sprite, or null when it has none or it cannot be read.</summary>
-    public static Sprite Load(Runtime runtime, string saveName)
+    /// <summary>
+    /// The save's picture as a sprite, or null when it has none or it cannot be read. It is drawn
+    /// into <paramref name="reuse"/>'s texture when that has the picture's size, so a list can show
+    /// many saves through a few textures; otherwise it gets a texture of its own.
+    /// </summary>
+    public static Sprite Load(Runtime runtime, string saveName, Sprite reuse = null)
     {
         var path = PathOf(runtime, saveName);
+        byte[] data = null;
         try
         {
             if (!File.Exists(path)) return null;
-            var texture = PngImage.Decode(File.ReadAllBytes(path));
-            if (texture == null)
+            int length;
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None))
+            {
+                if (file.Length > 64L << 20) { runtime.Log.Warning("存档画面无法读取: " + saveName); return null; }
+                length = (int)file.Length;
+                data = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+                file.ReadExactly(data, 0, length);
+            }
+            var bytes = data.AsSpan(0, length);
+            if (!PngImage.TryReadSize(bytes, out int w, out int h))
             {
                 runtime.Log.Warning("存档画面无法读取: " + saveName);
                 return null;
             }
-            texture.Name = saveName;
-            return new Sprite(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, saveName);
+            var sprite = reuse != null && reuse.Texture.Width == w && reuse.Texture.Height == h
+                ? reuse
+                : new Sprite(new Texture(w, h), new RectInt(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, saveName);
+            if (!PngImage.DecodeInto(bytes, sprite.Texture))
+            {
+                runtime.Log.Warning("存档画面无法读取: " + saveName);
+                return null;
+            }
+            sprite.Texture.Name = saveName;
+            sprite.Name = saveName;
+            return sprite;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             runtime.Log.Warning("存档画面无法读取: " + saveName + " (" + e.Message + ")");
             return null;
+        }
+        finally
+        {
+            if (data != null) ArrayPool<byte>.Shared.Return(data);
         }
     }
 

@@ -20,8 +20,21 @@ public sealed class ShowSaves : Component
     readonly Queue<SceneObject> pool = new();
     readonly List<SceneObject> activeItems = new();
     readonly List<(SceneObject slot, DateTime createdAt, string name)> _listed = new();
-    readonly Dictionary<string, (DateTime written, Sprite sprite)> _pictures = new();
+    // The picture each listed slot shows (same order as activeItems), or null when it has none yet.
+    readonly List<Sprite> _shownPictures = new();
+    // Whether each listed slot's picture was read (a save without one is read once per listing).
+    readonly List<bool> _pictureRead = new();
+    readonly Stack<Sprite> _freePictures = new();
+    int _pictureCount;
     Sequence _listing;
+
+    /// <summary>Pictures read per frame at most: each is a file read and a decode on the main thread.</summary>
+    public const int PicturesPerFrame = 2;
+    /// <summary>Pictures are read this many viewport heights beyond the view, and let go beyond twice that.</summary>
+    public const float ReadAhead = 1f;
+
+    /// <summary>Pictures held now (shown or ready just out of view).</summary>
+    public int PicturesHeld => _pictureCount;
 
     /// <summary>The slots shown now, in listing order.</summary>
     public IReadOnlyList<SceneObject> ActiveItems => activeItems;
@@ -47,6 +60,9 @@ public sealed class ShowSaves : Component
     {
         _listing?.Stop();
         _listing = null;
+        // A hidden list holds no pictures; showing it again lists and reads them anew.
+        for (int i = 0; i < _shownPictures.Count; i++)
+            if (_shownPictures[i] != null) Release(i);
     }
 
     static bool ManagerAlive => LoadManager.instance != null && !LoadManager.instance.IsDestroyed;
@@ -104,7 +120,7 @@ public sealed class ShowSaves : Component
             var createdAt = CreatedAt(record.player.createAt, file);
             var setLoad = slot.GetComponent<SetLoad>();
             setLoad?.SetLoadInfo(saveName, record.player.scene, createdAt);
-            setLoad?.SetPicture(Picture(saveName));
+            setLoad?.SetPicture(null);
             _listed.Add((slot, createdAt, saveName));
         }
 
@@ -118,9 +134,14 @@ public sealed class ShowSaves : Component
         {
             _listed[i].slot.SiblingIndex = i;
             activeItems.Add(_listed[i].slot);
+            _shownPictures.Add(null);
+            _pictureRead.Add(false);
         }
         _listed.Clear();
         SceneObject.Parent?.GetComponent<ScrollView>()?.ScrollToStart();
+        // The first screenful's pictures come with the list itself.
+        Runtime.ApplyUiLayouts();
+        UpdatePictures();
 
         // A good save that cannot be shown is not "no saves": the screen says what is wrong.
         if (unshown > 0) manager.InfoSlotsUnavailable();
@@ -129,18 +150,88 @@ public sealed class ShowSaves : Component
         if (unreadable > 0 && unshown == 0) manager.InfoUnreadable(unreadable, activeItems.Count == 0);
     }
 
-    // Read again only when the file changed since it was last shown.
-    Sprite Picture(string saveName)
+    protected override void OnFrame()
     {
-        var path = SavePicture.PathOf(Runtime, saveName);
-        DateTime written;
-        try { written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = default; }
-        if (written == default) { _pictures.Remove(saveName); return null; }
-        if (_pictures.TryGetValue(saveName, out var known) && known.written == written) return known.sprite;
-        var sprite = SavePicture.Load(Runtime, saveName);
-        _pictures[saveName] = (written, sprite);
-        return sprite;
+        if (activeItems.Count > 0) UpdatePictures();
+    }
+
+    // Reads the pictures of the slots in or near the view, a few a frame, and lets go of those far out.
+    void UpdatePictures()
+    {
+        var view = SceneObject.Parent?.GetComponent<ScrollView>();
+        float top = float.MaxValue, bottom = float.MinValue, keepTop = float.MaxValue, keepBottom = float.MinValue;
+        if (view != null && view.IsActiveAndEnabled)
+        {
+            var r = view.Viewport;
+            float ahead = r.Height * ReadAhead;
+            top = r.Max.Y + ahead; bottom = r.Y - ahead;
+            keepTop = r.Max.Y + 2 * ahead; keepBottom = r.Y - 2 * ahead;
+        }
+
+        if (_pictureCount > 0)
+        {
+            for (int i = 0; i < activeItems.Count; i++)
+            {
+                if (_shownPictures[i] == null || Near(i, keepTop, keepBottom)) continue;
+                Release(i);
+            }
+        }
+
+        // Slots run top to bottom: start at the first one that reaches down into the band.
+        int first = FirstBelow(top), budget = PicturesPerFrame;
+        for (int i = first; i < activeItems.Count && budget > 0; i++)
+        {
+            var rect = RectOf(i);
+            if (rect.Max.Y < bottom) break;
+            if (_pictureRead[i]) continue;
+            _pictureRead[i] = true;
+            budget--;
+            var name = activeItems[i].GetComponent<SetLoad>()?.loadName;
+            if (name == null) continue;
+            var free = _freePictures.Count > 0 ? _freePictures.Pop() : null;
+            var sprite = SavePicture.Load(Runtime, name, free);
+            if (free != null && sprite != free) _freePictures.Push(free);
+            if (sprite == null) continue;
+            _shownPictures[i] = sprite;
+            _pictureCount++;
+            activeItems[i].GetComponent<SetLoad>().SetPicture(sprite);
+        }
+    }
+
+    bool Near(int i, float top, float bottom)
+    {
+        var r = RectOf(i);
+        return r.Y <= top && r.Max.Y >= bottom;
+    }
+
+    Rect RectOf(int i)
+    {
+        var slot = activeItems[i];
+        var rect = slot.IsDestroyed ? null : slot.GetComponent<UiRect>();
+        return rect != null ? rect.CanvasRect : default;
+    }
+
+    // The first slot whose bottom edge is at or below the line (canvas y grows upwards).
+    int FirstBelow(float line)
+    {
+        int lo = 0, hi = activeItems.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (RectOf(mid).Y > line) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    void Release(int i)
+    {
+        var sprite = _shownPictures[i];
+        _shownPictures[i] = null;
+        _pictureRead[i] = false;
+        _pictureCount--;
+        if (!activeItems[i].IsDestroyed) activeItems[i].GetComponent<SetLoad>()?.SetPicture(null);
+        if (sprite.Texture.Width == SavePicture.Width && sprite.Texture.Height == SavePicture.Height) _freePictures.Push(sprite);
     }
 
     // Saves written here always carry a readable time; for anything else the file's own time will do.
@@ -154,6 +245,10 @@ public sealed class ShowSaves : Component
 
     void ReturnAllToPool()
     {
+        for (int i = 0; i < _shownPictures.Count; i++)
+            if (_shownPictures[i] != null) Release(i);
+        _shownPictures.Clear();
+        _pictureRead.Clear();
         foreach (var slot in activeItems)
         {
             if (slot == null || slot.IsDestroyed) continue;
