@@ -84,7 +84,6 @@ public sealed class SceneObject
     }
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
-    public void SetAsFirstSibling() => SiblingIndex = 0;
 
     List<SceneObject> Siblings => _parent != null ? _parent._children : _runtime._roots;
 

@@ -56,21 +56,6 @@ public sealed partial class Runtime
     }
 
     /// <summary>
-    /// Top-level canvases (not inside another canvas) that are shown, from the bottom one to the top one:
-    /// by sorting order, then in the order they were made.
-    /// </summary>
-    public void CollectCanvases(List<Canvas> into)
-    {
-        into.Clear();
-        SortCanvases();
-        for (int i = 0; i < _shown.Canvases.Count; i++)
-        {
-            var c = _shown.Canvases[i];
-            if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) into.Add(c);
-        }
-    }
-
-    /// <summary>
     /// Runs the layouts, then fills <paramref name="into"/> with every shown <see cref="Image"/> and
     /// <see cref="Label"/> back to front: canvases bottom to top; inside one, parents before children and
     /// earlier siblings before later ones; an image before a label on the same object. Allocates nothing
