@@ -23,7 +23,7 @@ public sealed partial class Runtime
         return c != 0 ? c : a._creationSeq.CompareTo(b._creationSeq);
     };
 
-    public Time Time { get; } = new();
+    public Time Time { get; }
     public Input Input { get; }
     public Log Log { get; }
     public Resources Resources { get; }
@@ -52,6 +52,7 @@ public sealed partial class Runtime
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
+        Time = new Time(options.Date);
         DataPath = options.DataPath ?? (options.ProductName != null ? DataFolder.Default(options.ProductName) : DataFolder.Unnamed());
         DevMode = options.DevMode;
         Input = new Input(options.ScreenWidth, options.ScreenHeight);
