@@ -129,7 +129,7 @@ public sealed class SceneObject
     internal SceneObject DirectChild(ReadOnlySpan<char> name)
     {
         foreach (var c in _children)
-            if (!c._destroyed && name.SequenceEqual(c.Name)) return c;
+            if (!c.IsDestroyed && name.SequenceEqual(c.Name)) return c;
         return null;
     }
 
@@ -201,21 +201,21 @@ public sealed class SceneObject
     public T GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (!c._destroyed && c is T t) return t;
+            if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
 
     public Component GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in _components)
-            if (!c._destroyed && c is T t) results.Add(t);
+            if (!c.IsDestroyed && c is T t) results.Add(t);
     }
 
     /// <summary>First T on this object or a descendant, depth first; inactive descendants only when asked.</summary>
