@@ -487,6 +487,7 @@ public sealed partial class Runtime
     void MarkDestroyed(SceneObject o)
     {
         o._destroyed = true;
+        _shown.TreeVersion++;
         foreach (var c in o._components) MarkDestroyed(c);
         Scheduler.EndFor(o);
         foreach (var child in o._children) MarkDestroyed(child);

@@ -22,10 +22,21 @@ public sealed partial class Runtime
     public void CollectWorldDrawables(List<WorldDisplay> into)
     {
         into.Clear();
-        var sprites = _shown.Sprites;
-        var lines = _shown.Lines;
-        for (int i = 0; i < sprites.Count; i++) if (sprites[i].Sprite != null) into.Add(sprites[i]);
-        for (int i = 0; i < lines.Count; i++) if (lines[i].PositionCount > 1) into.Add(lines[i]);
-        into.Sort(WorldDisplay.DrawOrder);
+        var world = _shown.World;
+        // Kept in order from the last frame: a steady scene is one pass of comparisons, and only
+        // what came, went or moved in depth or order is shifted. The order is total (the creation
+        // number breaks every tie), so this is the order a full sort gives.
+        for (int i = 1; i < world.Count; i++)
+        {
+            var x = world[i];
+            int j = i - 1;
+            while (j >= 0 && WorldDisplay.DrawOrder(world[j], x) > 0) { world[j + 1] = world[j]; j--; }
+            world[j + 1] = x;
+        }
+        for (int i = 0; i < world.Count; i++)
+        {
+            var d = world[i];
+            if (d is SpriteDisplay s ? s.Sprite != null : ((LineDisplay)d).PositionCount > 1) into.Add(d);
+        }
     }
 }

@@ -80,6 +80,7 @@ public sealed class SceneObject
             if (i < 0) return;
             list.RemoveAt(i);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            _runtime._shown.TreeVersion++;
         }
     }
 
@@ -97,6 +98,7 @@ public sealed class SceneObject
         Siblings.Remove(this);
         _parent = parent;
         Siblings.Add(this);
+        _runtime._shown.TreeVersion++;
         if (keepWorld)
         {
             Position = pos; Rotation = rot;
