@@ -195,6 +195,7 @@ public sealed class SceneObject
         c._info = ComponentTypeInfo.Of(c.GetType());
         c._creationSeq = _runtime.NextCreationSeq();
         _components.Add(c);
+        _runtime._shown.TreeVersion++;   // a rectangle or canvas added on the way up changes what is placed below it
         if (_attached) _runtime.OnComponentAdded(c);
         return c;
     }

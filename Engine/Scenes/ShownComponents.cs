@@ -25,6 +25,9 @@ internal sealed class ShownComponents
     /// </summary>
     public int TreeVersion;
 
+    /// <summary>Moves on whenever a UI rectangle's placement is written with a new value.</summary>
+    public int RectVersion;
+
     public void Add(Component c)
     {
         TreeVersion++;

@@ -7,18 +7,28 @@ namespace Haoli.Engine;
 /// rectangle, or the canvas). Anchors are fractions of the parent; the anchored position is the
 /// pivot's offset from the anchor point; the size delta is added to the anchors' span. All values
 /// are in reference units (see <see cref="Canvas"/>). This is what places UI: the object's transform
-/// is not used for it. Rectangles are computed on demand from the parent chain, so a read always
-/// reflects the latest writes; nothing is cached and nothing is allocated.
+/// is not used for it. A read always reflects the latest writes: what is worked out from the parent
+/// chain is kept only until any rectangle, the tree or the view's width changes. Nothing is allocated.
 /// </summary>
 public sealed class UiRect : Component
 {
     static readonly Vector2 Half = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin { get; set; } = Half;
-    public Vector2 AnchorMax { get; set; } = Half;
-    public Vector2 Pivot { get; set; } = Half;
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    Vector2 _anchorMin = Half, _anchorMax = Half, _pivot = Half, _anchoredPosition, _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        var shown = SceneObject?._runtime?._shown;
+        if (shown != null) shown.RectVersion++;
+    }
 
     /// <summary>
     /// How opaque this object and everything under it is drawn, 0 to 1, on top of each image's and
@@ -45,8 +55,27 @@ public sealed class UiRect : Component
     /// <summary>The parent's layout leaves this rectangle where it is.</summary>
     public bool IgnoreLayout { get; set; }
 
+    // The last worked-out rectangle and what it was worked out from.
+    Rect _rect;
+    int _rectTree = -1, _rectVersion = -1;
+    float _rectViewWidth = -1;
+
     /// <summary>The rectangle in reference units, origin at the bottom left of the view.</summary>
-    public Rect CanvasRect => SceneObject.GetComponent<Canvas>() != null ? Canvas.FullRect(Runtime) : PlaceIn(ParentRect(Runtime, SceneObject.Parent));
+    public Rect CanvasRect
+    {
+        get
+        {
+            var runtime = Runtime;
+            var full = Canvas.FullRect(runtime);
+            var shown = runtime._shown;
+            if (_rectTree == shown.TreeVersion && _rectVersion == shown.RectVersion && _rectViewWidth == full.Width) return _rect;
+            _rect = SceneObject.GetComponent<Canvas>() != null ? full : PlaceIn(ParentRect(runtime, SceneObject.Parent));
+            _rectTree = shown.TreeVersion;
+            _rectVersion = shown.RectVersion;
+            _rectViewWidth = full.Width;
+            return _rect;
+        }
+    }
 
     /// <summary>The rectangle in screen pixels, origin at the bottom left.</summary>
     public Rect ScreenRect => CanvasRect.Scaled(Canvas.ScaleFor(Runtime));
@@ -117,7 +146,7 @@ public sealed class UiRect : Component
         {
             if (o.GetComponent<Canvas>() != null) return Canvas.FullRect(runtime);
             var r = o.GetComponent<UiRect>();
-            if (r != null) return r.PlaceIn(ParentRect(runtime, o.Parent));
+            if (r != null) return r.CanvasRect;
         }
         return Canvas.FullRect(runtime);
     }

@@ -216,6 +216,30 @@ public class UiTests : IDisposable
         Assert.Equal(2, target.Calls.Count);
     }
 
+    // A rectangle read once is kept; a write anywhere up its chain, a new parent or a new view width must show at the next read.
+    [Fact]
+    public void A_rectangle_read_again_reflects_every_change_up_its_chain()
+    {
+        var canvas = NewCanvas();
+        var panel = Box(canvas, "Panel", 400, 300, 200, 100);
+        var item = Box(panel, "Item", 0, 0, 0, 0).GetComponent<UiRect>();
+        item.AnchorMin = Vector2.Zero; item.AnchorMax = Vector2.One;   // fills its panel
+        Assert.Equal(new Rect(300, 250, 200, 100), item.CanvasRect);
+
+        panel.GetComponent<UiRect>().SizeDelta = new Vector2(400, 100);
+        Assert.Equal(new Rect(200, 250, 400, 100), item.CanvasRect);
+
+        var other = Box(canvas, "Other", 1000, 500, 50, 50);
+        item.SceneObject.SetParent(other, keepWorld: false);
+        Assert.Equal(new Rect(975, 475, 50, 50), item.CanvasRect);
+
+        var wide = Box(canvas, "Wide", 0, 0, 0, 0).GetComponent<UiRect>();
+        wide.AnchorMin = Vector2.Zero; wide.AnchorMax = Vector2.One;
+        Assert.Equal(1920, wide.CanvasRect.Width, 3);
+        R.Input.SetScreenSize(2160, 1080);   // 2:1
+        Assert.Equal(2160, wide.CanvasRect.Width, 3);
+    }
+
     // The drawing order is kept between frames; each change to the tree or to what is shown must reach it at once.
     [Theory]
     [InlineData("none", "A a1 a2 B b1")]
