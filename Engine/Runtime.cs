@@ -23,7 +23,7 @@ public sealed partial class Runtime
         return c != 0 ? c : a._creationSeq.CompareTo(b._creationSeq);
     };
 
-    public Time Time { get; } = new();
+    public Time Time { get; }
     public Input Input { get; }
     public Log Log { get; }
     public Resources Resources { get; }
@@ -56,6 +56,7 @@ public sealed partial class Runtime
     {
         options ??= new RuntimeOptions();
         Log = options.Log ?? new Log();
+        Time = new Time(options.Date);
         DataPath = options.DataPath ?? (options.ProductName != null ? DataFolder.Default(options.ProductName) : DataFolder.Unnamed());
         DevMode = options.DevMode;
         Input = new Input(options.ScreenWidth, options.ScreenHeight);
@@ -109,7 +110,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _frameList[i];
-            if (c != null && c._running) Invoke(c, static x => x.CallFrame());
+            if (c != null && c._life == Lifecycle.Running) Invoke(c, static x => x.CallFrame());
         }
         _frameList.EndWalk();
         Scheduler.RunFrameWaits();                       // 7
@@ -130,7 +131,7 @@ public sealed partial class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _physicsList[i];
-            if (c != null && c._running) Invoke(c, static x => x.CallPhysicsStep());
+            if (c != null && c._life == Lifecycle.Running) Invoke(c, static x => x.CallPhysicsStep());
         }
         _physicsList.EndWalk();
         Physics.Step(Time.PhysicsStep);
@@ -153,7 +154,7 @@ public sealed partial class Runtime
             {
                 var c = _startQueue[i];
                 // Not ready (disabled or deactivated after it was queued): it is queued again when it is enabled.
-                if (c._destroyed || c._started || !c.IsActiveAndEnabled) { c._startQueued = false; continue; }
+                if (c._life != Lifecycle.Waiting || !c.IsActiveAndEnabled) continue;
                 _startBatch.Add(c);
             }
             _startQueue.Clear();
@@ -161,11 +162,10 @@ public sealed partial class Runtime
             _startBatch.Sort(StartOrder);
             foreach (var c in _startBatch)
             {
-                if (c._destroyed || c._started || !c.IsActiveAndEnabled) { c._startQueued = false; continue; }
-                c._started = true;
-                c._startQueued = false;
+                if (c._life != Lifecycle.Waiting || !c.IsActiveAndEnabled) continue;
+                c._life = Lifecycle.Joining;
                 Invoke(c, static x => x.CallStart());
-                UpdateRunning(c);
+                Join(c);
             }
         }
     }
@@ -377,8 +377,8 @@ public sealed partial class Runtime
         for (int i = 0; i < o._components.Count; i++)
         {
             var c = o._components[i];
-            if (c._destroyed) continue;
-            if (!c._created) { c._created = true; Invoke(c, static x => x.CallCreated()); }
+            if (c.IsDestroyed) continue;
+            if (c._life == Lifecycle.New) { c._life = Lifecycle.Created; Invoke(c, static x => x.CallCreated()); }
             if (!o._activeInHierarchy || o._destroyed) return;
             NotifyEnabled(c);
             if (!o._activeInHierarchy || o._destroyed) return;
@@ -423,52 +423,62 @@ public sealed partial class Runtime
 
     void NotifyEnabled(Component c)
     {
-        if (c._enabledNotified || !c.Enabled || c._destroyed || !c.SceneObject._activeInHierarchy) return;
-        c._enabledNotified = true;
+        if (!c.Enabled || !c.SceneObject._activeInHierarchy) return;
+        bool queue;
+        switch (c._life)
+        {
+            case Lifecycle.Created: c._life = Lifecycle.Waiting; queue = true; break;
+            case Lifecycle.Resting: c._life = Lifecycle.Joining; queue = false; break;
+            default: return;   // not created, already enabled, or destroyed
+        }
         _shown.Add(c);
         Invoke(c, static x => x.CallEnabled());
-        if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
-        UpdateRunning(c);
+        // Disabled and enabled again before its start: it may still be in the queue.
+        if (queue && c._life == Lifecycle.Waiting && !_startQueue.Contains(c)) _startQueue.Add(c);
+        Join(c);
     }
 
     void NotifyDisabled(Component c)
     {
-        if (!c._enabledNotified) return;
-        c._enabledNotified = false;
+        switch (c._life)
+        {
+            case Lifecycle.Waiting: c._life = Lifecycle.Created; break;
+            case Lifecycle.Joining: c._life = Lifecycle.Resting; break;
+            case Lifecycle.Running: c._life = Lifecycle.Resting; LeaveFrameLists(c); break;
+            case Lifecycle.DoomedEnabled: c._life = Lifecycle.Doomed; break;
+            default: return;
+        }
         _shown.Remove(c);
-        UpdateRunning(c);
         Invoke(c, static x => x.CallDisabled());
     }
 
     internal void OnComponentAdded(Component c)
     {
         if (!c.SceneObject._activeInHierarchy) return;
-        c._created = true;
+        c._life = Lifecycle.Created;
         Invoke(c, static x => x.CallCreated());
         NotifyEnabled(c);
     }
 
     internal void OnComponentActivityChanged(Component c)
     {
-        if (!c.SceneObject._attached || !c.SceneObject._activeInHierarchy || !c._created) return;
+        if (!c.SceneObject._attached || !c.SceneObject._activeInHierarchy || c._life == Lifecycle.New) return;
         if (c.Enabled) NotifyEnabled(c); else NotifyDisabled(c);
     }
 
-    void UpdateRunning(Component c)
+    // After its start or enable hook: unless the hook disabled or destroyed it, it runs from now on.
+    void Join(Component c)
     {
-        bool should = c._started && c._enabledNotified && !c._destroyed;
-        if (should == c._running) return;
-        c._running = should;
-        if (should)
-        {
-            if (c._info.HasFrame) _frameList.Add(c);
-            if (c._info.HasPhysicsStep) _physicsList.Add(c);
-        }
-        else
-        {
-            if (c._info.HasFrame) _frameList.Remove(c);
-            if (c._info.HasPhysicsStep) _physicsList.Remove(c);
-        }
+        if (c._life != Lifecycle.Joining) return;
+        c._life = Lifecycle.Running;
+        if (c._info.HasFrame) _frameList.Add(c);
+        if (c._info.HasPhysicsStep) _physicsList.Add(c);
+    }
+
+    void LeaveFrameLists(Component c)
+    {
+        if (c._info.HasFrame) _frameList.Remove(c);
+        if (c._info.HasPhysicsStep) _physicsList.Remove(c);
     }
 
     internal void DestroyDeferred(SceneObject o)
@@ -483,9 +493,21 @@ public sealed partial class Runtime
     void MarkDestroyed(SceneObject o)
     {
         o._destroyed = true;
-        foreach (var c in o._components) { c._destroyed = true; UpdateRunning(c); }
+        _shown.TreeVersion++;
+        foreach (var c in o._components) MarkDestroyed(c);
         Scheduler.EndFor(o);
         foreach (var child in o._children) MarkDestroyed(child);
+    }
+
+    void MarkDestroyed(Component c)
+    {
+        switch (c._life)
+        {
+            case Lifecycle.New: c._life = Lifecycle.Gone; break;
+            case Lifecycle.Created or Lifecycle.Resting: c._life = Lifecycle.Doomed; break;
+            case Lifecycle.Waiting or Lifecycle.Joining: c._life = Lifecycle.DoomedEnabled; break;
+            case Lifecycle.Running: c._life = Lifecycle.DoomedEnabled; LeaveFrameLists(c); break;
+        }
     }
 
     internal void DestroyImmediate(SceneObject o)
@@ -515,13 +537,16 @@ public sealed partial class Runtime
         o._activeInHierarchy = false;
         foreach (var c in o._components)
         {
-            if (wasActive && c._enabledNotified)
+            MarkDestroyed(c);   // one added after its object was marked
+            if (wasActive && c._life == Lifecycle.DoomedEnabled)
             {
-                c._enabledNotified = false;
+                c._life = Lifecycle.Doomed;
                 _shown.Remove(c);
                 Invoke(c, static x => x.CallDisabled());
             }
-            if (c._created) Invoke(c, static x => x.CallDestroyed());
+            bool created = c._life is Lifecycle.Doomed or Lifecycle.DoomedEnabled;
+            c._life = Lifecycle.Gone;
+            if (created) Invoke(c, static x => x.CallDestroyed());
         }
         Scheduler.EndFor(o);
         o._attached = false;
@@ -538,6 +563,6 @@ public sealed partial class Runtime
     {
         foreach (var r in _roots.ToArray())
             if (!r._keepAcrossScenes) DestroyImmediate(r);
-        _startQueue.RemoveAll(static c => c._destroyed);
+        _startQueue.RemoveAll(static c => c.IsDestroyed);
     }
 }

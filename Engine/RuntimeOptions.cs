@@ -24,6 +24,8 @@ public sealed class RuntimeOptions
     /// <summary>The host's speech synthesizer; none headless or when none is installed.</summary>
     public ISpeechOutput Speech;
     public int? RandomSeed;
+    /// <summary>Where the runtime's date starts; from there it runs with the frames' real time. None: the machine's clock.</summary>
+    public DateTime? Date;
     /// <summary>A font file (and face index, for collections) that text inside SVG sprites is drawn with; none: SVG text is left out.</summary>
     public string SvgFontFile;
     public int SvgFontIndex;

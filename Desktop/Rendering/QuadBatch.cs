@@ -74,17 +74,6 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     public static Matrix ScreenPixels(int width, int height) =>
         Matrix.CreateOrthographicOffCenter(0, width, height, 0, -1, 1);
 
-    /// <summary>Pixels of a target, origin bottom left, y up (the runtime's screen).</summary>
-    public static Matrix ViewPixels(int width, int height) =>
-        Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
-
-    /// <summary>An orthographic camera: half the view height in world units, aspect from the target.</summary>
-    public static Matrix Camera(Vector2 center, float halfHeight, float aspect)
-    {
-        float hw = halfHeight * aspect;
-        return Matrix.CreateOrthographicOffCenter(center.X - hw, center.X + hw, center.Y - halfHeight, center.Y + halfHeight, -1, 1);
-    }
-
     /// <param name="transform">Maps the space of the coming quads to clip space.</param>
     /// <param name="yUp">True when +y points up in that space, so texture tops go to larger y.</param>
     public void Begin(in Matrix transform, bool yUp, BlendState blend = null, SamplerState sampler = null)

@@ -17,7 +17,6 @@ public sealed class Log
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);

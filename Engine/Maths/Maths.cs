@@ -19,8 +19,6 @@ public static class Maths
     public static Quaternion FromEuler(float xDeg, float yDeg, float zDeg) =>
         Quaternion.CreateFromYawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);
 
-    public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 

@@ -5,11 +5,9 @@ namespace Haoli.Engine;
 /// <summary>The runtime's random numbers; seedable so tests can replay them.</summary>
 public sealed class RandomSource
 {
-    Random _random;
+    readonly Random _random;
 
     public RandomSource(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
-
-    public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);

@@ -163,7 +163,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            if (t._destroyed) continue;
+            if (t.IsDestroyed) continue;
             _qTrigger = t;
             t._owner.Body.GetTransform(out ATransform xf);
             for (int f = 0; f < t._fixtures.Count; f++)
@@ -205,7 +205,7 @@ public sealed class PhysicsWorld
     bool TriggerQuery(Fixture other)
     {
         var t = _qTrigger;
-        if (other.Tag is not Collider x || x == t || x._owner == null || x._destroyed || x._owner == t._owner) return true;
+        if (other.Tag is not Collider x || x == t || x._owner == null || x.IsDestroyed || x._owner == t._owner) return true;
         if (t._owner.IsStatic && x._owner.IsStatic) return true;
         t._owner.Body.GetTransform(out ATransform ta);
         x._owner.Body.GetTransform(out ATransform tb);
@@ -243,7 +243,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c._destroyed || !c._info.HasTriggers) continue;
+            if (c.IsDestroyed || !c._info.HasTriggers) continue;
             try
             {
                 if (enter) c.CallTriggerEnter(other);
@@ -373,7 +373,7 @@ public sealed class PhysicsWorld
 
     bool Accepts(Fixture f, int mask)
     {
-        if (f.Tag is not Collider c || c._owner == null || c._destroyed) return false;
+        if (f.Tag is not Collider c || c._owner == null || c.IsDestroyed) return false;
         if (c.IsTrigger && !QueriesHitTriggers) return false;
         return (mask & Layers.Bit(c._owner.Layer)) != 0;
     }

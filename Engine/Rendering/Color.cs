@@ -45,9 +45,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         color = new Color((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
-
-    public string ToHex() =>
-        $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
-
-    static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 }

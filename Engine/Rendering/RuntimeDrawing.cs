@@ -22,34 +22,21 @@ public sealed partial class Runtime
     public void CollectWorldDrawables(List<WorldDisplay> into)
     {
         into.Clear();
-        var sprites = _shown.Sprites;
-        var lines = _shown.Lines;
-        for (int i = 0; i < sprites.Count; i++) if (sprites[i].Sprite != null) into.Add(sprites[i]);
-        for (int i = 0; i < lines.Count; i++) if (lines[i].PositionCount > 1) into.Add(lines[i]);
-        into.Sort(WorldDisplay.DrawOrder);
+        var world = _shown.World;
+        // Kept in order from the last frame: a steady scene is one pass of comparisons, and only
+        // what came, went or moved in depth or order is shifted. The order is total (the creation
+        // number breaks every tie), so this is the order a full sort gives.
+        for (int i = 1; i < world.Count; i++)
+        {
+            var x = world[i];
+            int j = i - 1;
+            while (j >= 0 && WorldDisplay.DrawOrder(world[j], x) > 0) { world[j + 1] = world[j]; j--; }
+            world[j + 1] = x;
+        }
+        for (int i = 0; i < world.Count; i++)
+        {
+            var d = world[i];
+            if (d is SpriteDisplay s ? s.Sprite != null : ((LineDisplay)d).PositionCount > 1) into.Add(d);
+        }
     }
-}
-
-/// <summary>Something drawn in the world by the cameras: a sprite or a line.</summary>
-public abstract class WorldDisplay : Component
-{
-    int _sortingOrder;
-
-    /// <summary>Higher numbers are drawn over lower ones.</summary>
-    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
-
-    /// <summary>Null means the platform's default material for the kind of display.</summary>
-    public Material Material { get; set; }
-
-    /// <summary>World-space axis-aligned box around what is drawn; zero-size at the object's position when nothing is.</summary>
-    public abstract Bounds Bounds { get; }
-
-    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
-    internal static readonly Comparison<WorldDisplay> DrawOrder = static (a, b) =>
-    {
-        int c = a._sortingOrder.CompareTo(b._sortingOrder);
-        if (c != 0) return c;
-        c = b.SceneObject.Position.Z.CompareTo(a.SceneObject.Position.Z);
-        return c != 0 ? c : a._creationSeq.CompareTo(b._creationSeq);
-    };
 }

@@ -10,12 +10,7 @@ public abstract class Component
 {
     internal ComponentTypeInfo _info;
     internal long _creationSeq;
-    internal bool _created;
-    internal bool _started;
-    internal bool _destroyed;
-    internal bool _running;   // in the per-frame lists: created, started, enabled, active in hierarchy
-    internal bool _enabledNotified;
-    internal bool _startQueued;
+    internal Lifecycle _life;
     bool _enabled = true;
 
     public SceneObject SceneObject { get; internal set; }
@@ -41,8 +36,11 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !_destroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
-    public bool IsDestroyed => _destroyed;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
+    public bool IsDestroyed => _life >= Lifecycle.DoomedEnabled;
+
+    /// <summary>Enabled and active in the hierarchy, as its enable hook was told.</summary>
+    internal bool NotifiedEnabled => _life is Lifecycle.Waiting or Lifecycle.Joining or Lifecycle.Running or Lifecycle.DoomedEnabled;
 
     /// <summary>
     /// Once, when the object is first active (at scene load, instantiation, or first activation).

@@ -80,11 +80,11 @@ public sealed class SceneObject
             if (i < 0) return;
             list.RemoveAt(i);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            _runtime._shown.TreeVersion++;
         }
     }
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
-    public void SetAsFirstSibling() => SiblingIndex = 0;
 
     List<SceneObject> Siblings => _parent != null ? _parent._children : _runtime._roots;
 
@@ -98,6 +98,7 @@ public sealed class SceneObject
         Siblings.Remove(this);
         _parent = parent;
         Siblings.Add(this);
+        _runtime._shown.TreeVersion++;
         if (keepWorld)
         {
             Position = pos; Rotation = rot;
@@ -130,7 +131,7 @@ public sealed class SceneObject
     internal SceneObject DirectChild(ReadOnlySpan<char> name)
     {
         foreach (var c in _children)
-            if (!c._destroyed && name.SequenceEqual(c.Name)) return c;
+            if (!c.IsDestroyed && name.SequenceEqual(c.Name)) return c;
         return null;
     }
 
@@ -194,6 +195,7 @@ public sealed class SceneObject
         c._info = ComponentTypeInfo.Of(c.GetType());
         c._creationSeq = _runtime.NextCreationSeq();
         _components.Add(c);
+        _runtime._shown.TreeVersion++;   // a rectangle or canvas added on the way up changes what is placed below it
         if (_attached) _runtime.OnComponentAdded(c);
         return c;
     }
@@ -202,21 +204,21 @@ public sealed class SceneObject
     public T GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (!c._destroyed && c is T t) return t;
+            if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
 
     public Component GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in _components)
-            if (!c._destroyed && c is T t) results.Add(t);
+            if (!c.IsDestroyed && c is T t) results.Add(t);
     }
 
     /// <summary>First T on this object or a descendant, depth first; inactive descendants only when asked.</summary>

@@ -26,6 +26,8 @@ public sealed class HeadlessPlatform
     {
         options ??= new RuntimeOptions();
         options.Log ??= new Log();
+        // The date follows the manual clock, from the moment the platform was made unless a test sets it.
+        options.Date ??= DateTime.Now;
         options.Log.AddSink(LogSink);
         Runtime = new Runtime(options);
     }

@@ -7,6 +7,15 @@ namespace Haoli.Engine;
 public sealed class Time
 {
     float _scale = 1f;
+    readonly DateTime? _dateAtStart;
+
+    internal Time(DateTime? dateAtStart = null) => _dateAtStart = dateAtStart;
+
+    /// <summary>
+    /// The local date and time (what saves are named and dated by): the machine's clock, or a given
+    /// start date moved on by the real time of the frames since, so a manual clock drives it too.
+    /// </summary>
+    public DateTime Now => _dateAtStart is DateTime d ? d.AddSeconds(RealTime) : DateTime.Now;
 
     /// <summary>Global time scale; 0 pauses physics, scaled waits and repeat timers. Never negative.</summary>
     public float Scale { get => _scale; set => _scale = value < 0 || float.IsNaN(value) ? 0 : value; }

@@ -28,7 +28,13 @@ public sealed class Canvas : Component
     public float InterfaceScale
     {
         get => _interfaceScale;
-        set { if (float.IsFinite(value) && value >= 0.25f && value <= 4f) _interfaceScale = value; }
+        set
+        {
+            if (!float.IsFinite(value) || value < 0.25f || value > 4f || value == _interfaceScale) return;
+            _interfaceScale = value;
+            var shown = SceneObject?._runtime?._shown;
+            if (shown != null) shown.RectVersion++;   // every rectangle under it moves
+        }
     }
 
     /// <summary>The interface scale that applies to an object: that of the nearest canvas above it (or on it), 1 outside any canvas.</summary>

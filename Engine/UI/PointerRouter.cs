@@ -109,7 +109,7 @@ public sealed class PointerRouter
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            if (c._destroyed || !c.Enabled) continue;
+            if (c.IsDestroyed || !c.Enabled) continue;
             if (c is Image { RaycastTarget: true } || c is Label { RaycastTarget: true }) return true;
         }
         return false;

@@ -24,11 +24,16 @@ public sealed partial class Runtime
     public void ApplyUiLayouts()
     {
         var list = _shown.Layouts;
-        for (int i = 0; i < list.Count; i++)
+        // Depths change only with the tree.
+        if (_layoutDepthVersion != _shown.TreeVersion)
         {
-            int d = 0;
-            for (var o = list[i].SceneObject.Parent; o != null; o = o.Parent) d++;
-            list[i]._depth = d;
+            for (int i = 0; i < list.Count; i++)
+            {
+                int d = 0;
+                for (var o = list[i].SceneObject.Parent; o != null; o = o.Parent) d++;
+                list[i]._depth = d;
+            }
+            _layoutDepthVersion = _shown.TreeVersion;
         }
         // Insertion sort, deepest first: stable, allocation-free, and the list is nearly sorted from the last frame.
         for (int i = 1; i < list.Count; i++)
@@ -91,33 +96,73 @@ public sealed partial class Runtime
         clips?.Clear();
         ApplyUiLayouts();
         SortCanvases();
-        for (int i = 0; i < _shown.Canvases.Count; i++)
+        if (_uiOrderVersion != _shown.TreeVersion) BuildUiOrder();
+        var canvases = _shown.Canvases;
+        int end = _uiOrder.Count;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var c = _shown.Canvases[i];
-            if (c.SortingOrder >= belowSortingOrder) break;
-            if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) CollectDrawables(c.SceneObject, into, clips, null);
+            if (canvases[i].SortingOrder < belowSortingOrder) continue;
+            end = _uiCanvasStart[i];
+            break;
+        }
+        if (clips == null)
+        {
+            for (int i = 0; i < end; i++) into.Add(_uiOrder[i].Drawable);
+            return;
+        }
+        // The clips move with their scroll views, so they are worked out every frame, outer ones first.
+        _clipRects.Clear();
+        for (int i = 0; i < _clipViews.Count; i++)
+        {
+            var (view, outer) = _clipViews[i];
+            var r = view.Viewport;
+            _clipRects.Add(outer >= 0 ? Intersect(_clipRects[outer], r) : r);
+        }
+        for (int i = 0; i < end; i++)
+        {
+            var (c, clip) = _uiOrder[i];
+            Add(c, into, clips, clip >= 0 ? _clipRects[clip] : null);
         }
     }
 
-    void CollectDrawables(SceneObject o, List<Component> into, List<UiClip> clips, Rect? clip)
+    // What the UI draws, in drawing order, with the scroll view (an index into _clipViews) that
+    // clips each, as of the last change to the tree or to what is enabled: a steady frame walks no tree.
+    readonly List<(Component Drawable, int Clip)> _uiOrder = new();
+    readonly List<(ScrollView View, int Outer)> _clipViews = new();
+    readonly List<Rect> _clipRects = new();
+    readonly List<int> _uiCanvasStart = new();   // per shown canvas, in their order: where its drawables would begin
+    int _uiOrderVersion = -1, _layoutDepthVersion = -1;
+
+    void BuildUiOrder()
+    {
+        _uiOrder.Clear();
+        _clipViews.Clear();
+        _uiCanvasStart.Clear();
+        for (int i = 0; i < _shown.Canvases.Count; i++)
+        {
+            var c = _shown.Canvases[i];
+            _uiCanvasStart.Add(_uiOrder.Count);
+            if (c.IsActiveAndEnabled && !InsideAnotherCanvas(c)) CollectDrawables(c.SceneObject, -1);
+        }
+        _uiOrderVersion = _shown.TreeVersion;
+    }
+
+    void CollectDrawables(SceneObject o, int clip)
     {
         if (!o._activeInHierarchy || o._destroyed) return;
         var cs = o._components;
-        for (int i = 0; i < cs.Count; i++) if (cs[i] is Image { Enabled: true, IsDestroyed: false } im) Add(im, into, clips, clip);
-        for (int i = 0; i < cs.Count; i++) if (cs[i] is Label { Enabled: true, IsDestroyed: false } lb) Add(lb, into, clips, clip);
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Image { Enabled: true, IsDestroyed: false } im) _uiOrder.Add((im, clip));
+        for (int i = 0; i < cs.Count; i++) if (cs[i] is Label { Enabled: true, IsDestroyed: false } lb) _uiOrder.Add((lb, clip));
         // A scroll view clips what is inside it; its own image fills its rectangle anyway.
-        if (clips != null)
+        for (int i = 0; i < cs.Count; i++)
         {
-            for (int i = 0; i < cs.Count; i++)
-            {
-                if (cs[i] is not ScrollView { Enabled: true, IsDestroyed: false } view) continue;
-                var r = view.Viewport;
-                clip = clip is Rect outer ? Intersect(outer, r) : r;
-                break;
-            }
+            if (cs[i] is not ScrollView { Enabled: true, IsDestroyed: false } view) continue;
+            _clipViews.Add((view, clip));
+            clip = _clipViews.Count - 1;
+            break;
         }
         var ch = o._children;
-        for (int i = 0; i < ch.Count; i++) CollectDrawables(ch[i], into, clips, clip);
+        for (int i = 0; i < ch.Count; i++) CollectDrawables(ch[i], clip);
     }
 
     static void Add(Component c, List<Component> into, List<UiClip> clips, Rect? clip)
@@ -147,6 +192,7 @@ public sealed partial class Runtime
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    /// <summary>Puts the shown canvases bottom to top (a change of order is a change of what the UI draws first).</summary>
     internal void SortCanvases()
     {
         var list = _shown.Canvases;
@@ -155,6 +201,7 @@ public sealed partial class Runtime
             var x = list[i];
             int j = i - 1;
             while (j >= 0 && CanvasAfter(list[j], x)) { list[j + 1] = list[j]; j--; }
+            if (j + 1 != i) _shown.TreeVersion++;
             list[j + 1] = x;
         }
     }

@@ -8,18 +8,29 @@ namespace Haoli.Engine;
 /// pivot's offset from the anchor point; the size delta is added to the anchors' span. All values
 /// are in reference units (see <see cref="Canvas"/>), times the canvas's interface scale for the
 /// size delta and the anchored position. This is what places UI: the object's transform
-/// is not used for it. Rectangles are computed on demand from the parent chain, so a read always
-/// reflects the latest writes; nothing is cached and nothing is allocated.
+/// is not used for it. A read always reflects the latest writes: what is worked out from the parent
+/// chain is kept only until any rectangle, the tree, an interface scale or the view's width changes.
+/// Nothing is allocated.
 /// </summary>
 public sealed class UiRect : Component
 {
     static readonly Vector2 Half = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin { get; set; } = Half;
-    public Vector2 AnchorMax { get; set; } = Half;
-    public Vector2 Pivot { get; set; } = Half;
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    Vector2 _anchorMin = Half, _anchorMax = Half, _pivot = Half, _anchoredPosition, _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        var shown = SceneObject?._runtime?._shown;
+        if (shown != null) shown.RectVersion++;
+    }
 
     /// <summary>
     /// How opaque this object and everything under it is drawn, 0 to 1, on top of each image's and
@@ -46,14 +57,25 @@ public sealed class UiRect : Component
     /// <summary>The parent's layout leaves this rectangle where it is.</summary>
     public bool IgnoreLayout { get; set; }
 
+    // The last worked-out rectangle and what it was worked out from.
+    Rect _rect;
+    int _rectTree = -1, _rectVersion = -1;
+    float _rectViewWidth = -1;
+
     /// <summary>The rectangle in reference units, origin at the bottom left of the view.</summary>
     public Rect CanvasRect
     {
         get
         {
-            if (SceneObject.GetComponent<Canvas>() != null) return Canvas.FullRect(Runtime);
-            float k = Canvas.InterfaceScaleOf(SceneObject);
-            return PlaceIn(ParentRect(Runtime, SceneObject.Parent, k), k);
+            var runtime = Runtime;
+            var full = Canvas.FullRect(runtime);
+            var shown = runtime._shown;
+            if (_rectTree == shown.TreeVersion && _rectVersion == shown.RectVersion && _rectViewWidth == full.Width) return _rect;
+            _rect = SceneObject.GetComponent<Canvas>() != null ? full : PlaceIn(ParentRect(runtime, SceneObject.Parent));
+            _rectTree = shown.TreeVersion;
+            _rectVersion = shown.RectVersion;
+            _rectViewWidth = full.Width;
+            return _rect;
         }
     }
 
@@ -124,15 +146,13 @@ public sealed class UiRect : Component
         SizeDelta = new Vector2((width - parent.Width * (AnchorMax.X - AnchorMin.X)) / Canvas.InterfaceScaleOf(SceneObject), SizeDelta.Y);
 
     /// <summary>The rectangle that children of <paramref name="o"/> are placed in; the whole view outside any canvas.</summary>
-    internal static Rect ParentRect(Runtime runtime, SceneObject o) => ParentRect(runtime, o, Canvas.InterfaceScaleOf(o));
-
-    static Rect ParentRect(Runtime runtime, SceneObject o, float k)
+    internal static Rect ParentRect(Runtime runtime, SceneObject o)
     {
         for (; o != null; o = o.Parent)
         {
             if (o.GetComponent<Canvas>() != null) return Canvas.FullRect(runtime);
             var r = o.GetComponent<UiRect>();
-            if (r != null) return r.PlaceIn(ParentRect(runtime, o.Parent, k), k);
+            if (r != null) return r.CanvasRect;
         }
         return Canvas.FullRect(runtime);
     }

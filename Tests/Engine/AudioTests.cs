@@ -198,7 +198,9 @@ public class AudioTests
         Assert.True(Peak(0.18, 0.23) > 0.2f);
     }
 
-    // A wrong sound document fails at once with what is wrong, never by rendering for minutes.
+    // A wrong sound document fails at once with what is wrong, never by rendering for minutes. "At
+    // once" is judged by what it allocated, not by the clock: a busy machine must not fail it, and
+    // a render of the long ones would allocate tens of megabytes of samples first.
     [Theory]
     [InlineData("""{"layers": 5}""", "\"layers\" must be a list")]
     [InlineData("""{"frequency": "high"}""", "\"frequency\" cannot be \"high\"")]
@@ -210,11 +212,12 @@ public class AudioTests
     [InlineData("""{"loop": 1, "duration": 1.5}""", "a 1 s loop needs a sound at least twice as long")]
     public void A_broken_sound_document_names_its_fault_quickly(string json, string message)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<FormatException>(() => SoundSynth.Render(json, "Sound/bad"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains("Sound/bad", e.Message);
         Assert.Contains(message, e.Message);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
+        Assert.True(allocated < 2_000_000, $"allocated {allocated} bytes before refusing");
     }
 
     [Fact]

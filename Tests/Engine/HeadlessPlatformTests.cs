@@ -112,6 +112,19 @@ public class HeadlessPlatformTests
         Assert.Equal(["down held", "held", "held", "up"], rec.Frames);
     }
 
+    [Fact]
+    public void The_date_runs_with_the_manual_clock_paused_or_not()
+    {
+        var start = new DateTime(2026, 3, 4, 23, 59, 59, 500, DateTimeKind.Local);
+        var p = new HeadlessPlatform(new RuntimeOptions { Date = start }) { FrameSeconds = 0.25f };
+        var time = p.Runtime.Time;
+        Assert.Equal(start, time.Now);
+        time.Scale = 0f;   // a paused game still saves with the real hour
+        p.RunFor(1f);
+        Assert.Equal(start.AddSeconds(1), time.Now);
+        Assert.Equal(new DateTime(2026, 3, 5, 0, 0, 0, 500), time.Now);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

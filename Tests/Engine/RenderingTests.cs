@@ -324,6 +324,40 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void The_kept_world_order_follows_depth_and_order_changes_between_frames()
+    {
+        var rt = Platform().Runtime;
+        var tex = new Texture(4, 4);
+        var rng = new Random(5);
+        var all = new List<SpriteDisplay>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = rt.CreateObject("S" + i);
+            o.Position = new Vector3(0, 0, rng.Next(3));
+            var d = o.AddComponent<SpriteDisplay>();
+            d.Sprite = new Sprite(tex);
+            d.SortingOrder = rng.Next(3);
+            all.Add(d);
+        }
+        var list = new List<WorldDisplay>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            var d = all[rng.Next(all.Count)];
+            switch (rng.Next(4))
+            {
+                case 0: d.SceneObject.Position = new Vector3(0, 0, rng.Next(3)); break;
+                case 1: d.SortingOrder = rng.Next(3); break;
+                case 2: d.Enabled = !d.Enabled; break;
+                default: d.Sprite = d.Sprite == null ? new Sprite(tex) : null; break;
+            }
+            rt.CollectWorldDrawables(list);
+            var expected = all.Where(x => x.Enabled && x.Sprite != null)
+                .OrderBy(x => x.SortingOrder).ThenByDescending(x => x.SceneObject.Position.Z).ThenBy(x => all.IndexOf(x));
+            Assert.Equal(expected.Select(x => x.SceneObject.Name), list.Select(x => x.SceneObject.Name));
+        }
+    }
+
+    [Fact]
     public void Animating_sounding_and_collecting_drawables_allocate_nothing_per_frame()
     {
         var p = Platform(GameResources);

@@ -42,6 +42,18 @@ public class Recorder : Component
 [ExecutionOrder(-10)]
 public class EarlyRecorder : Recorder { }
 
+/// <summary>A recorder that can disable itself in its start, and enable itself again there.</summary>
+public class ToggleInStart : Recorder
+{
+    public bool disable, enableAgain;
+    protected override void Start()
+    {
+        base.Start();
+        if (disable) Enabled = false;
+        if (enableAgain) Enabled = true;
+    }
+}
+
 public class RuntimeTests
 {
     static HeadlessPlatform NewPlatform() => new(new RuntimeOptions
@@ -348,6 +360,35 @@ public class RuntimeTests
         o.GetComponent<Recorder>().Enabled = true;
         p.Step();
         Assert.Equal(["x.created", "x.enabled", "x.start", "x.frame3"], Recorder.Journal.Where(s => !s.Contains("physics")).ToList());
+    }
+
+    // What each hook sees is one step of a component's life: enable and disable alternate, a start
+    // comes once, only a running component gets frames, and a destroyed one gets its hooks once.
+    [Theory]
+    [InlineData("toggle", "x.created x.enabled x.disabled x.enabled x.start x.frame1")]
+    [InlineData("destroy", "x.created x.enabled x.disabled x.destroyed")]
+    [InlineData("disable in start", "x.created x.enabled x.start x.disabled")]
+    [InlineData("toggle in start", "x.created x.enabled x.start x.disabled x.enabled x.frame1")]
+    public void Hooks_follow_the_component_through_its_life(string what, string expected)
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Recorder.Journal = new();
+        SceneObject o = null;
+        ToggleInStart r = null;
+        rt.Batch(() =>
+        {
+            o = rt.CreateObject("x");
+            r = o.AddComponent<ToggleInStart>();
+            r.label = "x";
+            r.disable = what.EndsWith("in start");
+            r.enableAgain = what == "toggle in start";
+        });
+        if (what == "toggle") { r.Enabled = false; r.Enabled = true; }
+        if (what == "destroy") o.Destroy();
+        p.Step();
+        p.Step();
+        Assert.Equal(expected, string.Join(" ", Recorder.Journal.Where(s => !s.Contains("physics") && !s.Contains("seq") && !s.Contains("eof") && s != "x.frame2")));
     }
 
     [Fact]

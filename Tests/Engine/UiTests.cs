@@ -216,6 +216,64 @@ public class UiTests : IDisposable
         Assert.Equal(2, target.Calls.Count);
     }
 
+    // A rectangle read once is kept; a write anywhere up its chain, a new parent or a new view width must show at the next read.
+    [Fact]
+    public void A_rectangle_read_again_reflects_every_change_up_its_chain()
+    {
+        var canvas = NewCanvas();
+        var panel = Box(canvas, "Panel", 400, 300, 200, 100);
+        var item = Box(panel, "Item", 0, 0, 0, 0).GetComponent<UiRect>();
+        item.AnchorMin = Vector2.Zero; item.AnchorMax = Vector2.One;   // fills its panel
+        Assert.Equal(new Rect(300, 250, 200, 100), item.CanvasRect);
+
+        panel.GetComponent<UiRect>().SizeDelta = new Vector2(400, 100);
+        Assert.Equal(new Rect(200, 250, 400, 100), item.CanvasRect);
+
+        var other = Box(canvas, "Other", 1000, 500, 50, 50);
+        item.SceneObject.SetParent(other, keepWorld: false);
+        Assert.Equal(new Rect(975, 475, 50, 50), item.CanvasRect);
+
+        var wide = Box(canvas, "Wide", 0, 0, 0, 0).GetComponent<UiRect>();
+        wide.AnchorMin = Vector2.Zero; wide.AnchorMax = Vector2.One;
+        Assert.Equal(1920, wide.CanvasRect.Width, 3);
+        R.Input.SetScreenSize(2160, 1080);   // 2:1
+        Assert.Equal(2160, wide.CanvasRect.Width, 3);
+    }
+
+    // The drawing order is kept between frames; each change to the tree or to what is shown must reach it at once.
+    [Theory]
+    [InlineData("none", "A a1 a2 B b1")]
+    [InlineData("disable image", "A a2 B b1")]
+    [InlineData("deactivate", "A B b1")]
+    [InlineData("destroy", "A a2 B b1")]
+    [InlineData("to front", "A a2 a1 B b1")]
+    [InlineData("move to other canvas", "A a2 B b1 a1")]
+    [InlineData("raise canvas", "B b1 A a1 a2")]
+    [InlineData("add image", "A a1 a2 a3 B b1")]
+    public void The_kept_ui_order_follows_every_change(string change, string expected)
+    {
+        var a = NewCanvas("A", 0);
+        var b = NewCanvas("B", 5);
+        a.AddComponent<Image>(); b.AddComponent<Image>();
+        var a1 = Box(a, "a1", 100, 100, 50, 50);
+        var a2 = Box(a, "a2", 200, 100, 50, 50);
+        Box(b, "b1", 300, 100, 50, 50);
+        var drawn = new List<Component>();
+        R.CollectUiDrawables(drawn);
+        switch (change)
+        {
+            case "disable image": a1.GetComponent<Image>().Enabled = false; break;
+            case "deactivate": a1.SetActive(false); a2.SetActive(false); break;
+            case "destroy": a1.Destroy(); break;
+            case "to front": a1.SetAsLastSibling(); break;
+            case "move to other canvas": a1.SetParent(b); break;
+            case "raise canvas": a.GetComponent<Canvas>().SortingOrder = 9; break;
+            case "add image": Box(a, "a3", 300, 100, 50, 50); break;
+        }
+        R.CollectUiDrawables(drawn);
+        Assert.Equal(expected, string.Join(" ", drawn.Select(d => d.SceneObject.Name)));
+    }
+
     [Fact]
     public void Hiding_a_button_hides_its_image_caption_and_control_as_one()
     {

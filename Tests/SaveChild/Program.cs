@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 
 // Saves the game again and again through the save screen's own handler (LoadManager.OnSaveGame:
-// a name from the clock, the record written through the atomic file write) until it is killed.
+// a name from the runtime's clock of the date, the record written through the atomic file write) until it is killed.
 // Save k holds score k, the player at (k, -k/2, 0) and the clue flags of k's bits, so any file it
 // leaves tells which save it is and whether it is whole. Prints "ready" once set up, then
 // "saved K NAME" after each save is complete. After each save it also keeps settings of k (master
@@ -56,5 +56,6 @@ for (long n = 0; n < count; n++, k++)
     if (!settings.Save()) return 3;
     out_.WriteLine($"saved {k} {manager.loadName}");
     out_.Flush();
+    platform.Step();   // a save a frame: the runtime's clock of the date moves on as the game's would
 }
 return 0;

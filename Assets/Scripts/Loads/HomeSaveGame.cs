@@ -16,7 +16,6 @@ public sealed class HomeSaveGame : Component
 
     public void OnHome()
     {
-        saveGameCanvas?.SetActive(false);
-        pauseCanvas?.SetActive(true);
+        Screens.Back(saveGameCanvas, pauseCanvas);
     }
 }

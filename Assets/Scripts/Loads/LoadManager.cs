@@ -240,7 +240,7 @@ public sealed class LoadManager : Component
             data.player.position = [p.X, p.Y, p.Z];
             data.player.rotation = [r.X, r.Y, r.Z, r.W];
         }
-        data.player.createAt = DateTime.Now.ToString("O", CultureInfo.InvariantCulture);
+        data.player.createAt = Runtime.Time.Now.ToString("O", CultureInfo.InvariantCulture);
         data.player.scene = Runtime.Scenes.ActiveName;
         manager.SetData(data);
         return DataGameJson.WriteBytes(data);
@@ -267,7 +267,7 @@ public sealed class LoadManager : Component
 
     public void OnSaveGame()
     {
-        var name = WriteNewSave(DateTime.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture));
+        var name = WriteNewSave(Runtime.Time.Now.ToString(SaveNameFormat, CultureInfo.InvariantCulture));
         bool saved = name != null;
         if (saved)
         {

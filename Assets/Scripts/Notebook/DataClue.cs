@@ -45,6 +45,13 @@ public sealed class DataClue : Component
 
     public CsvTable GetData() => clues;
 
+    /// <summary>
+    /// The text a clue shows wherever it is read (the notebook, the panel, the objects): its
+    /// "Content-Bug" when "isBug" is exactly "TRUE", else its "Content"; empty when missing.
+    /// </summary>
+    public static string TextOf(CsvTable table, int row) =>
+        (table.Get(row, "isBug") == "TRUE" ? table.Get(row, "Content-Bug") : table.Get(row, "Content")) ?? "";
+
     /// <summary>Marks the row of that clue number as obtained in the table and saves the table's copy.</summary>
     public void SetIsGet(int index)
     {

@@ -16,8 +16,7 @@ public sealed class HomeNotebook : Component
 
     public void OnHome()
     {
-        notebookCanvas?.SetActive(false);
-        mainCanvas?.SetActive(true);
+        Screens.Back(notebookCanvas, mainCanvas);
         Time.Scale = 1f;
     }
 }

@@ -103,7 +103,7 @@ public sealed class ShowNotebook : Component
         PadToWholeList();
     }
 
-    string TextOf(int row) => (clueData.Get(row, "isBug") == "TRUE" ? clueData.Get(row, "Content-Bug") : clueData.Get(row, "Content")) ?? "";
+    string TextOf(int row) => DataClue.TextOf(clueData, row);
 
     // n: the entry's place in a build, for the log; a scroll's refill (n < 0) is not logged.
     void Fill(SceneObject entry, int row, int n)

@@ -8,13 +8,9 @@ namespace Haoli.Game;
 /// Both waits belong to this button: <see cref="StopWaiting"/> cancels them. F pressed while the
 /// report is still to come says so.
 /// </summary>
-public sealed class ButtonBug : Component
+public sealed class ButtonBug : ClueButton
 {
     public ClueNPC npcInfo;
-    public Button button;
-    public Image image;
-    public Label text;
-    public PlotDisplay plotDisplay;
     public SoundSource bugSound;
 
     readonly Action stopWaiting;
@@ -27,12 +23,8 @@ public sealed class ButtonBug : Component
 
     protected override void OnCreated()
     {
-        button = GetComponent<Button>();
-        image = GetComponent<Image>();
-        text = SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>();
-        plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
+        base.OnCreated();
         _info = Runtime.Find("MainCanvas/Info")?.GetComponent<Label>();
-        if (button != null) button.Clicked += OnInteraction;
     }
 
     protected override void OnFrame()
@@ -45,8 +37,6 @@ public sealed class ButtonBug : Component
         input.ClaimKeyPress(key);
         InfoNotice.Show(this, _info, "窃听器还没传回消息，稍等片刻……");
     }
-
-    protected override void Start() => Hide();
 
     /// <summary>Starts waiting for the report of the device just planted on <paramref name="interact"/>.</summary>
     public void Show(ClueNPC interact)
@@ -70,23 +60,15 @@ public sealed class ButtonBug : Component
         report = exposure = null;
     }
 
-    public void Hide()
+    public override void Hide()
     {
         npcInfo = null;
-        button?.SetShown(false);
-        Log.Info("隐藏交互按钮");
+        base.Hide();
     }
 
-    public void OnInteraction()
+    public override void OnInteraction()
     {
-        if (npcInfo == null || plotDisplay == null)
-        {
-            Log.Warning("无法进行交互：缺少必要组件");
-            return;
-        }
-        // Warned about once when the conversation was read.
-        if (!npcInfo.readable) return;
-        plotDisplay.SceneObject.SetActive(true);
+        if (!OpenPanel(npcInfo != null, npcInfo?.readable == true)) return;
         if (!plotDisplay.SetInfo(npcInfo.diagNames, npcInfo.diagLines)) return;
         GameDataManager.MarkOnLive(Log, npcInfo.clueNumber);
         Hide();

@@ -6,24 +6,9 @@ namespace Haoli.Game;
 /// The scene's one interact button: shown while the player stands at a clue object, and its click
 /// opens that object's pages and marks its clue.
 /// </summary>
-public sealed class ButtonInteract : Component
+public sealed class ButtonInteract : ClueButton
 {
     public ClueItem interact;
-    public Button button;
-    public Image image;
-    public Label text;
-    public PlotDisplay plotDisplay;
-
-    protected override void OnCreated()
-    {
-        button = GetComponent<Button>();
-        image = GetComponent<Image>();
-        text = SceneObject.FindChild("Text (TMP)")?.GetComponent<Label>();
-        plotDisplay = Runtime.Find("PlotCanvas")?.GetComponent<PlotDisplay>();
-        if (button != null) button.Clicked += OnInteraction;
-    }
-
-    protected override void Start() => Hide();
 
     public void Show(ClueItem clueItem)
     {
@@ -31,23 +16,15 @@ public sealed class ButtonInteract : Component
         button?.SetShown(true);
     }
 
-    public void Hide()
+    public override void Hide()
     {
         interact = null;
-        button?.SetShown(false);
-        Log.Info("隐藏交互按钮");
+        base.Hide();
     }
 
-    public void OnInteraction()
+    public override void OnInteraction()
     {
-        if (interact == null || plotDisplay == null)
-        {
-            Log.Warning("无法进行交互：缺少必要组件");
-            return;
-        }
-        // Warned about once when the row was read.
-        if (!interact.readable) return;
-        plotDisplay.SceneObject.SetActive(true);
+        if (!OpenPanel(interact != null, interact?.readable == true)) return;
         if (!plotDisplay.SetInfo(interact.clueTitle, interact.clueLines)) return;
         GameDataManager.MarkOnLive(Log, interact.clueNumber);
         if (interact.clueIndex == "2")

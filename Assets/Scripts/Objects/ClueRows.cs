@@ -7,8 +7,8 @@ namespace Haoli.Game;
 internal static class ClueRows
 {
     /// <summary>
-    /// The first row whose "ObjectName" equals the name (letter case ignored); its text is
-    /// "Content-Bug" when "isBug" is exactly "TRUE", else "Content". False when there is no row.
+    /// The first row whose "ObjectName" equals the name (letter case ignored), with its text
+    /// (see <see cref="DataClue.TextOf"/>). False when there is no row.
     /// </summary>
     public static bool TryFind(Runtime runtime, string objectName, out string index, out string title, out string content)
     {
@@ -24,7 +24,7 @@ internal static class ClueRows
         if (row < 0) return false;
         index = table.Get(row, "Index") ?? "";
         title = table.Get(row, "clueName") ?? "";
-        content = (table.Get(row, "isBug") == "TRUE" ? table.Get(row, "Content-Bug") : table.Get(row, "Content")) ?? "";
+        content = DataClue.TextOf(table, row);
         return true;
     }
 

@@ -148,7 +148,7 @@ public sealed class TestPaperManager : Component
             return;
         }
         var title = table.Get(row, "clueName") ?? "";
-        var text = (table.Get(row, "isBug") == "TRUE" ? table.Get(row, "Content-Bug") : table.Get(row, "Content")) ?? "";
+        var text = DataClue.TextOf(table, row);
         plotDisplay.SetInfo(title, text.Split('\n'));
     }
 

@@ -223,7 +223,7 @@ public class LoadManagerTests : IDisposable
         Directory.CreateDirectory(_game.LoadsFolder);
         // Files under this second's and the next second's names: a save of the same moment a year
         // ago (names have no year), or one another copy of the game has just written.
-        var now = DateTime.Now;
+        var now = Runtime.Time.Now;
         var taken = new Dictionary<string, string>();
         foreach (var t in new[] { now, now.AddSeconds(1) })
         {

@@ -114,8 +114,8 @@ public partial class PlaythroughTests(ITestOutputHelper output) : IDisposable
         ClickUi("PauseCanvas/Panel/ButtonSave");
         var before = SaveNames();
         // Saves are named after the second they were made in; a player never saves twice in one.
-        for (int i = 0; i < 150 && before.Contains(DateTime.Now.ToString(LoadManager.SaveNameFormat, System.Globalization.CultureInfo.InvariantCulture)); i++)
-            Thread.Sleep(10);
+        for (int i = 0; i < 120 && before.Contains(Rt.Time.Now.ToString(LoadManager.SaveNameFormat, System.Globalization.CultureInfo.InvariantCulture)); i++)
+            _p.Step();
         ClickUi("SaveGameCanvas/ButtonSave");
         var added = SaveNames().Except(before).ToList();
         Assert.True(added.Count == 1, $"saving in {scene} added {added.Count} files");
