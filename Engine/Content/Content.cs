@@ -86,10 +86,12 @@ public sealed class Content
     /// <summary>Waits for the background fetch of the next scenes (tests, measuring runs).</summary>
     public void WaitAhead() => _ahead.GetAwaiter().GetResult();
 
-    // Makes a scene's sprites and sounds ready before its document is built: what is loaded
-    // already stays, the rest is unpacked (or fetched first) on a few workers at once.
+    // Before a scene is built: lets go of what it does not need (what the scene being left holds
+    // goes with it), and makes its sprites and sounds ready: what is loaded already stays, the rest
+    // is unpacked (or fetched first) on a few workers at once.
     internal void Prepare(SceneNeeds needs)
     {
+        _runtime.Resources.Release((type, path) => Array.IndexOf(SceneKinds, type) < 0 || needs.Names(path));
         if (_pack == null) return;
         var resources = _runtime.Resources;
         var jobs = new List<(string Path, string File, bool Sprite)>();
@@ -118,11 +120,10 @@ public sealed class Content
             if (made[i] != null) _ready[jobs[i].Path] = made[i];
     }
 
-    // The scene has switched: let go of what it does not need, and fetch the next scenes'.
+    // The scene has switched: keep packed what the next scenes need, and fetch it.
     internal void Settle(SceneNeeds current, IReadOnlyList<SceneNeeds> next)
     {
         _ready.Clear();
-        _runtime.Resources.Release((type, path) => Array.IndexOf(SceneKinds, type) < 0 || current.Names(path));
         foreach (var n in next)
             foreach (var t in n.Texts)
                 if (_textsSeen.Add(t)) _texts.Enqueue(t);
