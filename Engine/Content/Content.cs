@@ -6,7 +6,7 @@ namespace Haoli.Engine;
 /// Owns what scenes need, by their <see cref="SceneNeeds"/>, with one lifetime: the current scene's
 /// sprites and sounds are loaded (made ready on a few workers before its document is built); the
 /// scenes the player can go to next are kept packed (the host's compressed form, a few percent of
-/// the pixels), fetched in the background once the scene has switched; everything else is let go.
+/// the pixels), fetched in the background once the scene has switched; other sprites are let go.
 /// Sprites loaded here are handed to the host once (<see cref="TryTakeLoaded"/>) to upload in a
 /// quiet moment, after which it may drop their pixels.
 /// Without packing (headless runs) sprites load on demand as the resource store loads them; the
@@ -30,7 +30,9 @@ public sealed class Content
     CancellationTokenSource _aheadStop;
     int _unpacks;
 
-    static readonly Type[] SceneKinds = { typeof(Sprite), typeof(SoundClip), typeof(AnimatorController) };
+    // What goes with its scene. Sounds stay once loaded: they are small, and the audio device keeps
+    // its own copy of each for the whole run.
+    static readonly Type[] SceneKinds = { typeof(Sprite), typeof(AnimatorController) };
 
     internal Content(Runtime runtime)
     {

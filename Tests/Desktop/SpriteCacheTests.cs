@@ -288,7 +288,7 @@ public class SpriteCacheTests : IDisposable
         Assert.True(scenes.LoadNow("Far"));
         content.WaitAhead();
         Assert.Equal((false, false, true, 1), (content.IsPacked(SpritePath), content.IsPacked("Sprite/T/dot"), content.IsPacked("Sprite/T/far"), content.PackedCount));
-        Assert.False(p.Runtime.Resources.IsLoaded(typeof(SoundClip), "Sound/beep"));
+        Assert.True(p.Runtime.Resources.IsLoaded(typeof(SoundClip), "Sound/beep"));   // sounds stay: the device holds them anyway
 
         // Every sprite loaded is handed over to be uploaded, once.
         var handed = new List<Sprite>();

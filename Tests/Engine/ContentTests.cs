@@ -107,7 +107,7 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_scene_lets_go_of_its_sprites_and_sounds_but_keeps_tables_and_templates()
+    public void Leaving_a_scene_lets_go_of_its_sprites_but_keeps_tables_and_templates()
     {
         Directory.CreateDirectory(Path.Combine(Resources, "Sprite"));
         File.WriteAllText(Path.Combine(Resources, "Sprite", "a.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#fff"/></svg>""");
