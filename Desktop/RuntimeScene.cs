@@ -132,6 +132,7 @@ public sealed class RuntimeScene : IHostScene
         {
             // After the first frame is out, so the start is not held up by it.
             _iconSet = true;
+            StartupMemory.Release();
             if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
                 _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
         }
