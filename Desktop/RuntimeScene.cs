@@ -48,8 +48,10 @@ public sealed class RuntimeScene : IHostScene
     private const int SweepFrames = 600;
     // A frame's share of uploading the scene's sprites and the next scenes' glyphs: well inside a frame's idle time.
     private const double QuietWorkMs = 2;
-    // Sprites are read and unpacked by this many at once, beside the device being made at start-up.
+    // Sprites are read and unpacked by this many at once, beside the device being made at start-up;
+    // later a switch has the machine to itself.
     private const int LoadWorkers = 2;
+    private static readonly int SwitchWorkers = Math.Clamp(Environment.ProcessorCount - 1, LoadWorkers, 6);
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
     private readonly SpriteSource _sprites;
@@ -133,6 +135,7 @@ public sealed class RuntimeScene : IHostScene
             // After the first frame is out, so the start is not held up by it.
             _iconSet = true;
             StartupMemory.Release();
+            _runtime.Content.Workers = SwitchWorkers;
             if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
                 _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
         }

@@ -24,6 +24,8 @@ public sealed class Content
     // Made ready for the scene being built, taken by the resource store's loaders. Runtime thread only.
     readonly Dictionary<string, object> _ready = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Sprite> _loaded = new();
+    // Sounds of the next scenes, made ahead (synthesized ones take a while), not yet asked for.
+    readonly ConcurrentDictionary<string, SoundClip> _soundsAhead = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<(string, float)> _texts = new();
     readonly HashSet<(string, float)> _textsSeen = new();
     Task _ahead = Task.CompletedTask;
@@ -59,6 +61,13 @@ public sealed class Content
             if (sprite != null) _loaded.Enqueue(sprite);
             return sprite;
         });
+    }
+
+    /// <summary>How many workers make a scene ready at once (the thread that switches waits for them anyway).</summary>
+    public int Workers
+    {
+        get => _workers;
+        set => _workers = Math.Max(1, value);
     }
 
     /// <summary>Sprites unpacked so far (each needed sprite once per stay of its scene).</summary>
@@ -115,8 +124,8 @@ public sealed class Content
         {
             var (path, file, sprite) = jobs[i];
             // A failure is left for the store's own load, which reports it where it is asked for.
-            try { made[i] = sprite ? Unpack(file, path) : SoundClip.FromFile(file, path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException) { }
+            try { made[i] = sprite ? Unpack(file, path) : _soundsAhead.TryRemove(path, out var clip) ? clip : SoundClip.FromFile(file, path); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         });
         for (int i = 0; i < jobs.Count; i++)
             if (made[i] != null) _ready[jobs[i].Path] = made[i];
@@ -151,6 +160,14 @@ public sealed class Content
             var file = _runtime.Resources.FindFile(typeof(Sprite), path);
             if (file != null) fetch.Add((path, file));
         }
+        var sounds = new List<(string Path, string File)>();
+        foreach (var n in next)
+            foreach (var path in n.Sounds)
+            {
+                if (_runtime.Resources.IsLoaded(typeof(SoundClip), path) || _soundsAhead.ContainsKey(path)) continue;
+                var file = _runtime.Resources.FindFile(typeof(SoundClip), path);
+                if (file != null && !sounds.Contains((path, file))) sounds.Add((path, file));
+            }
         _aheadStop?.Cancel();
         _aheadStop = new CancellationTokenSource();
         var stop = _aheadStop.Token;
@@ -164,10 +181,17 @@ public sealed class Content
             {
                 if (stop.IsCancellationRequested) return;
                 try { Packed(file, path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     log.Info($"{path} could not be fetched ahead: {e.Message}");
                 }
+            }
+            foreach (var (path, file) in sounds)
+            {
+                if (stop.IsCancellationRequested) return;
+                // A sound that fails is left for its scene's own load, which reports it.
+                try { _soundsAhead.TryAdd(path, SoundClip.FromFile(file, path)); }
+                catch (Exception e) when (e is not OutOfMemoryException) { }
             }
         });
     }

@@ -128,4 +128,35 @@ public class ContentTests : IDisposable
         Assert.True(p.Runtime.Scenes.LoadNow("One"));
         Assert.NotSame(first, res.Load<Sprite>("Sprite/a"));
     }
+
+    // Built in a method of its own, so no local of the test keeps the scene alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (WeakReference<SceneObject>, WeakReference<Texture>) Visit(HeadlessPlatform p)
+    {
+        Assert.True(p.Runtime.Scenes.LoadNow("One"));
+        p.Step(3);
+        var wall = p.Runtime.Find("Wall");
+        return (new(wall), new(wall.GetComponent<SpriteDisplay>().Sprite.Texture));
+    }
+
+    [Fact]
+    public void A_scene_left_behind_is_let_go_whole_walls_and_sprites_too()
+    {
+        Directory.CreateDirectory(Path.Combine(Resources, "Sprite"));
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "a.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#fff"/></svg>""");
+        Write("Scenes/One.json", """
+            {"objects": [{"name": "Wall", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/a"}, {"type": "BoxCollider"}]},
+                         {"name": "Walker", "components": [{"type": "Body2D"}, {"type": "BoxCollider"}]}]}
+            """);
+        Write("Scenes/Two.json", """{"objects": [{"name": "Other", "components": [{"type": "BoxCollider"}]}]}""");
+        var p = Platform();
+        var (wall, texture) = Visit(p);
+        Assert.True(p.Runtime.Scenes.LoadNow("Two"));
+        p.Step(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(wall.TryGetTarget(out _));
+        Assert.False(texture.TryGetTarget(out _));
+    }
 }
