@@ -217,7 +217,7 @@ public sealed class RuntimeScene : IHostScene
         StartupTrace.Mark("runtime made");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // Sprites come packed from the cache; a sprite with text waits for the font lookup only if it must.
-        _sprites.UseFor(runtime, LoadWorkers);
+        _sprites.UseFor(runtime, LoadWorkers, forDrawing: true);
         if (!runtime.Scenes.LoadNow(scene))
             _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
         else
@@ -320,6 +320,7 @@ public sealed class RuntimeScene : IHostScene
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _textures.Sweep();
+        NativeMemory.GiveBack();
         _log.Info($"memory given back in {clock.ElapsedMilliseconds} ms ({GC.GetTotalMemory(false) >> 20} MB managed, " +
                   $"{_textures.Count} GPU textures, {_runtime.Content.PackedCount} sprites packed in {_runtime.Content.PackedBytes >> 10} KB)");
     }

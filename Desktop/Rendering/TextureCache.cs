@@ -7,8 +7,10 @@ namespace Haoli.Desktop.Rendering;
 /// <summary>
 /// The GPU copies of the runtime's textures. Each runtime texture carries its copy in
 /// <see cref="Haoli.Engine.Texture.HostData"/>; it is uploaded the first time it is drawn and again
-/// whenever the texture's version moves on (pixels changed at run time). A texture whose pixels
-/// were let go after upload keeps its GPU copy; its glow shape is read back from that copy once.
+/// whenever the texture's version moves on (pixels changed at run time). A texture loaded on a
+/// worker can have its GPU pixels made there too (<see cref="Prepare"/>), so its upload only hands
+/// them over (and lets them go). A texture whose pixels were let go after upload keeps its GPU
+/// copy; its glow shape is read back from that copy once.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -22,6 +24,13 @@ public sealed class TextureCache : IDisposable
         public int SilhouetteVersion;
     }
 
+    // GPU pixels made ahead for one version of a texture; dropped once uploaded.
+    private sealed class Prepared(XnaColor[] pixels, int version)
+    {
+        public readonly XnaColor[] Pixels = pixels;
+        public readonly int Version = version;
+    }
+
     private readonly GraphicsDevice _device;
     private readonly List<Entry> _entries = new();
     private XnaColor[] _scratch = Array.Empty<XnaColor>();
@@ -31,14 +40,31 @@ public sealed class TextureCache : IDisposable
     /// <summary>Uploads made so far (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>
+    /// Makes the GPU form of a texture that nothing has drawn yet, on the calling thread (a loading
+    /// worker); its first <see cref="Get"/> then only uploads it.
+    /// </summary>
+    public static void Prepare(Haoli.Engine.Texture texture)
+    {
+        if (texture.HostData != null || !texture.HasPixels) return;
+        var pixels = new XnaColor[texture.Width * texture.Height];
+        ToGpuPixels(texture, pixels, silhouette: false);
+        texture.HostData = new Prepared(pixels, texture.Version);
+    }
+
     public Texture2D Get(Haoli.Engine.Texture texture)
     {
+        var prepared = texture.HostData as Prepared;
         var e = EntryFor(texture);
         // Without pixels there is nothing newer to upload (a fresh entry for one stays blank).
-        if (e.Version != texture.Version && texture.HasPixels)
+        if (e.Version != texture.Version && (texture.HasPixels || prepared != null))
         {
-            Fill(texture, silhouette: false);
-            e.Gpu.SetData(_scratch, 0, texture.Width * texture.Height);
+            if (prepared != null && prepared.Version == texture.Version) e.Gpu.SetData(prepared.Pixels);
+            else
+            {
+                Fill(texture, silhouette: false);
+                e.Gpu.SetData(_scratch, 0, texture.Width * texture.Height);
+            }
             e.Version = texture.Version;
             Uploads++;
         }

@@ -37,8 +37,20 @@ internal sealed class SpriteSource
     /// <summary>As <see cref="Load(string,string)"/>, also naming the cache entry (null when the file could not be read).</summary>
     public Sprite Load(string file, string path, out string key) => Find(file, path, out key);
 
-    /// <summary>The runtime's sprites come from here, kept packed while their scenes are near.</summary>
-    public void UseFor(Runtime runtime, int workers) => runtime.Content.UsePacking(Pack, Unpack, workers);
+    /// <summary>
+    /// The runtime's sprites come from here, kept packed while their scenes are near. With
+    /// <paramref name="forDrawing"/> their GPU pixels are made on the unpacking workers too, so a
+    /// switch's first frame only hands them over.
+    /// </summary>
+    public void UseFor(Runtime runtime, int workers, bool forDrawing = false) =>
+        runtime.Content.UsePacking(Pack, forDrawing ? UnpackForDrawing : Unpack, workers);
+
+    private Sprite UnpackForDrawing(byte[] packed, string file, string path)
+    {
+        var sprite = Unpack(packed, file, path);
+        if (sprite != null) Rendering.TextureCache.Prepare(sprite.Texture);
+        return sprite;
+    }
 
     /// <summary>
     /// A sprite file's packed form: its cache entry, read, or else drawn now and written (null when
