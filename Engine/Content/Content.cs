@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Haoli.Engine;
 
@@ -29,6 +31,8 @@ public sealed class Content
     readonly ConcurrentQueue<(string, float)> _texts = new();
     readonly HashSet<(string, float)> _textsSeen = new();
     Task _ahead = Task.CompletedTask;
+    // Component types whose code was made ready ahead (by the background worker only).
+    readonly HashSet<Type> _warmed = new();
     CancellationTokenSource _aheadStop;
     int _unpacks;
 
@@ -160,6 +164,8 @@ public sealed class Content
             var file = _runtime.Resources.FindFile(typeof(Sprite), path);
             if (file != null) fetch.Add((path, file));
         }
+        var types = new List<Type>();
+        foreach (var n in next) types.AddRange(n.Components);
         var sounds = new List<(string Path, string File)>();
         foreach (var n in next)
             foreach (var path in n.Sounds)
@@ -186,6 +192,13 @@ public sealed class Content
                     log.Info($"{path} could not be fetched ahead: {e.Message}");
                 }
             }
+            // The first building of a kind of object runs code nothing has run yet: compiled and
+            // looked up here, the next scene's first visit does not pay for it.
+            foreach (var type in types)
+            {
+                if (stop.IsCancellationRequested) return;
+                if (_warmed.Add(type)) Warm(type);
+            }
             foreach (var (path, file) in sounds)
             {
                 if (stop.IsCancellationRequested) return;
@@ -194,6 +207,20 @@ public sealed class Content
                 catch (Exception e) when (e is not OutOfMemoryException) { }
             }
         });
+    }
+
+    static void Warm(Type type)
+    {
+        ComponentTypeInfo.Of(type);
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        try
+        {
+            type.GetFields(all);
+            foreach (var m in type.GetMethods(all))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            foreach (var c in type.GetConstructors(all)) RuntimeHelpers.PrepareMethod(c.MethodHandle);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
     }
 
     Sprite Unpack(string file, string path)

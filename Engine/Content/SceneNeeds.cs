@@ -20,12 +20,15 @@ public sealed class SceneNeeds
     // Animation controllers hold their frames: they live and go with them.
     readonly HashSet<string> _animations = new(StringComparer.Ordinal);
     readonly List<(string Text, float Size)> _texts = new();
+    readonly HashSet<Type> _components = new();
     readonly HashSet<(string, float)> _textsSeen = new();
 
     public IReadOnlyCollection<string> Sprites => _sprites;
     public IReadOnlyCollection<string> Sounds => _sounds;
     public IReadOnlyCollection<string> Templates => _templates;
     public IReadOnlyCollection<string> Animations => _animations;
+    /// <summary>The component types its objects hold (their code can be made ready ahead).</summary>
+    public IReadOnlyCollection<Type> Components => _components;
     /// <summary>Label texts in pieces short enough to draw the glyphs of one inside a frame's idle time.</summary>
     public IReadOnlyList<(string Text, float Size)> Texts => _texts;
 
@@ -108,6 +111,7 @@ public sealed class SceneNeeds
         {
             var type = findType(name);
             if (type == null || !_types.Add(type)) return;
+            needs._components.Add(type);
             foreach (var a in type.GetCustomAttributes<NeedsAttribute>(inherit: true))
                 foreach (var path in a.Paths) Path(path);
         }
