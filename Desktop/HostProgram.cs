@@ -54,6 +54,7 @@ public static class HostProgram
         // Font lookup (fontconfig, large files) and the SVG library's setup run while the display
         // is checked and the window opens. A build with baked sprites rarely draws an SVG, so it
         // leaves the library's setup to the first sprite that needs it.
+        StartupMemory.HoldFullCollections();
         var fonts = Text.FontLocator.Start(options.FontFile);
         if (!Directory.Exists(SpriteCache.ShippedFolder)) SvgWarmUp.Start();
         string displayProblem = NoDisplay();

@@ -43,15 +43,18 @@ public sealed class RuntimeScene : IHostScene
     private readonly Task<Runtime> _prepare;
     private readonly Task _audioOpened;
     private readonly Task<FontSelection> _fonts;
-    private int _sweptLoadCount;
-    private int _aheadFor = -1;
+    private int _collectedFor = -1;
     private int _sweepCountdown = SweepFrames;
     private const int SweepFrames = 600;
-    // A frame's share of uploading the next scenes' sprites and glyphs: well inside a frame's idle time.
-    private const double UploadAheadMs = 2;
+    // A frame's share of uploading the scene's sprites and the next scenes' glyphs: well inside a frame's idle time.
+    private const double QuietWorkMs = 2;
+    // Sprites are read and unpacked by this many at once, beside the device being made at start-up;
+    // later a switch has the machine to itself.
+    private const int LoadWorkers = 2;
+    private static readonly int SwitchWorkers = Math.Clamp(Environment.ProcessorCount - 1, LoadWorkers, 6);
     private Action<string> _oldInfo, _oldWarning, _oldError;
     private readonly Action<Runtime> _setup;
-    private readonly ScenePrefetch _prefetch;
+    private readonly SpriteSource _sprites;
     private readonly GamepadReader _pad = new();
     private ProcessSpeech _speech;
 
@@ -87,10 +90,9 @@ public sealed class RuntimeScene : IHostScene
         HostLog.ErrorSink = _log.Error;
 
         StartupTrace.Mark("log file made");
-        // The first scene's sprites and sounds start loading now, and the runtime is made alongside,
-        // while the settings are read here and the window opens on the main thread.
-        _prefetch = new ScenePrefetch(Path.Combine(ScenesFolder, options.Scene + ".json"), Path.Combine(AppContext.BaseDirectory, "Resources"),
-            _log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
+        // The runtime is made, and the first scene's sprites and sounds loaded, on workers while the
+        // settings are read here and the window opens on the main thread.
+        _sprites = new SpriteSource(_log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
         var made = Task.Run(MakeRuntime);
@@ -108,8 +110,8 @@ public sealed class RuntimeScene : IHostScene
     public string LogFile => _fileLog?.FilePath;
     public string DataPath => _dataPath;
 
-    /// <summary>True once the scenes the player can go to next are loaded ahead (measuring runs wait for it).</summary>
-    public bool Settled => _runtime != null && _aheadFor == _runtime.Scenes.LoadCount && _prefetch.Settled;
+    /// <summary>True once the scene's sprites are uploaded, the next scenes fetched and memory given back (measuring runs wait for it).</summary>
+    public bool Settled => _runtime != null && _collectedFor == _runtime.Scenes.LoadCount;
     public bool QuitRequested => _runtime is { QuitRequested: true };
 
     public void Load(HostServices services)
@@ -122,7 +124,6 @@ public sealed class RuntimeScene : IHostScene
         _audioOpened.GetAwaiter().GetResult();
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
-        _sweptLoadCount = _runtime.Scenes.LoadCount;
         services.Host.FramePresented += FramePresented;
     }
 
@@ -134,6 +135,8 @@ public sealed class RuntimeScene : IHostScene
         {
             // After the first frame is out, so the start is not held up by it.
             _iconSet = true;
+            StartupMemory.Release();
+            _runtime.Content.Workers = SwitchWorkers;
             if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
                 _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
         }
@@ -141,30 +144,35 @@ public sealed class RuntimeScene : IHostScene
         // (a scene's first frame is not held up by its autosave's picture).
         var view = _s.Host.View;
         if (_capture.Pending > 0) _capture.Serve(_s.Device, _renderer, _runtime, view.Width, view.Height);
-        if (_aheadFor != _runtime.Scenes.LoadCount)
-        {
-            _aheadFor = _runtime.Scenes.LoadCount;
-            LoadAhead();
-        }
-        else
-        {
-            long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(UploadAheadMs * System.Diagnostics.Stopwatch.Frequency / 1000);
-            bool any = _prefetch.UploadAhead(_textures, UploadAheadMs) > 0;
-            while ((!any || System.Diagnostics.Stopwatch.GetTimestamp() < end) && _prefetch.TryTakeText(out string text, out float size))
-            {
-                _renderer.MakeGlyphs(text, size * _runtime.TextScale * Canvas.ScaleFor(_runtime));
-                any = true;
-            }
-        }
+        QuietWork();
     }
 
-    // While a scene runs, the sprites of the scenes the player can go to next load on workers.
-    private void LoadAhead()
+    // What the content hands over, a little each frame: the scene's sprites uploaded (those the
+    // frame draws are uploaded before it anyway) and their pixels let go, then the glyphs of the
+    // next scenes' texts. Once all is done after a switch, the memory loading used is given back.
+    private void QuietWork()
     {
-        var scenes = _runtime.Scenes;
-        var next = ScenePrefetch.Neighbours(scenes.BuildList, scenes.ActiveName);
-        for (int i = 0; i < next.Count; i++) next[i] = scenes.DocumentPath(next[i]);
-        _prefetch.Ahead(next);
+        var content = _runtime.Content;
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(QuietWorkMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        bool any = false;
+        while (content.TryTakeLoaded(out var sprite))
+        {
+            _textures.Get(sprite.Texture);
+            // The inspector reads images' pixels for its contrast checks.
+            if (_inspector == null && TextureCache.IsUploaded(sprite.Texture)) sprite.Texture.ReleasePixels();
+            any = true;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= end) return;
+        }
+        while ((!any || System.Diagnostics.Stopwatch.GetTimestamp() < end) && content.TryTakeText(out string text, out float size))
+        {
+            _renderer.MakeGlyphs(text, size * _runtime.TextScale * Canvas.ScaleFor(_runtime));
+            any = true;
+        }
+        if (!any && _collectedFor != _runtime.Scenes.LoadCount && content.Settled)
+        {
+            _collectedFor = _runtime.Scenes.LoadCount;
+            GiveBack();
+        }
     }
 
     // The framework opens the audio device with the first sound made, and the title starts its
@@ -217,9 +225,8 @@ public sealed class RuntimeScene : IHostScene
         string scene = _options.Scene;
         StartupTrace.Mark("runtime made");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Sprites and sounds load through the prefetch; a sprite with text waits for the font lookup only if it must.
-        _prefetch.Attach(runtime);
-        StartupTrace.Mark("prefetch attached");
+        // Sprites come packed from the cache; a sprite with text waits for the font lookup only if it must.
+        _sprites.UseFor(runtime, LoadWorkers, forDrawing: true);
         if (!runtime.Scenes.LoadNow(scene))
             _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
         else
@@ -303,31 +310,28 @@ public sealed class RuntimeScene : IHostScene
             try { _inspector.Tick(_runtime, facts); }
             catch (IOException e) { _log.Warning($"The inspect file {_inspector.FilePath} could not be written: {e.Message}"); }
         }
-        // GPU copies of run-time textures go once nothing holds the texture: look after each
-        // scene change and now and then.
-        if (_runtime.Scenes.LoadCount != _sweptLoadCount)
-        {
-            _sweptLoadCount = _runtime.Scenes.LoadCount;
-            CollectLeftScene();
-        }
-        else if (--_sweepCountdown <= 0)
+        // GPU copies of run-time textures go once nothing holds the texture: look now and then
+        // (and once memory is given back after a switch).
+        if (--_sweepCountdown <= 0)
         {
             _sweepCountdown = SweepFrames;
             _textures.Sweep();
         }
     }
 
-    // The scene just left is garbage now: its whole object tree and textures, and through them the
-    // textures' GPU copies. Left to itself the collector looks at such old objects only every many
-    // minutes, and the resident memory grew by a quarter in between; collected here, at the hitch
-    // the scene change makes anyway, it is given back at once and the copies go with the sweep.
-    private void CollectLeftScene()
+    // The scene left behind is garbage by now, and so are the pixels of the sprites uploaded since:
+    // collected, compacted and handed back to the system at once, in a quiet moment after the
+    // switch has settled. Left to itself the collector keeps freed memory committed for later.
+    private void GiveBack()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        _textures.TrimScratch();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _textures.Sweep();
-        _log.Info($"the left scene collected in {clock.ElapsedMilliseconds} ms ({GC.GetTotalMemory(false) >> 20} MB managed, {_textures.Count} GPU textures)");
+        NativeMemory.GiveBack();
+        _log.Info($"memory given back in {clock.ElapsedMilliseconds} ms ({GC.GetTotalMemory(false) >> 20} MB managed, " +
+                  $"{_textures.Count} GPU textures, {_runtime.Content.PackedCount} sprites packed in {_runtime.Content.PackedBytes >> 10} KB)");
     }
 
     // ----- input -----

@@ -29,6 +29,8 @@ public sealed partial class Runtime
     public Resources Resources { get; }
     public Scheduler Scheduler { get; }
     public Scenes Scenes { get; }
+    /// <summary>What the scenes need: loaded for the current one, packed for the next, let go otherwise.</summary>
+    public Content Content { get; }
     public RandomSource Random { get; }
     public PhysicsWorld Physics { get; }
     public PointerRouter Pointer { get; }
@@ -71,6 +73,7 @@ public sealed partial class Runtime
         ScreenCapture = options.ScreenCapture;
         Speech = new Speech(options.Speech);
         MediaLoaders.Register(this, options);
+        Content = new Content(this);
     }
 
     /// <summary>

@@ -12,16 +12,16 @@ screen does not grow with the soak. Resident memory is sampled every 10 s.
 
 Fails on an error or exception in the game's log, on a hang (the --inspect file not renewed for
 2 s), on the game ending by itself, and on resident memory growing more than 5 % after the first
-2 minutes: the median of the last 2 minutes' samples against the median of the 2 minutes after the
-first 2 (a third of the samples after the first 2 minutes each, in a short run). Resident memory
-swings by some percent with the scene in play and the collector's timing; medians over a stretch of
-play compare like with like, and growth that lasts still shows.
+2 minutes: the highest of the last 2 minutes' samples against the highest of the 2 minutes after
+the first 2 (a third of the samples after the first 2 minutes each, in a short run). Resident memory
+follows the scene in play (a room holds its sprites, the title far fewer) and the collector's
+timing; the top of a stretch of play is its heaviest room, so like is compared with like, and
+growth that lasts still shows.
 """
 import datetime
 import json
 import os
 import random
-import statistics
 import sys
 import time
 
@@ -531,12 +531,12 @@ def judge_memory(samples):
               "(too short to judge growth after the first 2 minutes)", flush=True)
         return
     window = max(1, min(WINDOW_SAMPLES, len(warm) // 3))
-    base = statistics.median(warm[:window])
-    tail = statistics.median(warm[-window:])
+    base = max(warm[:window])
+    tail = max(warm[-window:])
     growth = (tail - base) / base
     print(f"soak: memory {start:.0f} MB at start, {base:.0f} MB after 2 minutes, {end:.0f} MB at the end, "
           f"{peak:.0f} MB at most: {growth * 100:+.1f} % after the first 2 minutes "
-          f"(medians of {window} samples: {base:.0f} -> {tail:.0f} MB)", flush=True)
+          f"(highest of {window} samples: {base:.0f} -> {tail:.0f} MB)", flush=True)
     report(growth <= MAX_GROWTH, f"soak: resident memory grows at most {MAX_GROWTH * 100:.0f} % after the first 2 minutes",
            f"{base:.0f} -> {tail:.0f} MB, {growth * 100:+.1f} %")
 

@@ -8,8 +8,9 @@ namespace Haoli.Desktop.Rendering;
 /// The GPU copies of the runtime's textures. Each runtime texture carries its copy in
 /// <see cref="Haoli.Engine.Texture.HostData"/>; it is uploaded the first time it is drawn and again
 /// whenever the texture's version moves on (pixels changed at run time). A texture loaded on a
-/// worker can have its GPU pixels made there too (<see cref="Prepare"/>), so its first draw only
-/// hands them over.
+/// worker can have its GPU pixels made there too (<see cref="Prepare"/>), so its upload only hands
+/// them over (and lets them go). A texture whose pixels were let go after upload keeps its GPU
+/// copy; its glow shape is read back from that copy once.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -45,7 +46,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public static void Prepare(Haoli.Engine.Texture texture)
     {
-        if (texture.HostData != null) return;
+        if (texture.HostData != null || !texture.HasPixels) return;
         var pixels = new XnaColor[texture.Width * texture.Height];
         ToGpuPixels(texture, pixels, silhouette: false);
         texture.HostData = new Prepared(pixels, texture.Version);
@@ -55,7 +56,8 @@ public sealed class TextureCache : IDisposable
     {
         var prepared = texture.HostData as Prepared;
         var e = EntryFor(texture);
-        if (e.Gpu == null || e.Version != texture.Version)
+        // Without pixels there is nothing newer to upload (a fresh entry for one stays blank).
+        if (e.Version != texture.Version && (texture.HasPixels || prepared != null))
         {
             if (prepared != null && prepared.Version == texture.Version) e.Gpu.SetData(prepared.Pixels);
             else
@@ -69,6 +71,13 @@ public sealed class TextureCache : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>True when the texture's pixels are on the GPU as they are now.</summary>
+    public static bool IsUploaded(Haoli.Engine.Texture texture) =>
+        texture.HostData is Entry { Gpu.IsDisposed: false } e && e.Version == texture.Version;
+
+    /// <summary>Lets go of the scratch room uploads and read-backs use (it grows to the largest texture).</summary>
+    public void TrimScratch() => _scratch = Array.Empty<XnaColor>();
+
     /// <summary>The texture's shape in white (premultiplied), for tinted glow passes.</summary>
     public Texture2D GetSilhouette(Haoli.Engine.Texture texture)
     {
@@ -76,8 +85,17 @@ public sealed class TextureCache : IDisposable
         if (e.Silhouette == null || e.SilhouetteVersion != texture.Version)
         {
             e.Silhouette ??= new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-            Fill(texture, silhouette: true);
-            e.Silhouette.SetData(_scratch, 0, texture.Width * texture.Height);
+            int n = texture.Width * texture.Height;
+            if (texture.HasPixels) Fill(texture, silhouette: true);
+            else
+            {
+                // The pixels went after upload: the shape comes from the GPU copy, once.
+                if (_scratch.Length < n) _scratch = new XnaColor[n];
+                Get(texture).GetData(_scratch, 0, n);
+                var px = MemoryMarshal.Cast<XnaColor, uint>(_scratch.AsSpan(0, n));
+                for (int i = 0; i < px.Length; i++) px[i] = (px[i] >> 24) * 0x01010101u;
+            }
+            e.Silhouette.SetData(_scratch, 0, n);
             e.SilhouetteVersion = texture.Version;
         }
         return e.Silhouette;

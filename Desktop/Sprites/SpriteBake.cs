@@ -103,6 +103,7 @@ internal static partial class SpriteBake
         return HostProgram.ExitOk;
     }
 
-    [GeneratedRegex(@"^[0-9a-f]{40}\.sprite(\..*\.tmp)?$")]
+    // Names of older formats too, so a bake clears them away.
+    [GeneratedRegex(@"^[0-9a-f]{32}([0-9a-f]{8})?\.sprite(\..*\.tmp)?$")]
     private static partial Regex OwnFile();
 }

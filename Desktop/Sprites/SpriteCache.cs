@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Haoli.Engine;
 
@@ -16,17 +15,19 @@ namespace Haoli.Desktop.Sprites;
 /// missing, unreadable or damaged entry is a miss: the sprite is rasterized and written to the data
 /// folder (a damaged entry there is replaced; the baked folder is never touched). The pixels are
 /// stored compressed (flat-coloured art shrinks to a few percent), and the compressed stream's own
-/// checksum tells a damaged entry.
+/// checksum tells a damaged entry. An entry's bytes are also the packed form a sprite is kept in
+/// while its scene is near (<see cref="Fetch"/>, <see cref="Unpack"/>).
 /// Safe to use from several threads at once.
 /// </summary>
 public sealed class SpriteCache
 {
     // Bumped whenever the file layout or the rasterizer's output changes.
-    private const int FormatVersion = 3;
+    private const int FormatVersion = 4;
     private const uint Magic = 0x43534C48; // "HLSC"
-    // magic, version, width, height, pixels per unit, pivot x and y, compressed length, and a
-    // checksum of those (the compressed stream's own checksum covers only the pixels)
-    private const int HeaderBytes = 9 * 4;
+    // magic, version, width, height, pixels per unit, pivot x and y, compressed length, a hash of
+    // the compressed pixels (so an entry is known sound before it is unpacked), and a checksum of those
+    private const int HeaderBytes = 11 * 4;
+    private const int SumAt = 10 * 4;
     private const long MaxPixelBytes = 256L * 1024 * 1024;
 
     private readonly string _folder;
@@ -73,17 +74,13 @@ public sealed class SpriteCache
     /// </summary>
     public static string Key(ReadOnlySpan<byte> image, ReadOnlySpan<byte> meta, bool hasMeta, string font)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> n = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(n, FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(n[4..], image.Length);
-        h.AppendData(n);
-        h.AppendData(image);
-        BinaryPrimitives.WriteInt32LittleEndian(n, hasMeta ? meta.Length : -1);
-        h.AppendData(n[..4]);
-        if (hasMeta) h.AppendData(meta);
-        h.AppendData(Encoding.UTF8.GetBytes(font ?? "\0"));
-        return Convert.ToHexStringLower(h.GetHashAndReset(), 0, 20);
+        var h = ContentHash.Start();
+        h.Append(FormatVersion);
+        h.Append(image);
+        h.Append(hasMeta ? 1 : 0);
+        h.Append(meta);
+        h.Append(Encoding.UTF8.GetBytes(font ?? "\0"));
+        return h.ToHex();
     }
 
     /// <summary>
@@ -110,62 +107,113 @@ public sealed class SpriteCache
     /// <summary>The cached sprite for <paramref name="key"/>, named after <paramref name="path"/>; null on a miss.</summary>
     public Sprite TryLoad(string key, string path)
     {
+        var entry = Fetch(key);
+        return entry == null ? null : Unpack(entry, path, _log);
+    }
+
+    /// <summary>
+    /// The entry's bytes for <paramref name="key"/> (its header checked, the pixels still packed),
+    /// from the baked folder or else the data folder; null on a miss.
+    /// </summary>
+    public byte[] Fetch(string key)
+    {
         if (_shipped != null)
         {
-            var baked = Read(Path.Combine(_shipped, EntryName(key)), path, owned: false);
+            var baked = ReadEntry(Path.Combine(_shipped, EntryName(key)), owned: false);
             if (baked != null)
             {
                 Interlocked.Increment(ref _shippedHits);
+                Interlocked.Increment(ref _hits);
                 return baked;
             }
         }
-        return Read(EntryPath(key), path, owned: true);
+        var own = ReadEntry(EntryPath(key), owned: true);
+        if (own != null) Interlocked.Increment(ref _hits);
+        return own;
     }
 
-    // The one reader of the format. An owned entry that is damaged is deleted (it is rewritten);
-    // one in the baked folder is left alone.
-    private Sprite Read(string file, string path, bool owned)
+    // An owned entry that is damaged is deleted (it is rewritten); one in the baked folder is left alone.
+    private byte[] ReadEntry(string file, bool owned)
     {
         // Most misses are entries never written: a look is cheaper than a thrown exception.
         if (!File.Exists(file)) return null;
         try
         {
             byte[] bytes = File.ReadAllBytes(file);
-            var head = bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes));
-            if (head.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic
-                || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion)
-                return Damaged(file, "unknown format", owned);
-            int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
-            int h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
-            float ppu = BinaryPrimitives.ReadSingleLittleEndian(head[16..]);
-            float px = BinaryPrimitives.ReadSingleLittleEndian(head[20..]);
-            float py = BinaryPrimitives.ReadSingleLittleEndian(head[24..]);
-            int packed = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head[32..]) != HeaderSum(head[..32]))
-                return Damaged(file, "header checksum", owned);
-            if (w <= 0 || h <= 0 || (long)w * h * 4 > MaxPixelBytes || packed != bytes.Length - HeaderBytes
-                || !(ppu > 0) || !float.IsFinite(ppu) || !float.IsFinite(px) || !float.IsFinite(py))
-                return Damaged(file, "bad size or fields", owned);
-            var texture = new Texture(w, h, path);
-            using (var z = new ZLibStream(new MemoryStream(bytes, HeaderBytes, packed, writable: false), CompressionMode.Decompress))
-            {
-                z.ReadExactly(texture.Pixels);
-                // Reading on to the end makes the stream check its checksum; nothing may follow.
-                if (z.ReadByte() != -1) return Damaged(file, "more pixels than its size", owned);
-            }
-            texture.Apply();
-            Interlocked.Increment(ref _hits);
-            return new Sprite(texture, new RectInt(0, 0, w, h), new Vector2(px, py), ppu, path[(path.LastIndexOf('/') + 1)..]);
+            string problem = HeaderProblem(bytes);
+            return problem == null ? bytes : Damaged(file, problem, owned);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
-        catch (EndOfStreamException) { return Damaged(file, "cut short", owned); }
-        catch (InvalidDataException e) { return Damaged(file, e.Message, owned); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Info($"Sprite cache entry {file} could not be read ({e.Message}); drawing the sprite again.");
             return null;
         }
+    }
+
+    // The one check of the format's header; null when it is sound.
+    private static string HeaderProblem(byte[] bytes)
+    {
+        var head = bytes.AsSpan(0, Math.Min(bytes.Length, HeaderBytes));
+        if (head.Length < HeaderBytes || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic
+            || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion)
+            return "unknown format";
+        int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+        int h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+        float ppu = BinaryPrimitives.ReadSingleLittleEndian(head[16..]);
+        float px = BinaryPrimitives.ReadSingleLittleEndian(head[20..]);
+        float py = BinaryPrimitives.ReadSingleLittleEndian(head[24..]);
+        int packed = BinaryPrimitives.ReadInt32LittleEndian(head[28..]);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head[SumAt..]) != HeaderSum(head[..SumAt])) return "header checksum";
+        if (w <= 0 || h <= 0 || (long)w * h * 4 > MaxPixelBytes || packed != bytes.Length - HeaderBytes
+            || !(ppu > 0) || !float.IsFinite(ppu) || !float.IsFinite(px) || !float.IsFinite(py))
+            return "bad size or fields";
+        if (BinaryPrimitives.ReadUInt64LittleEndian(head[32..]) != PackedHash(bytes)) return "pixels changed";
+        return null;
+    }
+
+    /// <summary>
+    /// The sprite held in an entry's bytes, decoded straight into its texture, named after
+    /// <paramref name="path"/>; null (and a note in the log) when the bytes are damaged.
+    /// </summary>
+    public static Sprite Unpack(byte[] entry, string path, Log log)
+    {
+        string problem = HeaderProblem(entry);
+        if (problem == null)
+        {
+            var head = entry.AsSpan(0, HeaderBytes);
+            int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+            int h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+            float ppu = BinaryPrimitives.ReadSingleLittleEndian(head[16..]);
+            var pivot = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(head[20..]), BinaryPrimitives.ReadSingleLittleEndian(head[24..]));
+            try
+            {
+                var texture = new Texture(w, h, path);
+                using (var z = new ZLibStream(new MemoryStream(entry, HeaderBytes, entry.Length - HeaderBytes, writable: false), CompressionMode.Decompress))
+                {
+                    z.ReadExactly(texture.Pixels);
+                    // Reading on to the end makes the stream check its checksum; nothing may follow.
+                    if (z.ReadByte() != -1) problem = "more pixels than its size";
+                }
+                if (problem == null)
+                {
+                    texture.Apply();
+                    return new Sprite(texture, new RectInt(0, 0, w, h), pivot, ppu, path[(path.LastIndexOf('/') + 1)..]);
+                }
+            }
+            catch (EndOfStreamException) { problem = "cut short"; }
+            catch (InvalidDataException e) { problem = e.Message; }
+        }
+        log.Info($"The packed sprite {path} is damaged ({problem}); drawing it again.");
+        return null;
+    }
+
+    private static ulong PackedHash(byte[] entry)
+    {
+        var h = ContentHash.Start();
+        h.Append(entry.AsSpan(HeaderBytes));
+        return h.ToUInt64();
     }
 
     // FNV-1a over the header's fields: enough to tell a damaged pivot or size from a good one.
@@ -176,7 +224,7 @@ public sealed class SpriteCache
         return h;
     }
 
-    private Sprite Damaged(string file, string why, bool owned)
+    private byte[] Damaged(string file, string why, bool owned)
     {
         _log.Info($"Sprite cache entry {file} is damaged ({why}); drawing the sprite again.");
         if (!owned) return null;
@@ -185,33 +233,50 @@ public sealed class SpriteCache
         return null;
     }
 
+    /// <summary>The entry's bytes for a sprite (null for one cut from a larger texture, which is not cached).</summary>
+    public byte[] Pack(Sprite sprite) => Pack(sprite, _compression);
+
+    public static byte[] Pack(Sprite sprite, CompressionLevel compression)
+    {
+        var t = sprite?.Texture;
+        if (t is not { HasPixels: true } || sprite.Rect != new RectInt(0, 0, t.Width, t.Height)) return null;
+        using var packed = new MemoryStream(t.Pixels.Length / 8 + 256);
+        packed.Write(new byte[HeaderBytes]);
+        using (var z = new ZLibStream(packed, compression, leaveOpen: true)) z.Write(t.Pixels);
+        var bytes = packed.ToArray();
+        var head = bytes.AsSpan(0, HeaderBytes);
+        BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(head[4..], FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(head[8..], t.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(head[12..], t.Height);
+        BinaryPrimitives.WriteSingleLittleEndian(head[16..], sprite.PixelsPerUnit);
+        BinaryPrimitives.WriteSingleLittleEndian(head[20..], sprite.Pivot.X);
+        BinaryPrimitives.WriteSingleLittleEndian(head[24..], sprite.Pivot.Y);
+        BinaryPrimitives.WriteInt32LittleEndian(head[28..], bytes.Length - HeaderBytes);
+        BinaryPrimitives.WriteUInt64LittleEndian(head[32..], PackedHash(bytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(head[SumAt..], HeaderSum(head[..SumAt]));
+        return bytes;
+    }
+
     /// <summary>Writes the entry (whole or not at all). Failures only cost the next start its head start.</summary>
     public void Store(string key, Sprite sprite)
     {
-        var t = sprite?.Texture;
-        if (_broken || t == null || sprite.Rect != new RectInt(0, 0, t.Width, t.Height)) return;
+        if (_broken) return;
+        var entry = Pack(sprite);
+        if (entry != null) Store(key, entry);
+    }
+
+    /// <summary>Writes an entry's bytes made by <see cref="Pack(Sprite)"/>.</summary>
+    public void Store(string key, byte[] entry)
+    {
+        if (_broken || entry == null) return;
         string file = EntryPath(key);
         string tmp = file + "." + Environment.CurrentManagedThreadId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
             Directory.CreateDirectory(_folder);
-            using var packed = new MemoryStream(t.Pixels.Length / 8 + 256);
-            using (var z = new ZLibStream(packed, _compression, leaveOpen: true)) z.Write(t.Pixels);
-            var head = new byte[HeaderBytes];
-            BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
-            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), FormatVersion);
-            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), t.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(12), t.Height);
-            BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(16), sprite.PixelsPerUnit);
-            BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(20), sprite.Pivot.X);
-            BinaryPrimitives.WriteSingleLittleEndian(head.AsSpan(24), sprite.Pivot.Y);
-            BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(28), (int)packed.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(32), HeaderSum(head.AsSpan(0, 32)));
             using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                stream.Write(head);
-                stream.Write(packed.GetBuffer().AsSpan(0, (int)packed.Length));
-            }
+                stream.Write(entry);
             File.Move(tmp, file, overwrite: true);
             Interlocked.Increment(ref _writes);
         }

@@ -32,6 +32,27 @@ public sealed class Resources
 
     public bool CanLoad(Type type) => _loaders.ContainsKey(type);
 
+    /// <summary>The file extensions resources of this kind come in, in the order they are looked for.</summary>
+    public string[] ExtensionsOf(Type type) => _loaders.TryGetValue(type, out var l) ? l.Extensions : Array.Empty<string>();
+
+    /// <summary>The file behind a resource of this kind, or null.</summary>
+    public string FindFile(Type type, string path) => FindFile(path, ExtensionsOf(type));
+
+    /// <summary>True when this resource is loaded (a failed load counts: it is not tried again).</summary>
+    public bool IsLoaded(Type type, string path) => path != null && _cache.ContainsKey((type, path));
+
+    /// <summary>How many resources are held (failed loads included).</summary>
+    public int Count => _cache.Count;
+
+    // Lets go of every loaded resource that <paramref name="keep"/> says no to; a later load reads it again.
+    internal void Release(Func<Type, string, bool> keep)
+    {
+        List<(Type, string)> drop = null;
+        foreach (var key in _cache.Keys)
+            if (!keep(key.Item1, key.Item2)) (drop ??= new()).Add(key);
+        if (drop != null) foreach (var key in drop) _cache.Remove(key);
+    }
+
     public T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
 
     public TextResource LoadText(string path) => Load<TextResource>(path);

@@ -19,7 +19,7 @@ namespace Haoli.Engine;
 public sealed class PhysicsWorld
 {
     readonly Runtime _runtime;
-    readonly World _world = new(AVector2.Zero);
+    World _world = new(AVector2.Zero);
     readonly Dictionary<SceneObject, PhysicsObject> _byObject = new();
     readonly List<PhysicsObject> _objects = new();
     readonly List<Collider> _dirty = new();
@@ -470,6 +470,9 @@ public sealed class PhysicsWorld
         _objects[po.Index] = last;
         last.Index = po.Index;
         _objects.RemoveAt(_objects.Count - 1);
+        // The physics library keeps removed bodies in its spare tree nodes and island stack, and
+        // through them a whole left scene: an empty world (a scene change) starts afresh.
+        if (_objects.Count == 0) _world = new World(AVector2.Zero);
     }
 
     void ApplyBodySettings(PhysicsObject po)

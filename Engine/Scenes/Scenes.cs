@@ -4,13 +4,18 @@ namespace Haoli.Engine;
 
 /// <summary>
 /// The build's scene list and scene loading. A load is requested during a frame and applied at the
-/// start of the next; everything not kept across scenes is destroyed first.
+/// start of the next; everything not kept across scenes is destroyed first. The build data
+/// ("build.json": { "scenes": [...], "neighbours": { "Start": ["Preface", ...] } }) also says which
+/// scenes the player can go to next from each; a scene it does not list has the scenes before and
+/// after it in the list.
 /// </summary>
 public sealed class Scenes
 {
     readonly Runtime _runtime;
     readonly Dictionary<string, Action<Runtime>> _coded = new();
     readonly List<string> _buildList = new();
+    readonly Dictionary<string, string[]> _neighbours = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SceneNeeds> _needs = new(StringComparer.Ordinal);
     string _pending;
 
     public string Root { get; }
@@ -35,6 +40,13 @@ public sealed class Scenes
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(listFile), DocumentBuilder.JsonOptions);
                 foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray()) _buildList.Add(s.GetString());
+                if (doc.RootElement.TryGetProperty("neighbours", out var links))
+                    foreach (var scene in links.EnumerateObject())
+                    {
+                        var next = new List<string>();
+                        foreach (var n in scene.Value.EnumerateArray()) next.Add(n.GetString());
+                        _neighbours[scene.Name] = next.ToArray();
+                    }
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
@@ -45,6 +57,40 @@ public sealed class Scenes
 
     /// <summary>Replaces the build list (tests, tools).</summary>
     public void SetBuildList(params string[] names) { _buildList.Clear(); _buildList.AddRange(names); }
+
+    /// <summary>Sets the scenes the player can go to next from <paramref name="name"/> (tests, tools).</summary>
+    public void SetNeighbours(string name, params string[] next) => _neighbours[name] = next;
+
+    /// <summary>
+    /// The scenes the player can go to next from <paramref name="name"/>, as the build data says, or
+    /// else the one before and the one after it in the build list. Never the scene itself.
+    /// </summary>
+    public List<string> Neighbours(string name)
+    {
+        var list = new List<string>();
+        if (_neighbours.TryGetValue(name ?? "", out var listed))
+        {
+            foreach (var n in listed)
+                if (n != name && !list.Contains(n)) list.Add(n);
+            return list;
+        }
+        int i = _buildList.IndexOf(name);
+        if (i > 0) list.Add(_buildList[i - 1]);
+        if (i >= 0 && i + 1 < _buildList.Count && _buildList[i + 1] != name) list.Add(_buildList[i + 1]);
+        return list;
+    }
+
+    /// <summary>
+    /// What the named scene's document needs, read without building it (and read once); a scene
+    /// made by code or without a readable document needs nothing.
+    /// </summary>
+    public SceneNeeds Needs(string name)
+    {
+        if (string.IsNullOrEmpty(name) || _coded.ContainsKey(name) || !Exists(name)) return SceneNeeds.None;
+        if (!_needs.TryGetValue(name, out var needs))
+            _needs[name] = needs = SceneNeeds.Read(DocumentPath(name), _runtime.Resources, _runtime.Types.Find);
+        return needs;
+    }
 
     /// <summary>Registers a scene made by code instead of a document (tests, tools).</summary>
     public void Register(string name, Action<Runtime> build) => _coded[name] = build;
@@ -89,8 +135,11 @@ public sealed class Scenes
 
     bool Apply(string name)
     {
-        // Build first, so a broken document leaves the current scene running.
+        // Build first, so a broken document leaves the current scene running; what it needs is
+        // made ready before, so building finds every sprite and sound loaded.
         List<SceneObject> roots = null;
+        var needs = Needs(name);
+        _runtime.Content.Prepare(needs);
         if (!_coded.ContainsKey(name))
         {
             try { roots = DocumentBuilder.BuildScene(_runtime, DocumentPath(name)); }
@@ -106,6 +155,10 @@ public sealed class Scenes
             _runtime.AttachAll(roots);
         }
         else _runtime.Batch(() => _coded[name](_runtime));
+        var ahead = Neighbours(name);
+        var next = new SceneNeeds[ahead.Count];
+        for (int i = 0; i < next.Length; i++) next[i] = Needs(ahead[i]);
+        _runtime.Content.Settle(needs, next);
         return true;
     }
 

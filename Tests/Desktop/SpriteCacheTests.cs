@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Haoli.Tests.Desktop;
 
-/// <summary>The on-disk sprite cache behind the first scene's prefetch.</summary>
+/// <summary>The on-disk sprite cache, and the packed sprites the runtime's content keeps from it.</summary>
 public class SpriteCacheTests : IDisposable
 {
     [Fact]
@@ -56,14 +56,21 @@ public class SpriteCacheTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    // A fresh start: a new runtime whose first scene's sprites go through the prefetch and the cache.
+    // A fresh start: a new runtime whose first scene's sprites come packed through the cache.
     (Sprite sprite, SpriteCache cache, HeadlessPlatform platform) Start(string shipped = null)
     {
-        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
-        var cache = new SpriteCache(CacheFolder, p.Runtime.Log, shipped);
-        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
-        Assert.Equal(1, prefetch.Attach(p.Runtime));
+        var (p, cache) = Runtime(shipped);
+        Assert.True(p.Runtime.Scenes.LoadNow("Scene"));
+        Assert.True(p.Runtime.Resources.IsLoaded(typeof(Sprite), SpritePath));   // made ready before the scene was built
         return (p.Runtime.Resources.Load<Sprite>(SpritePath), cache, p);
+    }
+
+    (HeadlessPlatform, SpriteCache) Runtime(string shipped = null)
+    {
+        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources, SceneRoot = _dir });
+        var cache = new SpriteCache(CacheFolder, p.Runtime.Log, shipped);
+        new SpriteSource(p.Runtime.Log, () => (null, 0), cache).UseFor(p.Runtime, workers: 2);
+        return (p, cache);
     }
 
     static void AssertSame(Sprite expected, Sprite actual)
@@ -243,67 +250,53 @@ public class SpriteCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_next_scenes_sprites_sounds_and_texts_are_fetched_ahead_and_handed_over_once()
+    public void A_scene_is_loaded_its_neighbours_kept_packed_and_the_rest_let_go()
     {
         File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "dot.svg"), Svg.Replace("40", "8"));
+        File.WriteAllText(Path.Combine(Resources, "Sprite", "T", "far.svg"), Svg.Replace("40", "16"));
         Directory.CreateDirectory(Path.Combine(Resources, "Sound"));
         File.WriteAllText(Path.Combine(Resources, "Sound", "beep.json"), """{"layers": [{"waveform": "sine", "frequency": 440, "duration": 0.05}]}""");
-        string next = Path.Combine(_dir, "Next.json");
-        File.WriteAllText(next, """
-            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"}, {"type": "SoundSource", "Clip": "Sound/beep"},
-                                                      {"type": "Label", "Text": "毫厘 B", "FontSize": 40}]},
-                         {"name": "C", "components": [{"type": "Label", "Text": "默认"}]},
-                         {"name": "D", "components": [{"type": "Label", "Text": "一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", "FontSize": 30}]}]}
+        File.WriteAllText(Path.Combine(_dir, "Next.json"), """
+            {"objects": [{"name": "B", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/dot"}, {"type": "SoundSource", "Clip": "Sound/beep"}]}]}
             """);
-        var p = new HeadlessPlatform(new RuntimeOptions { ResourceRoot = Resources });
-        var cache = new SpriteCache(CacheFolder, p.Runtime.Log);
-        var prefetch = new ScenePrefetch(SceneFile, Resources, p.Runtime.Log, () => (null, 0), cache);
-        prefetch.Attach(p.Runtime);
-        Assert.NotNull(p.Runtime.Resources.Load<Sprite>(SpritePath)); // the scene now running took its own
-        Assert.Equal(0, prefetch.Waiting);
-        // Taken is not settled: it is uploaded in a quiet moment even if no frame has drawn it yet.
-        Assert.False(prefetch.Settled);
+        File.WriteAllText(Path.Combine(_dir, "Far.json"), """{"objects": [{"name": "F", "components": [{"type": "SpriteDisplay", "Sprite": "Sprite/T/far"}]}]}""");
+        var (p, cache) = Runtime();
+        var scenes = p.Runtime.Scenes;
+        var content = p.Runtime.Content;
+        scenes.SetNeighbours("Scene", "Next");
+        scenes.SetNeighbours("Next", "Scene");
+        scenes.SetNeighbours("Far");
 
-        prefetch.Ahead([next]);
-        prefetch.WaitAhead();
-        Assert.Equal(2, prefetch.Waiting);
-        var texts = new List<(string, float)>();
-        while (prefetch.TryTakeText(out string text, out float size)) texts.Add((text, size));
-        Assert.Equal([("毫厘 B", 40f), ("默认", new Label().FontSize)], texts.Where(t => t.Item2 != 30).OrderByDescending(t => t.Item2));
-        // A long text comes in pieces short enough to draw ahead within a frame.
-        var pieces = texts.Where(t => t.Item2 == 30).Select(t => t.Item1).ToList();
-        Assert.Equal("一周前，栖虫生物的优秀员工被发现死在自己的公寓里，看上去是自杀。", string.Concat(pieces));
-        Assert.True(pieces.Count > 1 && pieces.All(p => p.Length <= 16));
+        Assert.True(scenes.LoadNow("Scene"));
+        content.WaitAhead();
+        // The neighbour's sprite is packed, not decoded; the far scene's is not even read.
+        Assert.Equal((true, false, false), (content.IsPacked("Sprite/T/dot"), p.Runtime.Resources.IsLoaded(typeof(Sprite), "Sprite/T/dot"), content.IsPacked("Sprite/T/far")));
+        var box = p.Runtime.Resources.Load<Sprite>(SpritePath);
 
-        // Looking ahead elsewhere lets the unused sprite go; looking back fetches it again, but hands
-        // out no text twice.
-        prefetch.Ahead([]);
-        prefetch.WaitAhead();
-        Assert.Equal(0, prefetch.Waiting);
-        prefetch.Ahead([next]);
-        prefetch.WaitAhead();
-        Assert.Equal(2, prefetch.Waiting);
-        Assert.False(prefetch.TryTakeText(out _, out _));
-
-        // The switch takes what was fetched, the sprite's GPU pixels already made, loading nothing again.
-        int loads = prefetch.Loads;
+        // Going there unpacks it and reads nothing again; the scene left stays packed (it is next
+        // door) but its decoded sprite is let go.
+        int writes = cache.Writes, hits = cache.Hits, unpacks = content.Unpacks;
+        Assert.True(scenes.LoadNow("Next"));
         var dot = p.Runtime.Resources.Load<Sprite>("Sprite/T/dot");
-        var beep = p.Runtime.Resources.Load<SoundClip>("Sound/beep");
-        Assert.Equal((8, 0), (dot.Texture.Width, prefetch.Waiting));
-        Assert.NotNull(dot.Texture.HostData);
-        Assert.Equal(SoundClip.FromFile(Path.Combine(Resources, "Sound", "beep.json"), "Sound/beep").Samples, beep.Samples);
-        Assert.Equal(loads, prefetch.Loads);
-    }
+        Assert.Equal((8, writes, hits, unpacks + 1), (dot.Texture.Width, cache.Writes, cache.Hits, content.Unpacks));
+        Assert.False(p.Runtime.Resources.IsLoaded(typeof(Sprite), SpritePath));
+        Assert.True(content.IsPacked(SpritePath));
+        Assert.Equal(SoundClip.FromFile(Path.Combine(Resources, "Sound", "beep.json"), "Sound/beep").Samples,
+                     p.Runtime.Resources.Load<SoundClip>("Sound/beep").Samples);
 
-    [Theory]
-    [InlineData("Start", "Preface Office")]      // the title's own shortcut into the game
-    [InlineData("Preface", "Start Office")]
-    [InlineData("Office", "Preface DataRoom")]
-    [InlineData("DataRoom", "Office")]           // the last scene has no next one
-    [InlineData("Nowhere", "")]
-    public void The_scenes_looked_ahead_to_are_the_neighbours_in_the_build_list(string active, string expected)
-    {
-        Assert.Equal(expected, string.Join(' ', ScenePrefetch.Neighbours(["Start", "Preface", "Office", "DataRoom"], active)));
+        // A scene with no neighbours keeps only its own.
+        Assert.True(scenes.LoadNow("Far"));
+        content.WaitAhead();
+        Assert.Equal((false, false, true, 1), (content.IsPacked(SpritePath), content.IsPacked("Sprite/T/dot"), content.IsPacked("Sprite/T/far"), content.PackedCount));
+        Assert.True(p.Runtime.Resources.IsLoaded(typeof(SoundClip), "Sound/beep"));   // sounds stay: the device holds them anyway
+
+        // Every sprite loaded is handed over to be uploaded, once.
+        var handed = new List<Sprite>();
+        while (content.TryTakeLoaded(out var s)) handed.Add(s);
+        Assert.Equal(["box", "dot", "far"], handed.Select(s => s.Name));
+        Assert.Same(box, handed[0]);
+        Assert.Same(dot, handed[1]);
+        Assert.Empty(p.LogSink.Messages(LogLevel.Warning));
     }
 
     [Fact]

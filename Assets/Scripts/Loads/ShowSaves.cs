@@ -9,6 +9,7 @@ namespace Haoli.Game;
 /// of slots and starts at the top. Slots are pooled and reused, so showing the screen again makes no
 /// new objects; pictures are read again only when their file changed.
 /// </summary>
+[Needs(TemplatePath)]
 public sealed class ShowSaves : Component
 {
     const int MaxManagerWaits = 10;

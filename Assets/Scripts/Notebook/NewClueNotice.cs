@@ -10,6 +10,7 @@ namespace Haoli.Game;
 /// clue's own text is being read under the dialogue panel) and then stays a few seconds. The badge
 /// follows the game manager, so it outlives a change of room.
 /// </summary>
+[Needs(BadgeSprite)]
 public sealed class NewClueNotice : Component
 {
     const string BadgeSprite = "Sprite/UI/new_badge";

@@ -13,6 +13,7 @@ namespace Haoli.Game;
 /// entry may be away from the list (in the evidence box, or being dragged); a rebuild leaves such an
 /// entry where it is and lets it stand for its clue, so the box keeps its evidence and no clue is listed twice.
 /// </summary>
+[Needs("Prefabs/Clue")]
 public sealed class ShowNotebook : Component
 {
     [NotSetting] public Template clue;

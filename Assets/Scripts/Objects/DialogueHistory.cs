@@ -16,6 +16,7 @@ namespace Haoli.Game;
 /// gets its keys back.
 /// </para>
 /// </summary>
+[Needs(EntryTemplatePath)]
 public sealed class DialogueHistory : Component
 {
     const string EntryTemplatePath = "Prefabs/HistoryEntry";

@@ -7,6 +7,7 @@ namespace Haoli.Game;
 /// the rest of the visit and the on-screen joystick switches to its abnormal art. A short notice
 /// tells the player that the room is doing it.
 /// </summary>
+[Needs("Sprite/HandleAbnormalBase", "Sprite/HandleAbnormalBtn")]
 public sealed class MoveBug : Component
 {
     public const string BuggedScene = "DataRoom";

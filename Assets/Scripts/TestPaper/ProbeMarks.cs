@@ -9,6 +9,7 @@ namespace Haoli.Game;
 /// done. The badge of the object just tapped pops, also when it was probed before: the tap counted
 /// nothing new, and the pop says so. Follows the highlight system's tally; badges are reused.
 /// </summary>
+[Needs(MarkSprite)]
 public sealed class ProbeMarks : Component
 {
     const string MarkSprite = "Sprite/UI/probe_mark";
