@@ -31,6 +31,9 @@ public sealed class SceneInspector
     /// <summary>Directions listed for one turn of a staff member's sweep, at evenly spaced phases.</summary>
     public const int SweepSamples = 64;
 
+    /// <summary>Bearings at which a staff member's reach is listed: every whole degree, from -180.</summary>
+    public const int ReachSamples = 360;
+
     private readonly string _path;
     private readonly string _tmp;
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
@@ -234,7 +237,8 @@ public sealed class SceneInspector
     /// A staff member's sight: where it looks now, its reach, the layers that hide from it, and its
     /// sweep: the phase it has reached, how fast the phase runs (per second of game time) and the
     /// direction at evenly spaced phases of one turn, so that a reader can tell where it will look;
-    /// and how near the stealth assist's grace has come to a catch (0 to 1).
+    /// how near the stealth assist's grace has come to a catch (0 to 1); whether it sees the detective
+    /// now; and how far its sight carries along each bearing, walls counted, as the game judges it.
     /// </summary>
     private void WriteVision(NPCVision2D v)
     {
@@ -248,9 +252,14 @@ public sealed class SceneInspector
         Number("phase", v.rotationTime);
         Number("speed", v.SweepRate);
         Number("alert", v.AlertProgress);
+        j.WriteBoolean("sees", v.SeesTarget);
         j.WriteStartArray("sweep");
         for (int k = 0; k < SweepSamples; k++)
             NumberValue(Math.Round(v.ViewDirectionAtPhase(k * 2f * MathF.PI / SweepSamples), 2));
+        j.WriteEndArray();
+        j.WriteStartArray("reach");
+        for (int k = 0; k < ReachSamples; k++)
+            NumberValue(Math.Round(v.ReachAlong(k * 360f / ReachSamples - 180f), 2));
         j.WriteEndArray();
         j.WriteEndObject();
     }

@@ -497,6 +497,21 @@ public class InspectRoomTests
         var sweep = sight.GetProperty("sweep").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.Equal(SceneInspector.SweepSamples, sweep.Length);
         double phase = sight.GetProperty("phase").GetDouble() + sight.GetProperty("speed").GetDouble() * 1.0;
+
+        // Her reach along each bearing is where her own test stops seeing, walls counted; the player
+        // at the door is out of her sight.
+        Assert.False(sight.GetProperty("sees").GetBoolean());
+        var reach = sight.GetProperty("reach").EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
+        Assert.Equal(SceneInspector.ReachSamples, reach.Length);
+        Assert.Contains(reach, r => r < lijie.viewRadius - 0.5f);
+        var eye = lijie.SceneObject.Position;
+        for (int k = 0; k < reach.Length; k++)
+        {
+            float bearing = k * 360f / reach.Length - 180f, a = bearing * MathF.PI / 180f;
+            var along = new NVector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            Assert.True(lijie.Sees(eye + along * (reach[k] - 0.05f), bearing), $"short of her reach at {bearing}");
+            if (reach[k] < lijie.viewRadius) Assert.False(lijie.Sees(eye + along * (reach[k] + 0.05f), bearing), $"past her reach at {bearing}");
+        }
         p.RunFor(1f);
         Assert.True(Math.Abs(lijie.GetCurrentViewDirection() - sight.GetProperty("direction").GetDouble()) > 5, "she hardly turned; the prediction proves nothing");
         double off = Math.Abs(Wrap(lijie.GetCurrentViewDirection() - Interpolate(sweep, phase) + 180) - 180);

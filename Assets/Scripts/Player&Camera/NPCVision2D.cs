@@ -278,6 +278,23 @@ public sealed class NPCVision2D : Component
         return hit.Collider == null;
     }
 
+    /// <summary>Whether the cone, where it looks now, sees the detective where he stands (whether or not he can be caught).</summary>
+    public bool SeesTarget => target != null && !target.IsDestroyed && Sees(target.Position, GetCurrentViewDirection());
+
+    /// <summary>
+    /// How far the sight carries along a bearing (degrees from +x), wherever the cone looks: its radius,
+    /// or the distance to the first wall on its obstacle layers. Someone nearer than this on that bearing
+    /// is seen whenever the cone covers the bearing.
+    /// </summary>
+    public float ReachAlong(float bearing)
+    {
+        if (obstacleMask == 0 || !(viewRadius > 0f)) return viewRadius;
+        var self = SceneObject.Position;
+        float r = bearing * Maths.Deg2Rad;
+        var hit = Runtime.Physics.Raycast(new Vector2(self.X, self.Y), new Vector2(MathF.Cos(r), MathF.Sin(r)), viewRadius, obstacleMask);
+        return hit.Collider == null ? viewRadius : MathF.Min(hit.Distance, viewRadius);
+    }
+
     /// <summary>Signed angle in degrees from +x to (x, y), in (-180, 180]; straight left is +180.</summary>
     static double SignedAngleFromRight(double x, double y)
     {

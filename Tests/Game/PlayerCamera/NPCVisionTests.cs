@@ -239,4 +239,34 @@ public sealed class NPCVisionTests
         }
         Assert.True(w.Vision.Sees(new Vector3(4.5f, 1.5f, 0), MathF.Atan2(1.5f, 4.5f) * 180f / MathF.PI));
     }
+
+    [Theory]
+    [InlineData(WallLayer, 0f, 1.75f)]       // straight at the wall: up to its near face
+    [InlineData(WallLayer, 45f, 2.475f)]     // slanting: the face further along the ray
+    [InlineData(WallLayer, 90f, 5f)]         // past the wall's end: the whole radius
+    [InlineData(WallLayer, 180f, 5f)]        // behind her, where the cone may never look: still its reach
+    [InlineData(WallLayer + 1, 0f, 5f)]      // the wall on a layer she sees through
+    [InlineData(0, 0f, 5f)]                  // no obstacle layers at all
+    public void TheReachAlongABearingIsWhereHerOwnTestStopsSeeing(int maskLayer, float bearing, float reach)
+    {
+        var w = Open(v => { v.obstacleMask = maskLayer == 0 ? 0 : Layers.Mask(maskLayer); v.viewAngle = 360f; }, extra: rt =>
+        {
+            var wall = rt.CreateObject("Wall");
+            wall.Layer = WallLayer;
+            wall.Position = new Vector3(2, 0, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 4f);
+        });
+        Assert.Equal(reach, w.Vision.ReachAlong(bearing), 2);
+
+        // A step short of the reach she sees him, a step past it she does not; the cone looking elsewhere, never.
+        float r = bearing * MathF.PI / 180f;
+        var along = new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+        foreach (var (distance, facing, seen) in new[] { (reach - 0.05f, bearing, true), (reach + 0.05f, bearing, false), (reach - 0.05f, bearing + 180f, false) })
+        {
+            w.Vision.viewAngle = 90f;
+            w.Vision.fixedViewDirection = facing;
+            w.Room.Player.Position = along * distance;
+            Assert.True(seen == w.Vision.SeesTarget, $"at {distance} along {bearing}, facing {facing}");
+        }
+    }
 }
