@@ -19,9 +19,9 @@ namespace Haoli.Desktop;
 /// against what is behind them, whether a menu covers them and whether their text outgrows its box
 /// (see <see cref="TextReadability"/>; tools/text_check.py checks a snapshot); solid colliders
 /// their boxes; the staff their sight and how it sweeps; the player whether the controls are
-/// reversed; and the game record its obtained clues and score, so that a script can play the game
-/// as a player who watches the screen. The file is replaced atomically, so a reader never sees
-/// half of one.
+/// reversed and how fast he walks; and the game record its obtained clues and score, so that a
+/// script can play the game as a player who watches the screen. The file is replaced atomically,
+/// so a reader never sees half of one.
 /// </summary>
 public sealed class SceneInspector
 {
@@ -185,6 +185,7 @@ public sealed class SceneInspector
             j.WriteStartObject("move");
             j.WriteBoolean("enabled", move.Enabled);
             j.WriteBoolean("reversed", move.IsReverseMovementEnabled());
+            Number("speed", move.moveSpeed);
             j.WriteEndObject();
         }
         j.WriteEndObject();

@@ -521,6 +521,7 @@ public class InspectRoomTests
         var move = objects["Player"].GetProperty("move");
         Assert.True(move.GetProperty("enabled").GetBoolean());
         Assert.False(move.GetProperty("reversed").GetBoolean());
+        Assert.Equal(Haoli.Game.PlayerMove.DefaultMoveSpeed, move.GetProperty("speed").GetDouble());
         var wall = objects.Values.First(o => o.TryGetProperty("solids", out _) && o.GetProperty("layer").GetInt32() == 1);
         var box = wall.GetProperty("solids")[0].EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.True(box[2] > box[0] && box[3] > box[1], "a solid box has its corners in order");
