@@ -5,8 +5,9 @@
   e2e_window.py play DLL WORK      play the whole game through the real window, to one ending
 
 Everything is found through the game's --inspect file; every wait has a time limit and polls
-the file, so a slow machine only makes the test slower, never wrong. The staff's sight cones are
-read from the file too (where each looks, how its sweep turns, the walls that hide), and every
+the file, so a slow machine only makes the test slower, never wrong. The staff's sight is read
+from the file too, as the game judges it (where each cone looks, how its sweep turns, how far it
+carries along each bearing with the walls counted, whether it sees the detective now), and every
 dash past them waits until the sweeps will leave it unseen, as a careful player times it.
 """
 import json
@@ -225,7 +226,6 @@ def title_ready(sign):
 
 # ----- reading the screen like a player -----
 
-SPEED = 8.0     # the detective's walking speed, units per second of game time
 SETTLE = 0.05   # after a walking key is let go the detective goes on for a twentieth of a second
 KEYS = {(0, True): "d", (0, False): "a", (1, True): "w", (1, False): "s"}
 CAUGHT = "你干扰到实验员们工作，被“请”了出去，警戒度上升"
@@ -240,7 +240,6 @@ class View:
         self.list = s.get("objects", [])
         self.objects = {o["path"]: o for o in self.list}
         self.staff = [(o["position"], o["vision"]) for o in self.list if "vision" in o]
-        self.boxes = [(o.get("layer", 0), b) for o in self.list for b in o.get("solids", [])]
 
     @property
     def scene(self):
@@ -249,6 +248,10 @@ class View:
     def player(self):
         o = self.objects.get("Player")
         return (o["position"][0], o["position"][1]) if o else None
+
+    def speed(self):
+        """The detective's walking speed, units per second of game time."""
+        return self.objects["Player"]["move"]["speed"]
 
     def reversed(self):
         o = self.objects.get("Player")
@@ -295,36 +298,35 @@ class View:
         a, b = sweep[k % len(sweep)], sweep[(k + 1) % len(sweep)]
         return a + (b - a) * (at - k)
 
-    def hidden(self, eye, p, mask):
-        """Whether a wall on one of the mask's layers stands between eye and p."""
-        for layer, (x0, y0, x1, y1) in self.boxes:
-            if not (1 << layer) & mask:
-                continue
-            lo, hi = 0.0, 1.0
-            for e, q, a, b in ((eye[0], p[0], x0, x1), (eye[1], p[1], y0, y1)):
-                d = q - e
-                if abs(d) < 1e-9:
-                    if e < a or e > b:
-                        break
-                    continue
-                t0, t1 = (a - e) / d, (b - e) / d
-                lo, hi = max(lo, min(t0, t1)), min(hi, max(t0, t1))
-            else:
-                if lo <= hi:
-                    return True
-        return False
+    @staticmethod
+    def reach(sight, bearing):
+        """How far the sight carries along a bearing, as the game measured it at each whole degree:
+        the farther of the two degrees either side, so a wall's corner never hides too much."""
+        reach = sight["reach"]
+        at = (bearing + 180) * len(reach) / 360
+        k = math.floor(at)
+        return max(reach[k % len(reach)], reach[(k + 1) % len(reach)])
 
     def seen(self, p, game_time, margin_deg, margin_r):
+        """Whether a cone, turned as its sweep will be at game_time, covers p. How far each sight
+        carries, walls counted, is the game's word; here the cones are only widened, by margin_deg
+        in angle and, where no wall stops them, by margin_r in reach."""
         for eye, sight in self.staff:
             dx, dy = p[0] - eye[0], p[1] - eye[1]
-            if math.hypot(dx, dy) > sight["radius"] + margin_r:
-                continue
-            off = abs((math.degrees(math.atan2(dy, dx)) - self.direction(sight, game_time) + 180) % 360 - 180)
+            bearing = math.degrees(math.atan2(dy, dx))
+            off = abs((bearing - self.direction(sight, game_time) + 180) % 360 - 180)
             if off >= sight["angle"] / 2 + margin_deg:
                 continue
-            if not self.hidden(eye, p, sight["mask"]):
+            reach = self.reach(sight, bearing)
+            if reach >= sight["radius"] - 1e-3:
+                reach += margin_r
+            if math.hypot(dx, dy) < reach:
                 return True
         return False
+
+    def seen_now(self):
+        """Whether a cone sees the detective where he stands, by the game's own test."""
+        return any(sight.get("sees") for _, sight in self.staff)
 
 
 def hold(key, seconds):
@@ -347,13 +349,13 @@ def walk(game, points, tol=0.3):
                 break
             axis = 0 if abs(dx) >= abs(dy) else 1
             d = dx if axis == 0 else dy
-            hold(KEYS[(axis, (d > 0) != v.reversed())], min(1.5, abs(d) / SPEED - SETTLE))
+            hold(KEYS[(axis, (d > 0) != v.reversed())], min(1.5, abs(d) / v.speed() - SETTLE))
         else:
             return False
     return True
 
 
-def timeline(start, legs):
+def timeline(start, legs, speed):
     """Where the detective will be, every 1/20 s of a dash: ("go", point) walks there, ("do", action,
     seconds) stands for that long (an action that pauses the game counts only its running time)."""
     t, p = 0.0, start
@@ -363,11 +365,11 @@ def timeline(start, legs):
             q = leg[1]
             for axis in (0, 1):
                 d = q[axis] - p[axis]
-                steps = max(1, int(abs(d) / (SPEED * 0.05)))
+                steps = max(1, int(abs(d) / (speed * 0.05)))
                 for k in range(1, steps + 1):
                     point = (p[0] + d * k / steps, p[1]) if axis == 0 else (p[0], p[1] + d * k / steps)
-                    out.append((t + abs(d) / SPEED * k / steps, point))
-                t += abs(d) / SPEED
+                    out.append((t + abs(d) / speed * k / steps, point))
+                t += abs(d) / speed
                 p = (q[0], p[1]) if axis == 0 else q
         else:
             end = t + leg[2]
@@ -397,12 +399,13 @@ def dash(game, legs, seconds=60):
         v = game.view()
         if v is None or v.player() is None:
             return "failed"
-        if v.s["timeScale"] == 1 and unseen(v, timeline(v.player(), legs), v.game_now() + 0.05):
+        if v.s["timeScale"] == 1 and not v.seen_now() and unseen(v, timeline(v.player(), legs, v.speed()), v.game_now() + 0.05):
             break
         time.sleep(0.03)
     else:
         return "never clear"
     flip = v.reversed()
+    speed = v.speed()
     at = v.player()
     missed = False
     for leg in legs:
@@ -410,7 +413,7 @@ def dash(game, legs, seconds=60):
             for axis in (0, 1):
                 d = leg[1][axis] - at[axis]
                 if abs(d) > 0.01:
-                    hold(KEYS[(axis, (d > 0) != flip)], abs(d) / SPEED - SETTLE)
+                    hold(KEYS[(axis, (d > 0) != flip)], abs(d) / speed - SETTLE)
                     time.sleep(SETTLE)
             at = leg[1]
         elif not leg[1](game):
