@@ -7,8 +7,10 @@ Random input across every scene: walking (keys and the on-screen joystick), clic
 be pressed, keys, dialogues, the notebook, the pause menu with saves, the load screen with loads,
 detection mode when a scene offers it, and drags in the deduction scene. Saves for every scene are
 put in the data folder first (in the game's own format), so loading one on the title reaches any
-scene; the player's own saves are kept to the newest 12 (as a player clears old ones), so the load
-screen does not grow with the soak. Resident memory is sampled every 10 s.
+scene: the game puts the detective on its spawn point, or in the lab by the test paper, where a
+few frames of the lab with --inspect show it. The player's own saves are kept to the newest 12
+(as a player clears old ones), so the load screen does not grow with the soak. Resident memory is
+sampled every 10 s.
 
 Fails on an error or exception in the game's log, on a hang (the --inspect file not renewed for
 2 s), on the game ending by itself, and on resident memory growing more than 5 % after the first
@@ -39,7 +41,6 @@ HANG_SECONDS = 2.0
 STAY_SECONDS = 30
 TOUR_STAY_SECONDS = 8
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SCENES = ["Office", "DataRoom", "Lab", "Question"]
 INVESTIGATION = {"Office", "DataRoom", "Lab"}
 # What the load screen's slots call the scenes.
@@ -52,68 +53,44 @@ KEEP_SAVES = 12
 
 # ----- set-up -----
 
-def strip_comments(text):
-    """Scene documents allow // and /* */ comments; Python's reader does not."""
-    out, i, n, in_string = [], 0, len(text), False
-    while i < n:
-        c = text[i]
-        if in_string:
-            out.append(c)
-            if c == "\\" and i + 1 < n:
-                out.append(text[i + 1])
-                i += 1
-            elif c == '"':
-                in_string = False
-        elif c == '"':
-            in_string = True
-            out.append(c)
-        elif text.startswith("//", i):
-            while i < n and text[i] != "\n":
-                i += 1
-            continue
-        elif text.startswith("/*", i):
-            end = text.find("*/", i + 2)
-            i = n if end < 0 else end + 2
-            continue
-        else:
-            out.append(c)
-        i += 1
-    return "".join(out)
-
-
-# Where a scene's save puts the detective: by the test paper in the lab (reading it opens the
-# detection mode), else on the scene's "SpawnPoint".
+# The lab's save puts the detective just below the test paper, so that a random E reads it and
+# opens the detection mode; the other scenes' saves carry no position, and the game puts him on
+# the scene's spawn point, as it does with any save that has none.
 STAND_BY = {"Lab": ("TestPaper", 1.0)}
 
 
-def start_of(scene):
-    """Where the save of a scene puts the player; the origin when the document says nothing."""
-    path = os.path.join(ROOT, "Assets", "Scenes", scene + ".json")
-    try:
-        with open(path, encoding="utf-8") as f:
-            doc = json.loads(strip_comments(f.read()))
-    except (OSError, ValueError):
-        return [0, 0, 0]
-    name, above = STAND_BY.get(scene, ("SpawnPoint", 0.0))
-    for wanted, dy in ((name, above), ("SpawnPoint", 0.0)):
-        for o in doc.get("objects", []):
-            if isinstance(o, dict) and o.get("name") == wanted:
-                p = list(o.get("position", [0, 0])) + [0]
-                return [float(p[0]), float(p[1]) + dy, 0.0]
-    return [0, 0, 0]
+def stand_by(dll, work):
+    """Where the seeded saves put the detective, by scene: asked of the game itself (a few frames of
+    the scene with --inspect), never read from the scene documents. A scene it cannot tell is left out."""
+    out = {}
+    for scene, (name, above) in STAND_BY.items():
+        game = Game(dll, work, f"probe-{scene}", "--scene", scene, "--frames", "10")
+        try:
+            code = game.exit_code(60)
+            s = game.snapshot()
+        finally:
+            game.stop()
+        o = next((o for o in (s or {}).get("objects", []) if o["path"] == name), None)
+        if code != 0 or not s or s.get("scene") != scene or o is None:
+            print(f"soak: {scene} shows no {name}; its save starts on the spawn point", file=sys.stderr, flush=True)
+            continue
+        out[scene] = [o["position"][0], o["position"][1] + above, 0.0]
+    return out
 
 
-def seed_saves(data):
-    """One save per scene, as the game writes them, dated a few days back. Returns their names."""
+def seed_saves(data, places):
+    """One save per scene, as the game writes them, dated a few days back; places gives the scenes'
+    positions (a scene without one starts on its spawn point). Returns their names."""
     loads = os.path.join(data, "loads")
     os.makedirs(loads, exist_ok=True)
     now = datetime.datetime.now().astimezone()
     seeded = {}
     for i, scene in enumerate(SCENES):
         at = now - datetime.timedelta(days=3, minutes=i)
+        player = {"position": places[scene]} if scene in places else {}
         record = {
             "player": {
-                "position": start_of(scene),
+                **player,
                 "rotation": [0, 0, 0, 1],
                 "scene": scene,
                 "score": 0,
@@ -422,7 +399,7 @@ class Player:
 def soak(minutes, dll, work, seed, curve_file):
     rng = random.Random(seed)
     data = os.path.join(work, "data-soak")
-    seeded = seed_saves(data)
+    seeded = seed_saves(data, stand_by(dll, work))
     game = Game(dll, work, "soak")
     samples = []   # (seconds since start, resident MB, managed MB, GPU textures, scene)
     problems = []
