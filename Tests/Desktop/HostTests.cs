@@ -495,7 +495,7 @@ public class InspectRoomTests
         Assert.Equal(70, sight.GetProperty("angle").GetDouble());
         Assert.Equal(2, sight.GetProperty("mask").GetInt32());
         var sweep = sight.GetProperty("sweep").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-        Assert.Equal(SceneInspector.SweepSamples, sweep.Length);
+        Assert.Equal(Haoli.Game.NPCVision2D.SnapshotSweepSamples, sweep.Length);
         double phase = sight.GetProperty("phase").GetDouble() + sight.GetProperty("speed").GetDouble() * 1.0;
         p.RunFor(1f);
         Assert.True(Math.Abs(lijie.GetCurrentViewDirection() - sight.GetProperty("direction").GetDouble()) > 5, "she hardly turned; the prediction proves nothing");
