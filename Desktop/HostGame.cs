@@ -47,17 +47,15 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     private readonly FramePacer _pacer = new();
     private GameViewport _view;
     private long _frame;
-    private readonly Task<FontSelection> _fonts;
     private readonly Task<TextRenderer> _textReady;
     private readonly bool _uncapped;
 
-    /// <param name="fonts">The font lookup, if it was started already (it can run while the window opens).</param>
+    /// <param name="text">The fonts parsed for drawing, made on a worker while the window and its device are made.</param>
     /// <param name="uncapped">No vsync and no frame cap: measuring runs time the frame's own cost.</param>
     /// <remarks>Making the window object starts the window library, which takes a while: the scene it
     /// will run can be prepared meanwhile and handed over with <see cref="Open"/> before <see cref="Game.Run()"/>.</remarks>
-    public HostGame(HostOptions options, Task<FontSelection> fonts = null, bool uncapped = false)
+    public HostGame(HostOptions options, Task<TextRenderer> text, bool uncapped = false)
     {
-        StartupTrace.Mark("game base made");
         _uncapped = uncapped;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
@@ -74,10 +72,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         Window.Title = WindowTitle;
         Window.AllowUserResizing = true;
         Window.AllowAltF4 = true;
-        _fonts = fonts ?? FontLocator.Start(options.FontFile);
-        // The faces are parsed for drawing while the window and its device are made.
-        var lookup = _fonts;
-        _textReady = Task.Run(async () => new TextRenderer(await lookup.ConfigureAwait(false)));
+        _textReady = text;
     }
 
     /// <summary>What the window runs, and the player's settings: its last size, place and mode (none: the defaults).</summary>
@@ -116,7 +111,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
-        StartupTrace.Mark("window initialize");
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += (_, e) => _events.OnKey(e.Key, true);
         Window.KeyUp += (_, e) => _events.OnKey(e.Key, false);
@@ -138,9 +132,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
         DeviceReady = true;
         StartupTrace.Mark("device ready");
         _batch = new QuadBatch(GraphicsDevice);
-        StartupTrace.Mark("batch made");
         _text = _textReady.GetAwaiter().GetResult();
-        StartupTrace.Mark("text renderer ready");
         var fonts = _text.Selection;
         if (fonts.Warning != null) HostLog.Warning(fonts.Warning);
         HostLog.Info("fonts: " + (fonts.Faces.Count == 0 ? "none" : string.Join(", ", fonts.Faces)));
@@ -153,7 +145,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             Text = _text,
             Options = _options,
         });
-        StartupTrace.Mark("scene loaded into the window");
     }
 
     protected override void UnloadContent()
@@ -192,7 +183,6 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
 
         // A stall (window drag, breakpoint, slow load) must not become one giant step.
         float seconds = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
-        if (_frame == 0) StartupTrace.Mark("first update");
         FrameBegins?.Invoke();
         _scene.Update(seconds);
         base.Update(gameTime);
@@ -213,9 +203,7 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
             GraphicsDevice.Viewport = new Viewport(0, 0, b.Width, b.Height);
         }
         else GraphicsDevice.Viewport = new Viewport(b.X, b.Y, b.Width, b.Height);
-        if (_frame == 1) StartupTrace.Mark("first draw begins");
         _scene.Draw(_view);
-        if (_frame == 1) StartupTrace.Mark("first scene drawn");
         if (shot)
         {
             _screenshot = SaveScreenshot(_options.ScreenshotFile);
@@ -259,12 +247,8 @@ public sealed class HostGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_frame == 1) StartupTrace.Mark("first frame presented");
         FramePresented?.Invoke();
-        if (_frame == 1)
-        {
-            StartupTrace.Mark("first frame presented");
-            StartupTrace.Print();
-        }
     }
 
     /// <summary>After each frame is on screen (measuring runs count and time them here).</summary>

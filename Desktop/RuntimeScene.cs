@@ -40,8 +40,6 @@ public sealed class RuntimeScene : IHostScene
     private readonly DeviceAudio _audio;
     private readonly SceneInspector _inspector;
     private readonly ScreenCapture _capture = new();
-    private readonly Task<Runtime> _prepare;
-    private readonly Task _audioOpened;
     private readonly Task<FontSelection> _fonts;
     private int _collectedFor = -1;
     private int _sweepCountdown = SweepFrames;
@@ -58,6 +56,7 @@ public sealed class RuntimeScene : IHostScene
     private readonly GamepadReader _pad = new();
     private ProcessSpeech _speech;
 
+    /// <summary>The log first, so that every later step can report; the settings and the first scene follow.</summary>
     /// <param name="fonts">The font lookup; its Chinese face also draws the text inside SVG sprites.</param>
     /// <param name="setup">Runs on the new runtime before the first scene loads (benches register their code-built scene there).</param>
     public RuntimeScene(HostOptions options, Task<FontSelection> fonts, Action<Runtime> setup = null)
@@ -67,9 +66,7 @@ public sealed class RuntimeScene : IHostScene
         _setup = setup;
         _dataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : DataFolder.Default(GameAssembly.ProductName);
         // Locked sinks: the scene loads on a worker while the window opens on the main thread.
-        StartupTrace.Mark("runtime scene begins");
         _log = new Log(new LockedSink(new ConsoleLogSink()));
-        StartupTrace.Mark("log made");
         try
         {
             _fileLog = new FileLogSink(_dataPath);
@@ -89,23 +86,21 @@ public sealed class RuntimeScene : IHostScene
         HostLog.WarningSink = _log.Warning;
         HostLog.ErrorSink = _log.Error;
 
-        StartupTrace.Mark("log file made");
-        // The runtime is made, and the first scene's sprites and sounds loaded, on workers while the
-        // settings are read here and the window opens on the main thread.
         _sprites = new SpriteSource(_log, SvgFontFace, new SpriteCache(Path.Combine(_dataPath, "cache", "sprites"), _log, SpriteCache.ShippedFolder));
         _sound = new SoundPlayer(_log.Warning);
         _audio = new DeviceAudio(_sound);
-        var made = Task.Run(MakeRuntime);
-        _audioOpened = Task.Run(OpenAudioDevice);
-        Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
         if (options.InspectFile != null) _inspector = new SceneInspector(options.InspectFile);
-        StartupTrace.Mark("settings read");
-        _prepare = made.ContinueWith(t => Prepare(t.GetAwaiter().GetResult()), TaskScheduler.Default);
     }
 
+    /// <summary>The player's settings; the window opens where they say.</summary>
+    public HostSettings ReadSettings() => Settings = new HostSettings(GameSettings.Open(_dataPath, _log), _audio);
+
+    /// <summary>The first scene being made on a worker (<see cref="LoadFirstScene"/>); the window waits for it once its device exists.</summary>
+    public Task<Runtime> FirstScene { get; set; }
+
     public Runtime Runtime => _runtime;
-    /// <summary>The player's settings, read before the window opens (it opens where they say).</summary>
-    public HostSettings Settings { get; }
+    /// <summary>The player's settings, read before the window opens.</summary>
+    public HostSettings Settings { get; private set; }
     public SceneRenderer Renderer => _renderer;
     public string LogFile => _fileLog?.FilePath;
     public string DataPath => _dataPath;
@@ -120,8 +115,7 @@ public sealed class RuntimeScene : IHostScene
         _textures = new TextureCache(services.Device);
         _renderer = new SceneRenderer(services.Batch, services.Text, _textures);
         // The scene has been loading while the window opened; what failed there fails here.
-        _runtime = _prepare.GetAwaiter().GetResult();
-        _audioOpened.GetAwaiter().GetResult();
+        _runtime = FirstScene.GetAwaiter().GetResult();
         var view = services.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         services.Host.FramePresented += FramePresented;
@@ -135,7 +129,6 @@ public sealed class RuntimeScene : IHostScene
         {
             // After the first frame is out, so the start is not held up by it.
             _iconSet = true;
-            StartupMemory.Release();
             _runtime.Content.Workers = SwitchWorkers;
             if (!WindowIcon.Set(_s.Host.Window.Handle, _runtime.Resources.Load<Sprite>(WindowIcon.SpritePath)))
                 _log.Warning("the window keeps its default icon (the game's icon could not be given to it)");
@@ -177,11 +170,10 @@ public sealed class RuntimeScene : IHostScene
 
     // The framework opens the audio device with the first sound made, and the title starts its
     // ambience on its first frame: open it on a worker while the window opens instead. The first
-    // frame waits for this, so the framework's audio is never started from two threads at once.
+    // scene waits for this, so the framework's audio is never started from two threads at once.
     // A failure here is the sound player's to report, when it makes its first sound.
-    private static void OpenAudioDevice()
+    public static void OpenAudioDevice()
     {
-        StartupTrace.Mark("audio device opening");
         try
         {
             using var warm = new Microsoft.Xna.Framework.Audio.SoundEffect(new byte[4], SoundPlayer.SampleRate, Microsoft.Xna.Framework.Audio.AudioChannels.Mono);
@@ -190,13 +182,36 @@ public sealed class RuntimeScene : IHostScene
                                        or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
         }
-        StartupTrace.Mark("audio device open");
     }
 
-    // Runs on a worker while the window and its device are made: nothing here touches either.
+    /// <summary>
+    /// The runtime and its first scene, with the scene's sprites read by a few workers and its
+    /// sounds made for the device once <paramref name="audioOpened"/> is done. Runs on a worker
+    /// while the window and its device are made: nothing here touches either.
+    /// </summary>
+    public Runtime LoadFirstScene(Task audioOpened)
+    {
+        var runtime = MakeRuntime();
+        _setup?.Invoke(runtime);
+        string scene = _options.Scene;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Sprites come packed from the cache; a sprite with text waits for the font lookup only if it must.
+        _sprites.UseFor(runtime, LoadWorkers, forDrawing: true);
+        if (!runtime.Scenes.LoadNow(scene))
+            _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
+        else
+            _log.Info($"scene '{scene}' loaded in {clock.ElapsedMilliseconds} ms");
+        StartupTrace.Mark("scene loaded");
+        // Nothing plays before this returns.
+        audioOpened.GetAwaiter().GetResult();
+        var sources = new List<SoundSource>();
+        runtime.FindAll(sources);
+        foreach (var source in sources) _audio.Prepare(source.Clip);
+        return runtime;
+    }
+
     private Runtime MakeRuntime()
     {
-        StartupTrace.Mark("runtime begins");
         var synth = Synthesizer.Find();
         if (synth != null)
         {
@@ -217,28 +232,6 @@ public sealed class RuntimeScene : IHostScene
             ScreenWidth = HostGame.DefaultWidth,
             ScreenHeight = HostGame.DefaultHeight,
         });
-    }
-
-    private Runtime Prepare(Runtime runtime)
-    {
-        _setup?.Invoke(runtime);
-        string scene = _options.Scene;
-        StartupTrace.Mark("runtime made");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        // Sprites come packed from the cache; a sprite with text waits for the font lookup only if it must.
-        _sprites.UseFor(runtime, LoadWorkers, forDrawing: true);
-        if (!runtime.Scenes.LoadNow(scene))
-            _log.Error($"The game could not start: scene '{scene}' did not load (see the messages above).");
-        else
-            _log.Info($"scene '{scene}' loaded in {clock.ElapsedMilliseconds} ms");
-        StartupTrace.Mark("scene loaded");
-        // The first scene's sounds are made for the device here too: nothing plays before this returns.
-        _audioOpened.GetAwaiter().GetResult();
-        var sources = new List<SoundSource>();
-        runtime.FindAll(sources);
-        foreach (var source in sources) _audio.Prepare(source.Clip);
-        StartupTrace.Mark("sounds made");
-        return runtime;
     }
 
     /// <summary>The folder of the scene documents next to the executable (where the runtime reads them).</summary>
@@ -280,9 +273,7 @@ public sealed class RuntimeScene : IHostScene
         var view = _s.Host.View;
         _runtime.Input.SetScreenSize(view.Width, view.Height);
         ReportInput(view);
-        if (_runtime.Time.Frame == 0) StartupTrace.Mark("first input reported");
         _runtime.BeginFrame(seconds);
-        if (_runtime.Time.Frame == 1) StartupTrace.Mark("first frame's logic done");
         _frameOpen = true;
     }
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Haoli.Desktop.Rendering;
 using Haoli.Desktop.Text;
 using Haoli.Engine;
-using Haoli.Game;
 using Microsoft.Xna.Framework;
 using NVector3 = System.Numerics.Vector3;
 
@@ -18,27 +17,23 @@ namespace Haoli.Desktop;
 /// their font size and the least the readability rule allows, both in window pixels, their contrast
 /// against what is behind them, whether a menu covers them and whether their text outgrows its box
 /// (see <see cref="TextReadability"/>; tools/text_check.py checks a snapshot); solid colliders
-/// their boxes; the staff their sight and how it sweeps; the player whether the controls are
-/// reversed and how fast he walks; and the game record its obtained clues and score, so that a
-/// script can play the game as a player who watches the screen. The file is replaced atomically,
-/// so a reader never sees half of one.
+/// their boxes. The game's own components add what they know through <see cref="ISnapshotFacts"/>
+/// and <see cref="ISnapshotGameFacts"/>, so that a script can play the game as a player who
+/// watches the screen. The file is replaced atomically, so a reader never sees half of one.
 /// </summary>
 public sealed class SceneInspector
 {
     /// <summary>Longest wait between two snapshots, in real seconds.</summary>
     public const double Interval = 0.25;
 
-    /// <summary>Directions listed for one turn of a staff member's sweep, at evenly spaced phases.</summary>
-    public const int SweepSamples = 64;
-
-    /// <summary>Bearings at which a staff member's reach is listed: every whole degree, from -180.</summary>
-    public const int ReachSamples = 360;
-
     private readonly string _path;
     private readonly string _tmp;
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
     private readonly Utf8JsonWriter _json;
+    private readonly SnapshotWriter _writer;
     private readonly List<Collider> _colliders = new();
+    private readonly List<ISnapshotFacts> _facts = new();
+    private readonly List<ISnapshotGameFacts> _gameFacts = new();
     private readonly TextReadability _readability = new();
     private float _windowPixelsPerUnit;
     private int _lastLoadCount = -1;
@@ -51,6 +46,7 @@ public sealed class SceneInspector
         string dir = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        _writer = new SnapshotWriter(_json);
     }
 
     public string FilePath => _path;
@@ -109,7 +105,9 @@ public sealed class SceneInspector
         Number("width", facts.Client.Width);
         Number("height", facts.Client.Height);
         j.WriteEndObject();
-        WriteRecord();
+        runtime.FindAll(_gameFacts);
+        foreach (var g in _gameFacts) g.WriteGameFacts(_writer);
+        _gameFacts.Clear();
         _readability.Prepare(runtime);
         float windowScale = facts.WindowScale.Y > 0 ? facts.WindowScale.Y : 1f;
         _windowPixelsPerUnit = Canvas.ScaleFor(runtime) / windowScale;
@@ -177,35 +175,11 @@ public sealed class SceneInspector
         var image = o.GetComponent<Image>();
         if (image != null) j.WriteBoolean("image", image.Enabled && (o.GetComponent<UiRect>() is not { } ui || ui.DrawnOpacity > 0.01f));
         WriteSolids(o);
-        var vision = o.GetComponent<NPCVision2D>();
-        if (vision != null) WriteVision(vision);
-        var move = o.GetComponent<PlayerMove>();
-        if (move != null)
-        {
-            j.WriteStartObject("move");
-            j.WriteBoolean("enabled", move.Enabled);
-            j.WriteBoolean("reversed", move.IsReverseMovementEnabled());
-            Number("speed", move.moveSpeed);
-            j.WriteEndObject();
-        }
+        o.GetComponents(_facts);
+        foreach (var f in _facts) f.WriteFacts(_writer);
+        _facts.Clear();
         j.WriteEndObject();
         for (int i = 0; i < o.ChildCount; i++) WriteObject(o.GetChild(i), camera, facts);
-    }
-
-    /// <summary>The clues the current game has obtained, by number, and its score.</summary>
-    private void WriteRecord()
-    {
-        var record = GameDataManager.Instance is { IsDestroyed: false } manager ? manager.Current : null;
-        if (record == null) return;
-        var j = _json;
-        j.WriteStartObject("record");
-        j.WriteStartArray("clues");
-        if (record.clues != null)
-            foreach (var c in record.clues)
-                if (c is { isGet: true }) j.WriteNumberValue(c.index);
-        j.WriteEndArray();
-        if (record.player != null) Number("score", record.player.score);
-        j.WriteEndObject();
     }
 
     /// <summary>Boxes that block walking or sight, with the object's layer (the staff's mask says which layers hide).</summary>
@@ -232,37 +206,6 @@ public sealed class SceneInspector
         }
         if (any) _json.WriteEndArray();
         _colliders.Clear();
-    }
-
-    /// <summary>
-    /// A staff member's sight: where it looks now, its reach, the layers that hide from it, and its
-    /// sweep: the phase it has reached, how fast the phase runs (per second of game time) and the
-    /// direction at evenly spaced phases of one turn, so that a reader can tell where it will look;
-    /// how near the stealth assist's grace has come to a catch (0 to 1); whether it sees the detective
-    /// now; and how far its sight carries along each bearing, walls counted, as the game judges it.
-    /// </summary>
-    private void WriteVision(NPCVision2D v)
-    {
-        var j = _json;
-        j.WriteStartObject("vision");
-        Number("direction", v.GetCurrentViewDirection());
-        Number("angle", v.viewAngle);
-        Number("radius", v.viewRadius);
-        Number("mask", v.obstacleMask);
-        j.WriteBoolean("sweeping", v.enableViewRotation);
-        Number("phase", v.rotationTime);
-        Number("speed", v.SweepRate);
-        Number("alert", v.AlertProgress);
-        j.WriteBoolean("sees", v.SeesTarget);
-        j.WriteStartArray("sweep");
-        for (int k = 0; k < SweepSamples; k++)
-            NumberValue(Math.Round(v.ViewDirectionAtPhase(k * 2f * MathF.PI / SweepSamples), 2));
-        j.WriteEndArray();
-        j.WriteStartArray("reach");
-        for (int k = 0; k < ReachSamples; k++)
-            NumberValue(Math.Round(v.ReachAlong(k * 360f / ReachSamples - 180f), 2));
-        j.WriteEndArray();
-        j.WriteEndObject();
     }
 
     // A position or size gone to infinity or NaN must not stop the snapshot (the writer refuses them).

@@ -47,7 +47,6 @@ public sealed class SceneRenderer
     private Vector2[] _points = new Vector2[64];
     private int _sweepCountdown;
     private int _drawnLoadCount;
-    private bool _traced;
 
     public SceneRenderer(QuadBatch batch, TextRenderer text, TextureCache textures)
     {
@@ -71,7 +70,6 @@ public sealed class SceneRenderer
         else _world.Clear();
         runtime.CollectUiDrawables(_ui, _clips, belowSortingOrder);
         UploadFirst(runtime, width, height);
-        if (!_traced) StartupTrace.Mark($"first uploads done ({_textures.Uploads} uploads)");
         if (cameras.Count == 0) _batch.Clear(XnaColor.Black);
         else
         {
@@ -84,10 +82,7 @@ public sealed class SceneRenderer
                 DrawWorld(camera, aspect, height);
             }
         }
-        if (!_traced) StartupTrace.Mark($"first world drawn ({SpritesDrawn} sprites, {_textures.Uploads} uploads)");
         DrawUi(runtime, width, height);
-        if (!_traced) StartupTrace.Mark($"first ui drawn ({ImagesDrawn} images, {LabelsDrawn} labels)");
-        _traced = true;
         // After a scene change at once: the old scene's labels would hold its whole tree alive.
         if (--_sweepCountdown <= 0 || runtime.Scenes.LoadCount != _drawnLoadCount) SweepBlocks();
         _drawnLoadCount = runtime.Scenes.LoadCount;
@@ -113,7 +108,6 @@ public sealed class SceneRenderer
                 case LineDisplay l: DrawLine(l); break;
             }
         }
-        if (!_traced) StartupTrace.Mark("first world batched");
         _batch.End();
     }
 

@@ -15,9 +15,7 @@ internal static class SvgWarmUp
     public static Task Start() => Task.Run(() =>
     {
         if (!System.IO.File.Exists(File)) return;
-        StartupTrace.Mark("svg warm-up begins");
         new SpriteRasterizer(new Log(new DiscardSink())).Load(File, "warmup");
-        StartupTrace.Mark("svg warm-up done");
     });
 
     private sealed class DiscardSink : ILogSink

@@ -51,7 +51,6 @@ public static class FontLocator
 
     public static FontSelection Locate(string fontArgument)
     {
-        StartupTrace.Mark("font lookup begins");
         var selection = new FontSelection();
         var seen = new HashSet<string>(StringComparer.Ordinal); // faces already chosen
 
@@ -79,7 +78,6 @@ public static class FontLocator
                 if (seen.Contains($"{path}#{index}")) continue;
                 var face = TryOpen(path, index, CjkSample, out _);
                 if (face == null) continue;
-                StartupTrace.Mark("cjk face read");
                 seen.Add($"{path}#{index}");
                 selection.Faces.Add(face);
                 selection.HasCjk = true;
@@ -95,7 +93,6 @@ public static class FontLocator
             if (seen.Contains($"{path}#{index}")) continue;
             var face = TryOpen(path, index, LatinSample, out _);
             if (face == null) continue;
-            StartupTrace.Mark("latin face read");
             selection.Faces.Add(face);
             break;
         }
@@ -254,9 +251,7 @@ public static class FontLocator
     private static List<(string, int, string)> FontConfigRows(string[] args)
     {
         var rows = new List<(string, int, string)>();
-        StartupTrace.Mark("fontconfig " + args[0]);
         string output = Run(args[0], args[1..]);
-        StartupTrace.Mark("fontconfig answered");
         if (output == null) return rows;
         foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -495,14 +495,14 @@ public class InspectRoomTests
         Assert.Equal(70, sight.GetProperty("angle").GetDouble());
         Assert.Equal(2, sight.GetProperty("mask").GetInt32());
         var sweep = sight.GetProperty("sweep").EnumerateArray().Select(e => e.GetDouble()).ToArray();
-        Assert.Equal(SceneInspector.SweepSamples, sweep.Length);
+        Assert.Equal(Haoli.Game.NPCVision2D.SnapshotSweepSamples, sweep.Length);
         double phase = sight.GetProperty("phase").GetDouble() + sight.GetProperty("speed").GetDouble() * 1.0;
 
         // Her reach along each bearing is where her own test stops seeing, walls counted; the player
         // at the door is out of her sight.
         Assert.False(sight.GetProperty("sees").GetBoolean());
         var reach = sight.GetProperty("reach").EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
-        Assert.Equal(SceneInspector.ReachSamples, reach.Length);
+        Assert.Equal(Haoli.Game.NPCVision2D.SnapshotReachSamples, reach.Length);
         Assert.Contains(reach, r => r < lijie.viewRadius - 0.5f);
         var eye = lijie.SceneObject.Position;
         for (int k = 0; k < reach.Length; k++)

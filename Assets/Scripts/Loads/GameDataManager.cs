@@ -7,7 +7,7 @@ namespace Haoli.Game;
 /// Holds the current game record for the whole run. The first manager survives every scene change;
 /// one that comes with a reloaded scene removes itself at once.
 /// </summary>
-public sealed class GameDataManager : Component
+public sealed class GameDataManager : Component, ISnapshotGameFacts
 {
     public static GameDataManager Instance { get; private set; }
 
@@ -43,6 +43,21 @@ public sealed class GameDataManager : Component
     {
         int removed = SafeFile.RemoveLeftovers(Runtime.DataPath) + SafeFile.RemoveLeftovers(LoadManager.LoadsFolder(Runtime));
         if (removed > 0) Log.Info(string.Format(CultureInfo.InvariantCulture, "已清除 {0} 个未写完的临时文件", removed));
+    }
+
+    /// <summary>The clues the current game has obtained, by number, and its score.</summary>
+    public void WriteGameFacts(SnapshotWriter w)
+    {
+        // A stand-in that came with a reloaded scene is about to go: the kept manager speaks.
+        if (Instance != this || Current == null) return;
+        w.BeginObject("record");
+        w.BeginArray("clues");
+        if (Current.clues != null)
+            foreach (var c in Current.clues)
+                if (c is { isGet: true }) w.NumberValue(c.index);
+        w.EndArray();
+        if (Current.player != null) w.Number("score", Current.player.score);
+        w.EndObject();
     }
 
     protected override void OnDestroyed()

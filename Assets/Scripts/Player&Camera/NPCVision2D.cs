@@ -20,7 +20,7 @@ namespace Haoli.Game;
 /// moment shows as a fill growing out from the staff member, so a player sees how near the catch came.
 /// </para>
 /// </summary>
-public sealed class NPCVision2D : Component
+public sealed class NPCVision2D : Component, ISnapshotFacts
 {
     public const int SectorTextureSize = 256;
     public const float SectorPixelsPerUnit = 100f;
@@ -653,5 +653,41 @@ public sealed class NPCVision2D : Component
                 visionSectorSprite.Material = null;
             }
         }
+    }
+
+    /// <summary>Directions listed for one turn of the sweep in the snapshot, at evenly spaced phases.</summary>
+    public const int SnapshotSweepSamples = 64;
+
+    /// <summary>Bearings at which the snapshot lists how far the sight carries: every whole degree, from -180.</summary>
+    public const int SnapshotReachSamples = 360;
+
+    /// <summary>
+    /// Where it looks now, its reach, the layers that hide from it, and its sweep: the phase it has
+    /// reached, how fast the phase runs (per second of game time) and the direction at evenly spaced
+    /// phases of one turn, so that a watching script can tell where it will look; how near the
+    /// stealth assist's grace has come to a catch (0 to 1); whether it sees the detective now; and how
+    /// far its sight carries along each bearing, walls counted, as the game judges it.
+    /// </summary>
+    public void WriteFacts(SnapshotWriter w)
+    {
+        w.BeginObject("vision");
+        w.Number("direction", GetCurrentViewDirection());
+        w.Number("angle", viewAngle);
+        w.Number("radius", viewRadius);
+        w.Number("mask", obstacleMask);
+        w.Flag("sweeping", enableViewRotation);
+        w.Number("phase", rotationTime);
+        w.Number("speed", SweepRate);
+        w.Number("alert", AlertProgress);
+        w.Flag("sees", SeesTarget);
+        w.BeginArray("sweep");
+        for (int k = 0; k < SnapshotSweepSamples; k++)
+            w.NumberValue(Math.Round(ViewDirectionAtPhase(k * 2f * MathF.PI / SnapshotSweepSamples), 2));
+        w.EndArray();
+        w.BeginArray("reach");
+        for (int k = 0; k < SnapshotReachSamples; k++)
+            w.NumberValue(Math.Round(ReachAlong(k * 360f / SnapshotReachSamples - 180f), 2));
+        w.EndArray();
+        w.EndObject();
     }
 }

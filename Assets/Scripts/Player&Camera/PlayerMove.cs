@@ -14,7 +14,7 @@ namespace Haoli.Game;
 /// </para>
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class PlayerMove : Component
+public sealed class PlayerMove : Component, ISnapshotFacts
 {
     public const float DefaultMoveSpeed = 8f;
     const float FacingThreshold = 0.01f;
@@ -198,6 +198,15 @@ public sealed class PlayerMove : Component
     void LogReverse() => Log.Info("反向移动模式: " + (reverseMovement ? "开启" : "关闭"));
 
     public bool IsReverseMovementEnabled() => reverseMovement;
+
+    public void WriteFacts(SnapshotWriter w)
+    {
+        w.BeginObject("move");
+        w.Flag("enabled", Enabled);
+        w.Flag("reversed", reverseMovement);
+        w.Number("speed", moveSpeed);
+        w.EndObject();
+    }
 
     public void ResetPosi()
     {
