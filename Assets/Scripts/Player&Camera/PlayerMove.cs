@@ -116,7 +116,7 @@ public sealed class PlayerMove : Component
             return;
         }
         var direction = Vector2.Zero;
-        bool hasJoystick = joystick != null && !joystick.IsDestroyed;
+        bool hasJoystick = joystick.IsAlive();
         if (hasJoystick) direction = new Vector2(joystick.Horizontal, joystick.Vertical);
         // A deflected stick wins over the keyboard.
         if (!(hasJoystick && direction.Length() != 0f)) direction = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
@@ -201,7 +201,7 @@ public sealed class PlayerMove : Component
 
     public void ResetPosi()
     {
-        if (spawn != null && !spawn.IsDestroyed) SceneObject.Position = spawn.Position;
+        if (spawn.IsAlive()) SceneObject.Position = spawn.Position;
     }
 
     /// <summary>
@@ -211,7 +211,7 @@ public sealed class PlayerMove : Component
     public void BeFound()
     {
         if (_caught) return;
-        if (beFound != null && !beFound.IsDestroyed) beFound.Play();
+        if (beFound.IsAlive()) beFound.Play();
         Stand();
         if (SceneObject.ActiveInHierarchy)
         {
