@@ -138,7 +138,7 @@ public sealed class HeadlessPlatform
 
     Vector2 ScreenPointOf(SceneObject ui, string path)
     {
-        if (ui == null || ui.IsDestroyed || !ui.ActiveInHierarchy)
+        if (!ui.IsAlive() || !ui.ActiveInHierarchy)
             throw new InvalidOperationException($"no active UI element '{path}'");
         var rect = ui.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{path}' has no UiRect");
         Runtime.ApplyUiLayouts();

@@ -21,7 +21,7 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var s = new Sequence { _scheduler = this, _owner = owner, _routine = routine };
-        if (owner == null || owner.IsDestroyed || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
+        if (!owner.IsAlive() || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"Cannot start a sequence on inactive '{owner}'.");
             s._done = true;
@@ -38,7 +38,7 @@ public sealed class Scheduler
         var t = new RepeatTimer { _owner = owner, _action = action, _interval = Math.Max(interval, 0.0001f) };
         // Like a sequence: a timer lives while its object is active, so one started on an inactive
         // object would never be ended by a deactivation and would tick on unseen.
-        if (owner == null || owner.IsDestroyed || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
+        if (!owner.IsAlive() || owner.SceneObject == null || !owner.SceneObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"Cannot start a repeat timer on inactive '{owner}'.");
             t._cancelled = true;

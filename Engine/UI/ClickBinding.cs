@@ -47,7 +47,7 @@ public sealed class ClickBinding
     /// <summary>Calls the handler on the first matching component of the target; does nothing if it is gone.</summary>
     public void Invoke()
     {
-        if (Target == null || Target.IsDestroyed) return;
+        if (!Target.IsAlive()) return;
         if (_method == null)
         {
             var reg = Target.Runtime.Types;

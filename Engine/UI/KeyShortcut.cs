@@ -170,7 +170,7 @@ public sealed class KeyShortcut : Component
     /// <summary>Alt is held: a key pressed with it belongs to the window, not to the game's controls.</summary>
     public static bool AltHeld(Input input) => input.KeyHeld(Key.LeftAlt) || input.KeyHeld(Key.RightAlt);
 
-    static bool TryPress(Button b) => b != null && !b.IsDestroyed && b.CanPress && Reachable(b.SceneObject) && b.Press();
+    static bool TryPress(Button b) => b.IsAlive() && b.CanPress && Reachable(b.SceneObject) && b.Press();
 
     /// <summary>
     /// Would a click in the middle of this UI object land on it (or on something inside it) rather

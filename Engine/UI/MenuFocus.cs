@@ -85,7 +85,7 @@ public sealed class MenuFocus : Component
     protected override void OnFrame()
     {
         var menu = MenuObject;
-        if (menu == null || menu.IsDestroyed || !menu.ActiveInHierarchy)
+        if (!menu.IsAlive() || !menu.ActiveInHierarchy)
         {
             if (_open) Close();
             return;
@@ -275,7 +275,7 @@ public sealed class MenuFocus : Component
         return slider != null && slider.CanUse;
     }
 
-    bool IsItem(SceneObject o) => o != null && !o.IsDestroyed && o.ActiveInHierarchy && Usable(o);
+    bool IsItem(SceneObject o) => o.IsAlive() && o.ActiveInHierarchy && Usable(o);
 
     int IndexOf(SceneObject o)
     {
@@ -348,7 +348,7 @@ public sealed class MenuFocus : Component
         var target = _focused.GetComponent<UiRect>();
         if (target == null) return;
         var menu = MenuObject;
-        if (_highlight == null || _highlight.IsDestroyed) _highlight = MakeHighlight(menu);
+        if (!_highlight.IsAlive()) _highlight = MakeHighlight(menu);
         var o = _highlight.SceneObject;
         if (o.Parent != menu) o.SetParent(menu, keepWorld: false);
         if (o.SiblingIndex != menu.ChildCount - 1) o.SiblingIndex = menu.ChildCount - 1;

@@ -152,7 +152,7 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
 
     internal void Place()
     {
-        if (Content == null || Content.IsDestroyed) return;
+        if (!Content.IsAlive()) return;
         var view = Viewport;
         var content = Content.CanvasRect;
         _max = MathF.Max(0f, content.Height - view.Height);
@@ -165,7 +165,7 @@ public sealed class ScrollView : Component, IPointerDown, IPointerUp, IBeginDrag
 
     void PlaceBar(in Rect view, float contentHeight)
     {
-        if (Bar == null || Bar.IsDestroyed) return;
+        if (!Bar.IsAlive()) return;
         bool drawn = CanScroll;
         if (drawn != _barDrawn)
         {

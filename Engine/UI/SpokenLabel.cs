@@ -23,7 +23,7 @@ public sealed class SpokenLabel : Component
 
     protected override void OnFrame()
     {
-        if (_label == null || _label.IsDestroyed) return;
+        if (!_label.IsAlive()) return;
         string text = _label.Text;
         bool shown = _label.Enabled && text.Length > 0;
         bool changed = !ReferenceEquals(text, _said) && !string.Equals(text, _said, StringComparison.Ordinal);

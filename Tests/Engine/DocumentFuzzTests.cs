@@ -2,7 +2,6 @@ using System.Text;
 using Haoli.Engine;
 using Haoli.Game;
 using Haoli.Tests.Game;
-using Haoli.Tests.Game.Stress;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -130,6 +130,35 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Alive_means_set_and_not_destroyed_from_the_moment_destruction_is_asked()
+    {
+        var p = NewPlatform();
+        var rt = p.Runtime;
+        Assert.False(((SceneObject)null).IsAlive());
+        Assert.False(((Component)null).IsAlive());
+
+        var parent = rt.CreateObject("parent");
+        var child = rt.CreateObject("child");
+        child.SetParent(parent);
+        var started = child.AddComponent<SequenceProbe>();
+        p.Step();
+        var unstarted = parent.AddComponent<SequenceProbe>();   // added, its first frame still to come
+        var asleep = rt.CreateObject("asleep");
+        asleep.SetActive(false);
+        var never = asleep.AddComponent<SequenceProbe>();        // its object was never active
+        Assert.All(new object[] { parent, child, started, unstarted, asleep, never }, o => Assert.True(Alive(o)));
+
+        rt.BeginFrame(1 / 60f);
+        parent.Destroy();   // mid-frame: the objects go at its end, but are dead to every reader now
+        asleep.Destroy();
+        Assert.All(new object[] { parent, child, started, unstarted, asleep, never }, o => Assert.False(Alive(o)));
+        rt.EndFrame();
+        Assert.All(new object[] { parent, child, started, unstarted, asleep, never }, o => Assert.False(Alive(o)));
+
+        static bool Alive(object o) => o is SceneObject so ? so.IsAlive() : ((Component)o).IsAlive();
+    }
+
+    [Fact]
     public void End_of_frame_waits_run_after_drawing()
     {
         var p = NewPlatform();
@@ -607,7 +636,7 @@ public class KeptSingleton : Component
     public int value;
     protected override void OnCreated()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this) { SceneObject.Destroy(); return; }
+        if (Instance.IsAlive() && Instance != this) { SceneObject.Destroy(); return; }
         Instance = this;
         SceneObject.KeepAcrossScenes();
     }

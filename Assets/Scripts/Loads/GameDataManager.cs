@@ -25,7 +25,7 @@ public sealed class GameDataManager : Component, ISnapshotGameFacts
 
     protected override void OnCreated()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        if (Instance.IsAlive() && Instance != this)
         {
             SceneObject.Destroy();
             return;
@@ -105,7 +105,7 @@ public sealed class GameDataManager : Component, ISnapshotGameFacts
     /// <summary>Marks a clue on the live manager; without one (a scene started without it) warns and marks nothing.</summary>
     internal static void MarkOnLive(Log log, int clueIndex)
     {
-        if (Instance != null && !Instance.IsDestroyed) Instance.MarkClueAsObtained(clueIndex);
+        if (Instance.IsAlive()) Instance.MarkClueAsObtained(clueIndex);
         else log.Warning("未找到GameDataManager，线索未能标记");
     }
 

@@ -17,7 +17,7 @@ public sealed class HomeLoadGame : Component
     public void OnHome()
     {
         loadCanvas?.SetActive(false);
-        if (detector != null && !detector.IsDestroyed) detector.isActivate = true;
+        if (detector.IsAlive()) detector.isActivate = true;
         else Log.Warning("没找到主页按钮点击检测脚本");
     }
 }

@@ -43,7 +43,7 @@ public sealed class LoadManager : Component
 
     protected override void OnCreated()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (instance.IsAlive() && instance != this)
         {
             SceneObject.Destroy();
             return;
@@ -94,7 +94,7 @@ public sealed class LoadManager : Component
         loadName = "";
         if (infoTextLoad != null) Hide(infoTextLoad);
 
-        var record = GameDataManager.Instance != null && !GameDataManager.Instance.IsDestroyed ? GameDataManager.Instance.Current : null;
+        var record = GameDataManager.Instance.IsAlive() ? GameDataManager.Instance.Current : null;
         if (IsLoadingFromSave && player != null && record?.player != null)
         {
             var saved = record.player;
@@ -418,7 +418,7 @@ public sealed class LoadManager : Component
     {
         var scene = Runtime.Scenes.ActiveName;
         yield return NoticeWait;
-        if (Runtime.Scenes.ActiveName == scene && text != null && !text.IsDestroyed) Hide(text);
+        if (Runtime.Scenes.ActiveName == scene && text.IsAlive()) Hide(text);
     }
 
     internal static void ResetForTests()

@@ -127,12 +127,12 @@ public sealed class QuickSave : Component
     /// <summary>Whether the question is on screen.</summary>
     public bool IsAsking => Shown(confirm);
 
-    static bool Shown(SceneObject o) => o != null && !o.IsDestroyed && o.ActiveInHierarchy;
+    static bool Shown(SceneObject o) => o.IsAlive() && o.ActiveInHierarchy;
 
     public void OnQuickSave()
     {
         var saves = LoadManager.instance;
-        bool saved = saves != null && !saves.IsDestroyed && saves.QuickSave();
+        bool saved = saves.IsAlive() && saves.QuickSave();
         if (MenuOpen) StartSequence(ShowOnButton(saved ? "已快速存档" : FailedNotice));
         else Tell(saved ? SavedNotice : FailedNotice);
     }
@@ -140,7 +140,7 @@ public sealed class QuickSave : Component
     public void OnQuickLoad()
     {
         var saves = LoadManager.instance;
-        if (saves == null || saves.IsDestroyed || !saves.HasQuickSave)
+        if (!saves.IsAlive() || !saves.HasQuickSave)
         {
             if (MenuOpen) StartSequence(ShowOnButton("还没有快速存档", load: true));
             else Tell(NoneNotice);
@@ -159,7 +159,7 @@ public sealed class QuickSave : Component
     public void OnConfirmLoad()
     {
         var saves = LoadManager.instance;
-        if (saves != null && !saves.IsDestroyed && saves.QuickLoad()) return;
+        if (saves.IsAlive() && saves.QuickLoad()) return;
         OnCancelLoad();
         Tell(UnreadableNotice);
     }
@@ -180,7 +180,7 @@ public sealed class QuickSave : Component
     // The shared notice line over the room, in white, gone after a few seconds of real time.
     void Tell(string text)
     {
-        if (notice == null || notice.IsDestroyed) return;
+        if (!notice.IsAlive()) return;
         notice.Color = Color.White;
         notice.Text = text;
         if (!notice.SceneObject.ActiveSelf) notice.SceneObject.SetActive(true);
@@ -192,7 +192,7 @@ public sealed class QuickSave : Component
     {
         yield return NoticeWait;
         // A later notice (this one's or a catch) keeps the line.
-        if (which == _notices && notice != null && !notice.IsDestroyed && notice.Text == text) notice.Enabled = false;
+        if (which == _notices && notice.IsAlive() && notice.Text == text) notice.Enabled = false;
     }
 
     // In the menu the button itself says what happened, for a few seconds.

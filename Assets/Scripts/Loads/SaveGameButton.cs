@@ -9,7 +9,7 @@ public sealed class SaveGameButton : Component
     {
         var button = GetComponent<Button>();
         var manager = LoadManager.instance;
-        if (button == null || manager == null || manager.IsDestroyed)
+        if (button == null || !manager.IsAlive())
         {
             Log.Warning("SaveGameButton: 未找到按钮或LoadManager，保存按钮无效");
             return;

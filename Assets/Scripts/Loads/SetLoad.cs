@@ -79,7 +79,7 @@ public sealed class SetLoad : Component
     public void OnSelect()
     {
         var manager = LoadManager.instance;
-        if (manager != null && !manager.IsDestroyed) manager.selectLoad = loadName;
+        if (manager.IsAlive()) manager.selectLoad = loadName;
         selectEffect?.SetActive(true);
         loadSelect.Raise(loadName);
     }

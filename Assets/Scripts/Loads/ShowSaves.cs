@@ -66,7 +66,7 @@ public sealed class ShowSaves : Component
             if (_shownPictures[i] != null) Release(i);
     }
 
-    static bool ManagerAlive => LoadManager.instance != null && !LoadManager.instance.IsDestroyed;
+    static bool ManagerAlive => LoadManager.instance.IsAlive();
 
     // The scene's LoadManager may come to life after the list; give it a few frames.
     IEnumerator<Wait> ListWhenReady()
@@ -252,7 +252,7 @@ public sealed class ShowSaves : Component
         _pictureRead.Clear();
         foreach (var slot in activeItems)
         {
-            if (slot == null || slot.IsDestroyed) continue;
+            if (!slot.IsAlive()) continue;
             slot.SetActive(false);
             pool.Enqueue(slot);
         }
@@ -272,7 +272,7 @@ public sealed class ShowSaves : Component
         while (pool.Count > 0)
         {
             var slot = pool.Dequeue();
-            if (slot != null && !slot.IsDestroyed) return slot;
+            if (slot.IsAlive()) return slot;
         }
         if (loadTemplate == null) return null;
         try

@@ -17,13 +17,11 @@ public sealed class DataClue : Component
 
     static readonly UTF8Encoding Utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
 
-    static bool Alive(DataClue c) => c != null && !c.IsDestroyed;
-
     protected override void OnCreated()
     {
         // A copy that came with a reloaded scene goes away without reading: the table is read once
         // per run, and a large one took seconds at every scene change.
-        if (Alive(instance) && instance != this)
+        if (instance.IsAlive() && instance != this)
         {
             SceneObject.Destroy();
             return;

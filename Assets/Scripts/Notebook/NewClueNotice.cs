@@ -45,7 +45,7 @@ public sealed class NewClueNotice : Component
         ShowBadge(data != null && data.HasUnreadClue);
     }
 
-    static GameDataManager Data => GameDataManager.Instance != null && !GameDataManager.Instance.IsDestroyed ? GameDataManager.Instance : null;
+    static GameDataManager Data => GameDataManager.Instance.IsAlive() ? GameDataManager.Instance : null;
 
     /// <summary>Whether the notice is on screen now.</summary>
     public bool IsShowing => label != null && label.Enabled;
@@ -92,7 +92,7 @@ public sealed class NewClueNotice : Component
     static string TitleOf(int clue)
     {
         var owner = DataClue.instance;
-        var table = owner != null && !owner.IsDestroyed ? owner.GetData() : null;
+        var table = owner.IsAlive() ? owner.GetData() : null;
         int row = table?.FindFirst("Index", clue.ToString(CultureInfo.InvariantCulture)) ?? -1;
         return row >= 0 ? table.Get(row, "clueName") ?? "" : "";
     }

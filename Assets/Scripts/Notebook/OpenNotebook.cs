@@ -27,6 +27,6 @@ public sealed class OpenNotebook : Component
         Time.Scale = 0f;
         // Opened: whatever was new is in front of the player now.
         var data = GameDataManager.Instance;
-        if (data != null && !data.IsDestroyed) data.HasUnreadClue = false;
+        if (data.IsAlive()) data.HasUnreadClue = false;
     }
 }

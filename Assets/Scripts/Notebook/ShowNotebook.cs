@@ -47,10 +47,10 @@ public sealed class ShowNotebook : Component
         _scroll = null;
         _away.Clear();
         foreach (var entry in createdClues)
-            if (entry != null && !entry.IsDestroyed && entry.Parent != SceneObject) _away.Add(entry);
+            if (entry.IsAlive() && entry.Parent != SceneObject) _away.Add(entry);
         ClearAllClues();
         var table = DataClue.instance;
-        if (table == null || table.IsDestroyed)
+        if (!table.IsAlive())
         {
             Log.Warning("DataClue实例未准备好，稍后再试");
             return;
@@ -63,7 +63,7 @@ public sealed class ShowNotebook : Component
         }
 
         var manager = GameDataManager.Instance;
-        var record = manager != null && !manager.IsDestroyed ? manager.Current?.clues : null;
+        var record = manager.IsAlive() ? manager.Current?.clues : null;
         bool hasIndex = clueData.HasColumn("Index");
         _listed.Clear();
         for (int row = 0; row < clueData.RowCount; row++)
@@ -277,7 +277,7 @@ public sealed class ShowNotebook : Component
     public void ClearAllClues()
     {
         foreach (var entry in createdClues)
-            if (entry != null && !entry.IsDestroyed && entry.Parent == SceneObject) ReturnClueToPool(entry);
+            if (entry.IsAlive() && entry.Parent == SceneObject) ReturnClueToPool(entry);
         createdClues.Clear();
         // Stray entries that were never taken from the pool (for example placed by hand).
         for (int i = SceneObject.ChildCount - 1; i >= 0; i--)
@@ -341,7 +341,7 @@ public sealed class ShowNotebook : Component
         while (cluePool.Count > 0 && entry == null)
         {
             var next = cluePool.Dequeue();
-            if (next != null && !next.IsDestroyed) entry = next;
+            if (next.IsAlive()) entry = next;
         }
         if (entry == null)
         {

@@ -86,7 +86,7 @@ public sealed class ButtonBug : ClueButton
     void PlayReportSound()
     {
         AccessOverlay.Caption(Runtime, ReportCaption);
-        if (bugSound == null || bugSound.IsDestroyed)
+        if (!bugSound.IsAlive())
         {
             Log.Warning("窃听器传来消息音效未设置");
             return;

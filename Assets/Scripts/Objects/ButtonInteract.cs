@@ -39,5 +39,5 @@ public sealed class ButtonInteract : ClueButton
     public ClueItem GetCurrentClueItem() => interact;
 
     /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
-    public bool IsShown => button != null && !button.IsDestroyed && button.Shown;
+    public bool IsShown => button.IsAlive() && button.Shown;
 }

@@ -75,7 +75,7 @@ public sealed class ButtonPlace : Component
     }
 
     /// <summary>Whether the button is up (a hidden button cannot be pressed).</summary>
-    public bool IsShown => button != null && !button.IsDestroyed && button.Shown;
+    public bool IsShown => button.IsAlive() && button.Shown;
 
     /// <summary>The line under the counter: on whom the device is and how to take it back; none while it is free.</summary>
     void ShowWhere(ClueNPC carrier)
@@ -112,7 +112,7 @@ public sealed class ButtonPlace : Component
     {
         if (!clickEnable) return;
         // Seen: he is on his way out, and the device stays in his pocket.
-        if (player != null && !player.IsDestroyed && player.IsCaught) return;
+        if (player.IsAlive() && player.IsCaught) return;
         if (interact == null)
         {
             Log.Warning("无法进行交互：缺少必要组件");
@@ -199,7 +199,7 @@ public sealed class ButtonPlace : Component
     void RestoreNoticeNow()
     {
         noticeShown = false;
-        if (info == null || info.IsDestroyed || info.Text != AlreadyPlacedText) return;
+        if (!info.IsAlive() || info.Text != AlreadyPlacedText) return;
         info.Color = noticeColour;
         info.Enabled = false;
     }

@@ -27,7 +27,7 @@ public sealed class ClueItem : Component
     const string NothingText = "这里没有可以查看的东西";
 
     /// <summary>Whether the interact button offers this object now.</summary>
-    public bool Offered => buttonInteract != null && !buttonInteract.IsDestroyed && buttonInteract.GetCurrentClueItem() == this && buttonInteract.IsShown;
+    public bool Offered => buttonInteract.IsAlive() && buttonInteract.GetCurrentClueItem() == this && buttonInteract.IsShown;
 
     protected override void OnCreated()
     {

@@ -107,7 +107,7 @@ public sealed class ClueNPC : Component
 
     protected override void OnFrame()
     {
-        if (_playerColliders == 0 || buttonPlace == null || buttonPlace.IsDestroyed || buttonPlace.IsShown || Time.Scale == 0f) return;
+        if (_playerColliders == 0 || !buttonPlace.IsAlive() || buttonPlace.IsShown || Time.Scale == 0f) return;
         var input = Input;
         var key = ControlBindings.KeyIn(Runtime, ControlBindings.Plant);
         if (key == Key.None || !input.KeyPressUnclaimed(key)) return;
@@ -150,7 +150,7 @@ public sealed class ClueNPC : Component
         {
             yield return Wait.NextFrame;
             // Nobody walks in on him while he cannot act: the grace waits for him.
-            if (move != null && !move.IsDestroyed && !move.IsActiveAndEnabled) endsAt += Time.RealDelta;
+            if (move.IsAlive() && !move.IsActiveAndEnabled) endsAt += Time.RealDelta;
             if (recoverCount == recoversAtStart) _warningEndsAt = endsAt;
         }
         if (recoverCount == recoversAtStart) _warningEndsAt = -1;

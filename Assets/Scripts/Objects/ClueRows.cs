@@ -14,7 +14,7 @@ internal static class ClueRows
     {
         index = title = content = "";
         var owner = DataClue.instance;
-        var table = owner != null && !owner.IsDestroyed ? owner.GetData() : null;
+        var table = owner.IsAlive() ? owner.GetData() : null;
         if (table == null)
         {
             runtime.Log.Warning("线索表未加载（DataClue不存在）");

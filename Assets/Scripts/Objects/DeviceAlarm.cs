@@ -97,7 +97,7 @@ public sealed class DeviceAlarm : Component
     // The listen control coming up is the report; a note beside it says what it means.
     void WatchReport(double now)
     {
-        bool shown = buttonBug != null && !buttonBug.IsDestroyed && buttonBug.SceneObject.ActiveInHierarchy
+        bool shown = buttonBug.IsAlive() && buttonBug.SceneObject.ActiveInHierarchy
                      && buttonBug.image != null && buttonBug.image.Enabled;
         if (shown && !_reportShown && reportNote != null)
         {

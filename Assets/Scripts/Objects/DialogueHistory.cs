@@ -50,7 +50,7 @@ public sealed class DialogueHistory : Component
         get
         {
             var manager = GameDataManager.Instance;
-            var record = manager != null && !manager.IsDestroyed ? manager.Current : null;
+            var record = manager.IsAlive() ? manager.Current : null;
             if (record == null) return _loose;
             return record.history ??= new List<DataHistoryEntry>();
         }
@@ -87,7 +87,7 @@ public sealed class DialogueHistory : Component
         entries.Add(new DataHistoryEntry(Runtime.Scenes.ActiveName, speaker, text));
     }
 
-    bool PanelOpen => plotDisplay != null && !plotDisplay.IsDestroyed && plotDisplay.IsDisplaying();
+    bool PanelOpen => plotDisplay.IsAlive() && plotDisplay.IsDisplaying();
 
     // While the game runs with its controls up, or over the dialogue panel; every other screen pauses the game.
     bool CanOpen => !_open && (PanelOpen || Time.Scale > 0f && (mainCanvas == null || mainCanvas.ActiveInHierarchy));
@@ -136,7 +136,7 @@ public sealed class DialogueHistory : Component
         if (!_open) return;
         _open = false;
         screen?.SetActive(false);
-        if (_panelKeys != null && !_panelKeys.IsDestroyed) _panelKeys.Enabled = true;
+        if (_panelKeys.IsAlive()) _panelKeys.Enabled = true;
         _panelKeys = null;
         if (!PanelOpen) Time.Scale = 1f;
     }

@@ -13,7 +13,7 @@ public static class InfoNotice
 
     public static void Show(Component owner, Label info, string text)
     {
-        if (info == null || info.IsDestroyed || owner == null || !owner.SceneObject.ActiveInHierarchy) return;
+        if (!info.IsAlive() || owner == null || !owner.SceneObject.ActiveInHierarchy) return;
         info.Color = Color.White;
         info.Text = text;
         if (!info.SceneObject.ActiveSelf) info.SceneObject.SetActive(true);

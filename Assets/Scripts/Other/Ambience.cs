@@ -42,7 +42,7 @@ public sealed class Ambience : Component
     protected override void OnFrame()
     {
         if (source == null || !source.IsPlaying) return;
-        bool paused = pauseMenu != null && !pauseMenu.IsDestroyed && pauseMenu.ActiveInHierarchy;
+        bool paused = pauseMenu.IsAlive() && pauseMenu.ActiveInHierarchy;
         float target = paused ? 0f : 1f;
         if (level == target) return;
         float rate = fadeSeconds > 0 ? Time.RealDelta / fadeSeconds : 1f;

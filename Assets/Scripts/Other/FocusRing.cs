@@ -28,7 +28,7 @@ public sealed class FocusRing
     }
 
     /// <summary>The ring's object, or null before it was first shown.</summary>
-    public SceneObject Object => _ring != null && !_ring.IsDestroyed ? _ring.SceneObject : null;
+    public SceneObject Object => _ring.IsAlive() ? _ring.SceneObject : null;
 
     /// <summary>Whether the ring is drawn now.</summary>
     public bool Shown => Object != null && Object.ActiveInHierarchy;
@@ -44,7 +44,7 @@ public sealed class FocusRing
     /// <summary>Rings a rectangle given in canvas units (origin bottom left) on <paramref name="canvas"/>.</summary>
     public void Around(SceneObject canvas, Rect rect)
     {
-        if (_ring == null || _ring.IsDestroyed) _ring = Build(canvas);
+        if (!_ring.IsAlive()) _ring = Build(canvas);
         var o = _ring.SceneObject;
         if (o.Parent != canvas) o.SetParent(canvas, keepWorld: false);
         if (o.SiblingIndex != canvas.ChildCount - 1) o.SiblingIndex = canvas.ChildCount - 1;

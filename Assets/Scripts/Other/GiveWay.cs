@@ -63,7 +63,7 @@ public sealed class GiveWay : Component
     protected override void OnFrame()
     {
         if (rect == null) return;
-        if (camera == null || camera.IsDestroyed) camera = Camera.Main(Runtime);
+        if (!camera.IsAlive()) camera = Camera.Main(Runtime);
         Covering = camera != null && Covers(WorldRect(rect, camera), things, cones);
         float target = Covering ? fadedAlpha : 1f;
         Factor = Maths.MoveTowards(Factor, target, fadeSpeed * Time.RealDelta);

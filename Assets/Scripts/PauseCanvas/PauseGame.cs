@@ -21,7 +21,7 @@ public sealed class PauseGame : Component
     IEnumerator<Wait> HideAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        if (pauseCanvas != null && !pauseCanvas.IsDestroyed) pauseCanvas.SetActive(false);
+        if (pauseCanvas.IsAlive()) pauseCanvas.SetActive(false);
     }
 
     public void OnPauseGame()

@@ -110,7 +110,7 @@ public sealed class CameraFollow : Component
         if ((uint)followPlayer < (uint)targetPoints.Count)
         {
             var target = targetPoints[followPlayer];
-            if (target != null && !target.IsDestroyed) TargetPosition = target.Position;
+            if (target.IsAlive()) TargetPosition = target.Position;
         }
 
         TargetPosition = ClampPositionToCameraArea(TargetPosition);

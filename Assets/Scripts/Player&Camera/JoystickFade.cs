@@ -66,7 +66,7 @@ public sealed class JoystickFade : Component
         double now = Time.RealTime;
         if (stick.IsHeld) lastUse = now;
         bool pointer = Input.LastDevice == InputDevice.Pointer || stick.IsHeld;
-        bool reversed = player != null && !player.IsDestroyed && player.IsReverseMovementEnabled();
+        bool reversed = player.IsAlive() && player.IsReverseMovementEnabled();
         bool inUse = now - lastUse < fadeDelay;
         float target = !pointer ? 0f : reversed || inUse ? 1f : idleAlpha;
         float rate = (1f - idleAlpha) / MathF.Max(fadeDuration, 0.01f) * (target > alpha ? 4f : 1f);
@@ -74,7 +74,7 @@ public sealed class JoystickFade : Component
         alpha = alpha < target ? MathF.Min(target, alpha + step) : MathF.Max(target, alpha - step);
         Apply(reversed);
         // Nothing to say while the detective cannot walk (detection mode).
-        bool canWalk = player == null || player.IsDestroyed || player.Enabled;
+        bool canWalk = !player.IsAlive() || player.Enabled;
         ShowHint(!pointer && canWalk, reversed);
     }
 

@@ -55,17 +55,17 @@ public sealed class MoveBug : Component
     {
         yield return Delay;
         playerMove?.SetReverseMovement(true);
-        if (joystickBack != null && !joystickBack.IsDestroyed)
+        if (joystickBack.IsAlive())
         {
             if (abnormalBackSprite != null) joystickBack.Sprite = abnormalBackSprite;
             joystickBack.Color = Color.White;
         }
-        if (joystickHandle != null && !joystickHandle.IsDestroyed)
+        if (joystickHandle.IsAlive())
         {
             if (abnormalHandleSprite != null) joystickHandle.Sprite = abnormalHandleSprite;
             joystickHandle.Color = Color.White;
         }
-        if (_info != null && !_info.IsDestroyed)
+        if (_info.IsAlive())
         {
             _info.Color = NoticeColor;
             _info.Text = Notice;

@@ -189,7 +189,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     {
         get
         {
-            if (target == null || target.IsDestroyed) return null;
+            if (!target.IsAlive()) return null;
             if (_targetOfMove != target)
             {
                 _targetOfMove = target;
@@ -221,7 +221,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
 
     void DetectTarget()
     {
-        if (target == null || target.IsDestroyed) return;
+        if (!target.IsAlive()) return;
         var move = TargetMove;
         if (move != null && !move.CanBeCaught)
         {
@@ -306,13 +306,13 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
 
     public void Exposed()
     {
-        var player = target != null && !target.IsDestroyed ? target.GetComponent<PlayerMove>() : null;
+        var player = target.IsAlive() ? target.GetComponent<PlayerMove>() : null;
         player?.BeFound();
         _seeing = false;
         _seenFor = 0f;
         _caughtHim = _assisted && player != null && player.IsCaught;
 
-        if (infoText == null || infoText.IsDestroyed) return;
+        if (!infoText.IsAlive()) return;
         infoText.Color = NoticeColor;
         infoText.Text = ExposedNotice;
         if (!infoText.SceneObject.ActiveSelf) infoText.SceneObject.SetActive(true);
@@ -327,7 +327,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     {
         yield return NoticeWait;
         // Someone else wrote the label meanwhile: leave their text alone.
-        if (infoText != null && !infoText.IsDestroyed && infoText.Text == origin) infoText.Enabled = false;
+        if (infoText.IsAlive() && infoText.Text == origin) infoText.Enabled = false;
     }
 
     // ----- the mark at the view's edge -----
@@ -341,13 +341,13 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     }
 
     /// <summary>Whether the edge mark shows now (this staff member off screen, the detective within the sweep's reach).</summary>
-    public bool EdgeMarkShown => edgeMark != null && !edgeMark.IsDestroyed && edgeMark.Enabled;
+    public bool EdgeMarkShown => edgeMark.IsAlive() && edgeMark.Enabled;
 
     void UpdateEdgeMark()
     {
-        if (edgeMark == null || edgeMark.IsDestroyed) return;
+        if (!edgeMark.IsAlive()) return;
         var cam = Camera.Main(Runtime);
-        bool show = cam != null && target != null && !target.IsDestroyed;
+        bool show = cam != null && target.IsAlive();
         var self = SceneObject.Position;
         Bounds view = default;
         if (show)
@@ -465,7 +465,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     void ApplyVisionTransform()
     {
         var node = visionObjectTransform;
-        if (node == null || node.IsDestroyed) return;
+        if (!node.IsAlive()) return;
         node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, GetCurrentViewDirection() * Maths.Deg2Rad);
         float s = viewRadius / BaseSpriteRadiusUnits;
         node.LocalScale = new Vector3(s, s, 1f);
@@ -490,7 +490,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     // The setting changed while the cone is up: its own sector swaps sprites, the outline closes or opens.
     void ApplyPattern()
     {
-        if (_ownSector && visionSectorSprite != null && !visionSectorSprite.IsDestroyed)
+        if (_ownSector && visionSectorSprite.IsAlive())
             visionSectorSprite.Sprite = _patterned ? HatchSprite : SolidSprite;
         UpdateSectorSprite();
         UpdateVisionBorder();
@@ -530,7 +530,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     // A dark line under the outline, so its edge shows over light floors as well as dark ones.
     void EnsureCasing()
     {
-        if (_casing != null || visionObjectTransform == null || visionObjectTransform.IsDestroyed) return;
+        if (_casing != null || !visionObjectTransform.IsAlive()) return;
         var node = Runtime.CreateObject("VisionCasing", visionObjectTransform);
         // A hair further back than the outline at the same order, so it is drawn first.
         node.LocalPosition = new Vector3(0f, 0f, 0.01f);
@@ -563,7 +563,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
             // Patterned, a solid fill over the hatch; plain, the colour warms as it grows.
             _alertFill.Color = _patterned ? viewColor.WithAlpha(0.9f) : AlertColor.WithAlpha(0.35f + 0.45f * p);
         }
-        if (visionBorderLine == null || visionBorderLine.IsDestroyed) return;
+        if (!visionBorderLine.IsAlive()) return;
         if (_patterned)
         {
             // The outline thickens as well, so the warning does not rest on a change of colour.
@@ -581,7 +581,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
 
     void CreateAlertFill()
     {
-        if (visionObjectTransform == null || visionObjectTransform.IsDestroyed) return;
+        if (!visionObjectTransform.IsAlive()) return;
         var node = Runtime.CreateObject("VisionAlert", visionObjectTransform);
         node.LocalPosition = Vector3.Zero;
         _alertFill = node.AddComponent<SpriteDisplay>();

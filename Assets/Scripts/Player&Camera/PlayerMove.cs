@@ -116,7 +116,7 @@ public sealed class PlayerMove : Component, ISnapshotFacts
             return;
         }
         var direction = Vector2.Zero;
-        bool hasJoystick = joystick != null && !joystick.IsDestroyed;
+        bool hasJoystick = joystick.IsAlive();
         if (hasJoystick) direction = new Vector2(joystick.Horizontal, joystick.Vertical);
         // A deflected stick wins over the keyboard.
         if (!(hasJoystick && direction.Length() != 0f)) direction = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
@@ -210,7 +210,7 @@ public sealed class PlayerMove : Component, ISnapshotFacts
 
     public void ResetPosi()
     {
-        if (spawn != null && !spawn.IsDestroyed) SceneObject.Position = spawn.Position;
+        if (spawn.IsAlive()) SceneObject.Position = spawn.Position;
     }
 
     /// <summary>
@@ -220,7 +220,7 @@ public sealed class PlayerMove : Component, ISnapshotFacts
     public void BeFound()
     {
         if (_caught) return;
-        if (beFound != null && !beFound.IsDestroyed) beFound.Play();
+        if (beFound.IsAlive()) beFound.Play();
         Stand();
         if (SceneObject.ActiveInHierarchy)
         {

@@ -22,7 +22,7 @@ public sealed class CloseDetail : Component
     IEnumerator<Wait> HideAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        if (notebook != null && !notebook.IsDestroyed) notebook.SetActive(false);
+        if (notebook.IsAlive()) notebook.SetActive(false);
     }
 
     public void OnBack()

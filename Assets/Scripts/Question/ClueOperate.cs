@@ -38,11 +38,11 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
     Label _slotLabel;
 
     /// <summary>The greyed copy holding the entry's place in the list while it is away; null while it is home.</summary>
-    public SceneObject Slot => _slot != null && !_slot.IsDestroyed && _slot.ActiveSelf ? _slot : null;
+    public SceneObject Slot => _slot.IsAlive() && _slot.ActiveSelf ? _slot : null;
 
     /// <summary>In the evidence box, or gliding into it after a drop.</summary>
     public bool InEvidence =>
-        _towardsBox || (targetArea != null && !targetArea.IsDestroyed && SceneObject.Parent == targetArea.SceneObject);
+        _towardsBox || (targetArea.IsAlive() && SceneObject.Parent == targetArea.SceneObject);
 
     protected override void OnCreated()
     {
@@ -61,7 +61,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
         originalSiblingIndex = SceneObject.SiblingIndex;
     }
 
-    bool CanDrag => entryRect != null && canvas != null && !canvas.IsDestroyed;
+    bool CanDrag => entryRect != null && canvas.IsAlive();
 
     // While a finger is down it is the pointer, whatever the event carries.
     Vector2 PointerPosition(in PointerEvent e) => Input.TouchCount > 0 ? Input.GetTouch(0).Position : e.Position;
@@ -130,7 +130,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
     /// </summary>
     public bool PutInEvidence()
     {
-        if (!CanDrag || InEvidence || targetArea == null || targetArea.IsDestroyed || !targetArea.IsActiveAndEnabled) return false;
+        if (!CanDrag || InEvidence || !targetArea.IsAlive() || !targetArea.IsActiveAndEnabled) return false;
         if (targetArea.SceneObject.ChildCount >= BoxCapacity) return false;
         StopMove();
         dragged = false;
@@ -191,7 +191,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
             yield return Wait.NextFrame;
         }
         _towardsBox = false;
-        if (targetArea == null || targetArea.IsDestroyed) yield break;
+        if (!targetArea.IsAlive()) yield break;
         entryRect.SetParent(targetArea.SceneObject);
         if (layoutSetting != null) layoutSetting.IgnoreLayout = false;
     }
@@ -207,7 +207,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
             yield return Wait.NextFrame;
         }
         entryRect.AnchoredPosition = target;
-        if (originalParent == null || originalParent.IsDestroyed) yield break;
+        if (!originalParent.IsAlive()) yield break;
         // Into the slot its copy kept; the copy goes as the entry takes its place.
         var slot = Slot;
         int index = slot != null ? slot.SiblingIndex : Math.Clamp(originalSiblingIndex, 0, originalParent.ChildCount);
@@ -231,8 +231,8 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
     // Put in the entry's place before the entry leaves it, so the list's layout has nothing to close up.
     void HoldSlot()
     {
-        if (originalParent == null || originalParent.IsDestroyed) return;
-        if (_slot == null || _slot.IsDestroyed) BuildSlot();
+        if (!originalParent.IsAlive()) return;
+        if (!_slot.IsAlive()) BuildSlot();
         var rect = _slot.GetComponent<UiRect>();
         rect.AnchorMin = entryRect.AnchorMin;
         rect.AnchorMax = entryRect.AnchorMax;
@@ -304,7 +304,7 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
     // What stands for an entry in the list: the entry itself, or its copy while it is away.
     SceneObject PlaceOf(SceneObject entry)
     {
-        if (entry == null || entry.IsDestroyed) return null;
+        if (!entry.IsAlive()) return null;
         if (entry.Parent == originalParent) return entry.ActiveSelf ? entry : null;
         var other = entry.GetComponent<ClueOperate>()?.Slot;
         return other != null && other.Parent == originalParent ? other : null;
@@ -312,6 +312,6 @@ public sealed class ClueOperate : Component, IBeginDrag, IDrag, IEndDrag, IPoint
 
     protected override void OnDestroyed()
     {
-        if (_slot != null && !_slot.IsDestroyed) _slot.Destroy();
+        if (_slot.IsAlive()) _slot.Destroy();
     }
 }

@@ -60,7 +60,7 @@ public sealed class DeductionFocus : Component
     protected override void OnDestroyed()
     {
         var o = _ring?.Object;
-        if (o != null && !o.IsDestroyed) o.Destroy();
+        if (o.IsAlive()) o.Destroy();
     }
 
     protected override void OnFrame()
@@ -96,7 +96,7 @@ public sealed class DeductionFocus : Component
         }
         // While a confirmation is acknowledged the sheet is covered: presses wait for the next
         // question rather than land on whatever is left (the way back to the lab).
-        if (submit != null && !submit.IsDestroyed && submit.Confirming)
+        if (submit.IsAlive() && submit.Confirming)
         {
             if (press || enter || read) Claim();
             PlaceRing();
@@ -176,7 +176,7 @@ public sealed class DeductionFocus : Component
 
     int IndexOf(SceneObject o)
     {
-        if (o == null || o.IsDestroyed) return -1;
+        if (!o.IsAlive()) return -1;
         return _items.IndexOf(o);
     }
 
@@ -272,7 +272,7 @@ public sealed class DeductionFocus : Component
 
     void PlaceRing()
     {
-        bool show = _shown && _focused != null && !_focused.IsDestroyed && _focused.ActiveInHierarchy
+        bool show = _shown && _focused.IsAlive() && _focused.ActiveInHierarchy
             && Usable(_focused) && KeyShortcut.Reachable(_focused);
         var rect = show ? _focused.GetComponent<UiRect>() : null;
         if (rect == null) { _ring.Hide(); return; }

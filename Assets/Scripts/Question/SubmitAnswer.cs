@@ -55,7 +55,7 @@ public sealed class SubmitAnswer : Component
     static DataPlayer Record()
     {
         var manager = GameDataManager.Instance;
-        return manager != null && !manager.IsDestroyed ? manager.Current?.player : null;
+        return manager.IsAlive() ? manager.Current?.player : null;
     }
 
     public void SetChoice(string choice)

@@ -50,7 +50,7 @@ public sealed class ExitMat : Component
         bool on = _forward != null ? _forward.isPlayerInTrigger : _back != null && _back.isPlayerInTrigger;
         float progress = on ? Math.Clamp(StayOf() / Finish.requiredStayTime, 0f, 1f) : 0f;
 
-        if (mat != null && !mat.IsDestroyed)
+        if (mat.IsAlive())
         {
             if (on) mat.Color = standing;
             else
@@ -60,7 +60,7 @@ public sealed class ExitMat : Component
             }
         }
 
-        if (fill == null || fill.IsDestroyed) return;
+        if (!fill.IsAlive()) return;
         if (_bar != null && _barShown != on)
         {
             _barShown = on;

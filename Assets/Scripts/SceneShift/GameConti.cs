@@ -18,7 +18,7 @@ public sealed class GameConti : Component
 
     public void OnLoad()
     {
-        if (loadCanvas != null && !loadCanvas.IsDestroyed) loadCanvas.SetActive(true);
+        if (loadCanvas.IsAlive()) loadCanvas.SetActive(true);
         else Log.Warning("未找到读档界面: LoadGameCanvas");
     }
 }

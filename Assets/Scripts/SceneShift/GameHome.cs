@@ -22,10 +22,10 @@ public sealed class GameHome : Component
     public void OnHome()
     {
         var data = GameDataManager.Instance;
-        bool unsaved = data != null && !data.IsDestroyed && data.HasUnsavedProgress;
+        bool unsaved = data.IsAlive() && data.HasUnsavedProgress;
         var saves = LoadManager.instance;
-        bool kept = saves != null && !saves.IsDestroyed && saves.KeepPlace();
-        if (kept || !unsaved || confirm == null || confirm.IsDestroyed)
+        bool kept = saves.IsAlive() && saves.KeepPlace();
+        if (kept || !unsaved || !confirm.IsAlive())
         {
             Leave();
             return;
@@ -45,7 +45,7 @@ public sealed class GameHome : Component
     }
 
     /// <summary>Whether the question is on screen.</summary>
-    public bool IsAsking => confirm != null && !confirm.IsDestroyed && confirm.ActiveInHierarchy;
+    public bool IsAsking => confirm.IsAlive() && confirm.ActiveInHierarchy;
 
     void Leave()
     {

@@ -8,7 +8,7 @@ public sealed class GameNew : Component
     public void OnNewGame()
     {
         var manager = GameDataManager.Instance;
-        if (manager != null && !manager.IsDestroyed) manager.ResetAll();
+        if (manager.IsAlive()) manager.ResetAll();
         else Log.Warning("未找到GameDataManager，无法重置游戏数据");
         Runtime.Scenes.Load("Preface");
     }

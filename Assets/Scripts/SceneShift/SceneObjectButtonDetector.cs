@@ -126,7 +126,7 @@ public sealed class SceneObjectButtonDetector : Component
 
     SceneObject FindClickedObject(Vector2 screen)
     {
-        if (playerCamera == null || playerCamera.IsDestroyed) return null;
+        if (!playerCamera.IsAlive()) return null;
         var world = playerCamera.ScreenToWorld(new Vector3(screen, 0));
         var point = new Vector2(world.X, world.Y);
         Log.Info(string.Format("点击位置: {0}, 世界坐标: {1}", Maths.Format(new Vector3(screen, 0)), Maths.Format(new Vector3(point, 0))));

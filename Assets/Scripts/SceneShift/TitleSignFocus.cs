@@ -45,7 +45,7 @@ public sealed class TitleSignFocus : Component
 
     protected override void OnFrame()
     {
-        if (detector == null || detector.IsDestroyed || !detector.isInitialized || Count == 0) return;
+        if (!detector.IsAlive() || !detector.isInitialized || Count == 0) return;
         if (!detector.isActivate) { Mark(-1); _said = -1; return; }
 
         if (Input.PadConnected && !_padWasConnected) _shown = true;
@@ -69,14 +69,14 @@ public sealed class TitleSignFocus : Component
         if (chosen < signs.Count)
         {
             var sign = signs[chosen];
-            var at = sign != null && !sign.IsDestroyed ? ScreenCentre(sign) : null;
+            var at = sign.IsAlive() ? ScreenCentre(sign) : null;
             if (at == null) return;
             detector.ClickAt(at.Value);
         }
         else
         {
             var b = controls[chosen - signs.Count];
-            if (b == null || b.IsDestroyed || !b.CanPress || !KeyShortcut.Reachable(b.SceneObject) || !b.Press()) return;
+            if (!b.IsAlive() || !b.CanPress || !KeyShortcut.Reachable(b.SceneObject) || !b.Press()) return;
         }
         if (Input.PadButtonWentDown(PadButton.A)) Input.ClaimPadPress(PadButton.A);
         if (Input.KeyWentDown(Key.Enter)) Input.ClaimKeyPress(Key.Enter);
@@ -86,7 +86,7 @@ public sealed class TitleSignFocus : Component
     {
         var camera = detector.playerCamera;
         var display = sign.GetComponent<SpriteDisplay>();
-        if (camera == null || camera.IsDestroyed) return null;
+        if (!camera.IsAlive()) return null;
         var world = display != null ? display.Bounds.Center : sign.Position;
         var s = camera.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
@@ -125,7 +125,7 @@ public sealed class TitleSignFocus : Component
             return;
         }
         var control = controls[item - signs.Count];
-        var label = control != null && !control.IsDestroyed ? control.SceneObject.FindChild("Text")?.GetComponent<Label>() : null;
+        var label = control.IsAlive() ? control.SceneObject.FindChild("Text")?.GetComponent<Label>() : null;
         if (label != null) speech.Say(label.Text);
     }
 

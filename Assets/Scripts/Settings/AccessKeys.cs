@@ -91,7 +91,7 @@ public sealed class AccessKeys : Component
         if (!InterfaceHidden) return;
         InterfaceHidden = false;
         for (int i = 0; i < _hidden.Count; i++)
-            if (_hidden[i] != null && !_hidden[i].IsDestroyed) _hidden[i].Enabled = true;
+            if (_hidden[i].IsAlive()) _hidden[i].Enabled = true;
         _hidden.Clear();
         Log.Info("显示界面");
     }
@@ -108,7 +108,7 @@ public sealed class AccessKeys : Component
             _hidden.Add(c);
         }
         for (int i = _hidden.Count - 1; i >= 0; i--)
-            if (_hidden[i] == null || _hidden[i].IsDestroyed) _hidden.RemoveAt(i);
+            if (!_hidden[i].IsAlive()) _hidden.RemoveAt(i);
     }
 
     /// <summary>

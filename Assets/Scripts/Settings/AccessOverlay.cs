@@ -49,7 +49,7 @@ public sealed class AccessOverlay : Component
     public static void Caption(Runtime runtime, string text)
     {
         var overlay = runtime.FindFirst<AccessOverlay>();
-        if (overlay != null && !overlay.IsDestroyed && overlay._settings.Captions) overlay.Notice(text);
+        if (overlay.IsAlive() && overlay._settings.Captions) overlay.Notice(text);
     }
 
     /// <summary>Shows a line for <see cref="seconds"/> of real time, replacing the one shown.</summary>

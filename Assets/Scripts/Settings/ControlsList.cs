@@ -207,7 +207,7 @@ public sealed class ControlsList : Component
     void Close()
     {
         _waiting = null;
-        if (prompt != null && !prompt.IsDestroyed) prompt.SetActive(false);
+        if (prompt.IsAlive()) prompt.SetActive(false);
     }
 
     void Say(string text)

@@ -88,7 +88,7 @@ public sealed class SettingsScreen : Component
     {
         Show();
         returnTo?.SetActive(false);
-        if (detector != null && !detector.IsDestroyed) detector.isActivate = false;
+        if (detector.IsAlive()) detector.isActivate = false;
         SceneObject.SetActive(true);
         Log.Info("打开设置");
     }
@@ -99,7 +99,7 @@ public sealed class SettingsScreen : Component
         _settings.Save();
         SceneObject.SetActive(false);
         returnTo?.SetActive(true);
-        if (detector != null && !detector.IsDestroyed) detector.isActivate = true;
+        if (detector.IsAlive()) detector.isActivate = true;
         Log.Info("设置已保存: " + _settings);
     }
 

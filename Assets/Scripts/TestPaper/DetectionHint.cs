@@ -39,7 +39,7 @@ public sealed class DetectionHint : Component
             return;
         }
         var lit = manager.highlightSystem;
-        int count = lit != null && !lit.IsDestroyed ? lit.GetHighlightedObjectCount() : 0;
+        int count = lit.IsAlive() ? lit.GetHighlightedObjectCount() : 0;
         int goal = manager.objNum;
         var device = Input.LastDevice;
         if (count == _shownCount && goal == _shownGoal && device == _shownDevice) return;

@@ -38,12 +38,12 @@ public sealed class ProbeCursor : Component
     protected override void OnDestroyed()
     {
         var o = _ring?.Object;
-        if (o != null && !o.IsDestroyed) o.Destroy();
+        if (o.IsAlive()) o.Destroy();
     }
 
     protected override void OnFrame()
     {
-        bool detecting = manager != null && !manager.IsDestroyed && manager.isDetectionMode;
+        bool detecting = manager.IsAlive() && manager.isDetectionMode;
         if (!detecting)
         {
             if (_wasDetecting) { _focused = null; _shown = false; _moves.Reset(); _ring.Hide(); }
@@ -126,7 +126,7 @@ public sealed class ProbeCursor : Component
     {
         things.Clear();
         centres.Clear();
-        if (manager == null || manager.IsDestroyed) return;
+        if (!manager.IsAlive()) return;
         var camera = Camera.Main(Runtime);
         if (camera == null) return;
         int layers = manager.touchDetection?.detectableLayers ?? manager.detectableLayers;
@@ -155,7 +155,7 @@ public sealed class ProbeCursor : Component
     {
         var camera = Camera.Main(Runtime);
         var canvas = Runtime.Find("MainCanvas");
-        var sprite = _shown && _focused != null && !_focused.IsDestroyed && _focused.ActiveInHierarchy ? _focused.GetComponent<SpriteDisplay>() : null;
+        var sprite = _shown && _focused.IsAlive() && _focused.ActiveInHierarchy ? _focused.GetComponent<SpriteDisplay>() : null;
         if (sprite == null || camera == null || canvas == null) { _ring.Hide(); return; }
         var b = sprite.Bounds;
         float scale = Canvas.ScaleFor(Runtime);

@@ -45,7 +45,7 @@ public sealed class ProbeMarks : Component
         int i = _owners.IndexOf(target);
         if (i < 0) return;
         // One pops at a time; the one cut short settles at once.
-        if (_popping != null && !_popping.IsDestroyed) _popping.SceneObject.LocalScale = Vector3.One;
+        if (_popping.IsAlive()) _popping.SceneObject.LocalScale = Vector3.One;
         _popping = _marks[i];
         _popStart = Time.RealTime;
         _popping.SceneObject.LocalScale = new Vector3(PopScale, PopScale, 1f);
@@ -73,7 +73,7 @@ public sealed class ProbeMarks : Component
         if (_popping != null) Pop();
     }
 
-    List<SceneObject> Tally() => highlightSystem != null && !highlightSystem.IsDestroyed ? highlightSystem.GetList() : null;
+    List<SceneObject> Tally() => highlightSystem.IsAlive() ? highlightSystem.GetList() : null;
 
     void Sync()
     {
@@ -107,7 +107,7 @@ public sealed class ProbeMarks : Component
         }
         _owners[i] = target;
         var badge = _marks[i];
-        var shown = target != null && !target.IsDestroyed ? target.GetComponent<SpriteDisplay>() : null;
+        var shown = target.IsAlive() ? target.GetComponent<SpriteDisplay>() : null;
         if (shown == null || markSprite == null)
         {
             badge.Enabled = false;

@@ -57,9 +57,9 @@ public sealed class TestPaperDebugger : Component
 
     void UpdateDebugStatus()
     {
-        hasTestPaper = Alive(useTestPaper) && useTestPaper.hasTestPaper;
-        isDetectionMode = Alive(testPaperManager) && testPaperManager.isDetectionMode;
-        highlightedObjectCount = Alive(highlightSystem) ? highlightSystem.GetHighlightedObjectCount() : 0;
+        hasTestPaper = useTestPaper.IsAlive() && useTestPaper.hasTestPaper;
+        isDetectionMode = testPaperManager.IsAlive() && testPaperManager.isDetectionMode;
+        highlightedObjectCount = highlightSystem.IsAlive() ? highlightSystem.GetHighlightedObjectCount() : 0;
         debugStatus = GetDebuggerStatus();
         if (statusLabel != null)
         {
@@ -110,20 +110,20 @@ public sealed class TestPaperDebugger : Component
     void SimulateTestPaperObtained()
     {
         var data = GameDataManager.Instance;
-        if (data != null && !data.IsDestroyed && data.Current != null) Log.Info("模拟获取TestPaper线索");
+        if (data.IsAlive() && data.Current != null) Log.Info("模拟获取TestPaper线索");
     }
 
     // Bypasses the button: its label and its own flag stay as they are.
     void ToggleDetectionMode()
     {
-        if (!Alive(testPaperManager)) return;
+        if (!testPaperManager.IsAlive()) return;
         if (testPaperManager.isDetectionMode) testPaperManager.ExitDetectionMode();
         else testPaperManager.EnterDetectionMode();
     }
 
     void TestHighlightObjects()
     {
-        if (!Alive(highlightSystem) || testObjects == null) return;
+        if (!highlightSystem.IsAlive() || testObjects == null) return;
         foreach (var o in testObjects)
             if (o != null) highlightSystem.HighlightObject(o);
         Log.Info("测试高亮物体完成");
@@ -131,10 +131,8 @@ public sealed class TestPaperDebugger : Component
 
     void ResetAllStates()
     {
-        if (Alive(testPaperManager)) testPaperManager.ExitDetectionMode();
-        if (Alive(highlightSystem)) highlightSystem.RestoreAllObjects();
+        if (testPaperManager.IsAlive()) testPaperManager.ExitDetectionMode();
+        if (highlightSystem.IsAlive()) highlightSystem.RestoreAllObjects();
         Log.Info("重置所有状态完成");
     }
-
-    static bool Alive(Component c) => c != null && !c.IsDestroyed;
 }

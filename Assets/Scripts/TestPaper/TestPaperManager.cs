@@ -38,20 +38,18 @@ public sealed class TestPaperManager : Component
     {
         get
         {
-            if (Alive(instance)) return instance;
+            if (instance.IsAlive()) return instance;
             instance = null;
             foreach (var m in created)
-                if (Alive(m)) { instance = m; break; }
+                if (m.IsAlive()) { instance = m; break; }
             return instance;
         }
     }
 
-    static bool Alive(TestPaperManager m) => m != null && !m.IsDestroyed;
-
     protected override void OnCreated()
     {
         // A manager of a scene that is gone (or of another runtime) counts as none.
-        if (Alive(instance) && instance != this && instance.Runtime == Runtime)
+        if (instance.IsAlive() && instance != this && instance.Runtime == Runtime)
         {
             SceneObject.Destroy();
             return;
@@ -123,7 +121,7 @@ public sealed class TestPaperManager : Component
         if (!isDetectionMode || hitObject == null) return;
         Log.Info("触摸到物体：" + hitObject.Name);
         highlightSystem?.HighlightObject(hitObject);
-        if (probeMarks != null && !probeMarks.IsDestroyed) probeMarks.Probed(hitObject);
+        if (probeMarks.IsAlive()) probeMarks.Probed(hitObject);
         // Every accepted probe sounds, also on an object already lit or one that cannot be lit.
         if (detectSound != null) detectSound.Play();
         else Log.Warning("音效未设置：检测物体");
@@ -136,11 +134,11 @@ public sealed class TestPaperManager : Component
     public void GetClue()
     {
         GameDataManager.MarkOnLive(Log, DetectionClue);
-        if (plotDisplay == null || plotDisplay.IsDestroyed) return;
+        if (!plotDisplay.IsAlive()) return;
         plotDisplay.SceneObject.SetActive(true);
         // The panel's answer is not looked at: a busy panel drops the text, the clue stays marked.
         var owner = DataClue.instance;
-        var table = owner != null && !owner.IsDestroyed ? owner.GetData() : null;
+        var table = owner.IsAlive() ? owner.GetData() : null;
         int row = table?.FindFirst("Index", DetectionClue.ToString(CultureInfo.InvariantCulture)) ?? -1;
         if (row < 0)
         {

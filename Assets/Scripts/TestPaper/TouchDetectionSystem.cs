@@ -96,7 +96,7 @@ public sealed class TouchDetectionSystem : Component
         var hit = DetectObjectAtPosition(world);
         if (hit != null)
         {
-            if (testPaperManager != null && !testPaperManager.IsDestroyed) testPaperManager.OnObjectTouched(hit);
+            if (testPaperManager.IsAlive()) testPaperManager.OnObjectTouched(hit);
             Log.Info(string.Format("触摸检测：{0} 在位置 {1}", hit.Name, Maths.Format(world)));
         }
         else
@@ -138,7 +138,7 @@ public sealed class TouchDetectionSystem : Component
         return hit.SceneObject;
     }
 
-    bool HasCamera => mainCamera != null && !mainCamera.IsDestroyed;
+    bool HasCamera => mainCamera.IsAlive();
 
     public void SetDetectableLayers(int layers)
     {

@@ -137,7 +137,7 @@ public sealed class UseTestPaper : Component
     void EnterDetectionMode()
     {
         isDetectionMode = true;
-        if (Alive(testPaperManager)) testPaperManager.EnterDetectionMode();
+        if (testPaperManager.IsAlive()) testPaperManager.EnterDetectionMode();
         if (buttonText != null) buttonText.Text = ExitLabel;
         Log.Info("进入试纸检测模式");
     }
@@ -145,10 +145,8 @@ public sealed class UseTestPaper : Component
     void ExitDetectionMode()
     {
         isDetectionMode = false;
-        if (Alive(testPaperManager)) testPaperManager.ExitDetectionMode();
+        if (testPaperManager.IsAlive()) testPaperManager.ExitDetectionMode();
         if (buttonText != null) buttonText.Text = UseLabel;
         Log.Info("退出试纸检测模式");
     }
-
-    static bool Alive(Component c) => c != null && !c.IsDestroyed;
 }

@@ -302,4 +302,30 @@ public sealed class EndPlotTests : IDisposable
         Assert.All(second[1..4], l => Assert.EndsWith("\r", l));
         Assert.Equal("", second[4]);
     }
+
+    [Fact]
+    public void TheEndingsWithoutAGameRecordPlayTheFailureEndingToItsImageAndReturnToTheTitle()
+    {
+        // The shipped ending as it is, only without the object that holds the record.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "End.json")))!;
+        var objects = doc["objects"]!.AsArray();
+        var holder = objects.Single(o => (string)o!["template"] == "Prefabs/GameData");
+        objects.Remove(holder);
+        using var game = new GameHarness(shippedScenes: true);
+        game.WriteSceneDocument("End", doc.ToJsonString());
+        game.LoadScene("End");
+        Assert.Null(GameDataManager.Instance);
+        game.Step(2);
+        Assert.Equal(1, game.LogCount(LogLevel.Warning, "未找到游戏记录，按零分结局"));
+        var end = game.Runtime.FindFirst<EndPlot>();
+        Assert.True(end.scoreMin > 0, "the shipped ending asks for more than no points");
+        Assert.False(end.buttonY.SceneObject.ActiveInHierarchy);
+
+        Assert.True(game.RunUntil(() => end.isShowingEndImage, 60 * 30), "the failure ending never reached its image");
+        Assert.True(end.imageError.SceneObject.ActiveInHierarchy);
+        game.RunFor(2.5f);
+        game.PressKey(Key.Space);
+        Assert.True(game.RunUntil(() => game.Runtime.Scenes.ActiveName == "Start", 120));
+        game.AssertNothingThrew();
+    }
 }

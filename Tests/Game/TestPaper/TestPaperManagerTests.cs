@@ -220,4 +220,28 @@ public sealed class TestPaperManagerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3, manager.highlightSystem.GetHighlightedObjectCount());
     }
+
+    [Fact]
+    public void DetectionModeWithoutAMainCameraIsOnButTheCameraIsNotParked()
+    {
+        using var room = new DetectionRoom().Load();
+        var m = room.Manager;
+        var camera = room.Camera;
+        var at = camera.SceneObject.Position;
+        float size = camera.OrthographicSize;
+        m.mainCamera = null;
+
+        m.EnterDetectionMode();
+        Assert.Equal(1, room.Log.Count(LogLevel.Error, "主相机为空！"));
+        Assert.True(m.IsDetectionMode());
+        room.Harness.Step(10);
+        Assert.Equal((at, size), (camera.SceneObject.Position, camera.OrthographicSize));
+        room.Tap(DetectionRoom.ProbeAt(3));
+        Assert.Equal(1, room.Highlight.GetHighlightedObjectCount());
+
+        m.ExitDetectionMode();
+        Assert.False(m.IsDetectionMode());
+        Assert.Equal((at, size), (camera.SceneObject.Position, camera.OrthographicSize));
+        room.Harness.AssertNothingThrew();
+    }
 }

@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Loads;
 
 /// <summary>
 /// The load screen with a slot template that cannot be used: the game's resources, except that

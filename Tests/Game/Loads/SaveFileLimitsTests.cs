@@ -3,11 +3,11 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Loads;
 
-/// <summary>The faults the file fuzz found, each kept as the plain case that showed it.</summary>
+/// <summary>Saves that are not what they seem (a rotation that is none, a file far too large): read safely, each the plain case that showed the fault.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class FoundByFuzzTests : IDisposable
+public sealed class SaveFileLimitsTests : IDisposable
 {
     readonly GameHarness _game = new();
 
@@ -77,20 +77,5 @@ public sealed class FoundByFuzzTests : IDisposable
 
         Assert.Null(manager.LoadGame("0101_00_00_00", false));
         Assert.NotNull(manager.LoadGame("0304_05_06_07", false));
-    }
-
-    [Theory]
-    [InlineData("2147483648")]   // asked for an arc of a billion points: the game ran out of memory and died
-    [InlineData("1e39")]         // read as infinity
-    [InlineData("-90")]
-    public void ASightConeOfAnyAngleIsDrawnAsAtMostAFullTurn(string angle)
-    {
-        _game.LoadSceneDocument("Office", $$"""
-            { "objects": [ { "template": "Prefabs/MainCanvas" }, { "template": "Prefabs/Staff", "name": "Npc", "set": { "NPCVision2D.viewAngle": {{angle}} } } ] }
-            """);
-        _game.Step(3);
-        var border = _game.Find("Npc").GetComponentInChildren<LineDisplay>(includeInactive: true);
-        Assert.InRange(border.PositionCount, 2, 181);
-        Assert.Empty(_game.LogSink.Messages(LogLevel.Error));
     }
 }

@@ -5,7 +5,7 @@ using Haoli.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Loads;
 
 /// <summary>
 /// Damaged save files, thousands of them, through the reader, the load screen's list and the

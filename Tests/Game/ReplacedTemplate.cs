@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game;
 
 /// <summary>A resource folder with the game's shipped resources, except one template replaced (or missing).</summary>
 static class ReplacedTemplate

@@ -3,11 +3,11 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Loads;
 
 /// <summary>Hand-edited and older save files: what loads, what counts as unreadable, and what is filled in.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class SaveFileMendTests : IDisposable
+public sealed class SaveFileTests : IDisposable
 {
     readonly GameHarness _game = new();
 

@@ -5,7 +5,7 @@ using Haoli.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Loads;
 
 /// <summary>Runs only where the process can be killed outright (SIGKILL): Linux.</summary>
 public sealed class LinuxFactAttribute : FactAttribute

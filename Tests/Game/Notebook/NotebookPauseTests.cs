@@ -2,7 +2,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Notebook;
 
 /// <summary>The notebook in the real Office: it stops the game while open, and Escape closes it.</summary>
 [Collection(GameStaticsCollection.Name)]

@@ -2,7 +2,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Notebook;
 
 /// <summary>The notebook with an entry template that cannot be used, and a clue obtained.</summary>
 [Collection(GameStaticsCollection.Name)]

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game;
 
 /// <summary>
 /// Seeded damage to files the game reads: bytes flipped, cut, inserted; byte-order marks and bad

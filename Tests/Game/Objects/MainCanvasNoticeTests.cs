@@ -2,7 +2,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Objects;
 
 /// <summary>The shared notice line and the device's report while the game controls come and go.</summary>
 [Collection(GameStaticsCollection.Name)]

@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.PlayerCamera;
 
 /// <summary>Being seen always ends on the spawn point, and a staff member watches whenever it is there.</summary>
 [Collection(GameStaticsCollection.Name)]

@@ -2,7 +2,7 @@ using System.Text;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Notebook;
 
 /// <summary>The clue table's saved copy is UTF-8 whatever mark it starts with.</summary>
 public sealed class ClueTableEncodingTests

@@ -4,7 +4,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.Scenes;
 
 /// <summary>Numbers in log lines and notices read the same on every machine, a German one included.</summary>
 [Collection(GameStaticsCollection.Name)]

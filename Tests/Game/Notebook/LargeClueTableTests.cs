@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Notebook;
 
 /// <summary>
 /// A saved copy of the clue table of 100,000 rows, half of them obtained by the table's own flag:

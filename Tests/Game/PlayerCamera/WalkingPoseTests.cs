@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Mends;
+namespace Haoli.Tests.Game.PlayerCamera;
 
 /// <summary>The detective is drawn walking whenever he moves, however light the input that moves him.</summary>
 [Collection(GameStaticsCollection.Name)]

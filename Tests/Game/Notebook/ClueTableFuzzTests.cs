@@ -4,7 +4,7 @@ using Haoli.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Notebook;
 
 /// <summary>
 /// Damaged copies of the clue table in the loads folder (the game prefers one to its built-in

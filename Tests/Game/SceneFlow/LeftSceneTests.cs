@@ -3,7 +3,7 @@ using Haoli.Engine;
 using Haoli.Game;
 using Xunit;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.SceneFlow;
 
 /// <summary>
 /// A scene that has been left is garbage: nothing of the runtime or the game holds on to it, so the

@@ -3,7 +3,7 @@ using Haoli.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Haoli.Tests.Game.Stress;
+namespace Haoli.Tests.Game.Settings;
 
 /// <summary>
 /// Damaged settings files, thousands of them, as a player or a crash might leave them. Whatever the
