@@ -279,7 +279,7 @@ public sealed class NPCVision2D : Component, ISnapshotFacts
     }
 
     /// <summary>Whether the cone, where it looks now, sees the detective where he stands (whether or not he can be caught).</summary>
-    public bool SeesTarget => target != null && !target.IsDestroyed && Sees(target.Position, GetCurrentViewDirection());
+    public bool SeesTarget => target.IsAlive() && Sees(target.Position, GetCurrentViewDirection());
 
     /// <summary>
     /// How far the sight carries along a bearing (degrees from +x), wherever the cone looks: its radius,
