@@ -49,9 +49,11 @@ public sealed class FocusRing
         if (o.Parent != canvas) o.SetParent(canvas, keepWorld: false);
         if (o.SiblingIndex != canvas.ChildCount - 1) o.SiblingIndex = canvas.ChildCount - 1;
         if (!o.ActiveSelf) o.SetActive(true);
+        // The canvas draws its own units times its interface scale; the rectangle is already drawn size.
+        float k = Canvas.InterfaceScaleOf(canvas);
         float out_ = Margin + Width + Edge;
-        _ring.AnchoredPosition = rect.Min - new Vector2(out_);
-        _ring.SizeDelta = rect.Size + new Vector2(2 * out_);
+        _ring.AnchoredPosition = rect.Min / k - new Vector2(out_);
+        _ring.SizeDelta = rect.Size / k + new Vector2(2 * out_);
     }
 
     public void Hide()

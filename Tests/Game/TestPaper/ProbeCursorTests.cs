@@ -145,4 +145,29 @@ public class ProbeCursorTests
         Assert.True(cursor.RingShown);
         Assert.Single(game.Runtime.FindFirst<TestPaperManager>().highlightSystem.GetList());
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]   // the room's controls' canvas grows with the interface scale; the ring must not
+    [InlineData(0.8f)]
+    public void The_ring_stays_round_its_thing_at_every_interface_scale(float scale)
+    {
+        using var game = LabWithTestPaper();
+        GameSettings.For(game.Runtime).InterfaceScale = scale;
+        game.Step(2);
+        game.Platform.PressKey(Key.T);
+        game.Step(2);
+        var cursor = game.Runtime.FindFirst<ProbeCursor>();
+        Assert.True(cursor.RingShown);
+        game.Runtime.ApplyUiLayouts();
+        var frame = cursor.Ring.GetComponent<UiRect>().ScreenRect;
+        var camera = Camera.Main(game.Runtime);
+        var b = cursor.Focused.GetComponent<SpriteDisplay>().Bounds;
+        var a = camera.WorldToScreen(b.Min);
+        var c = camera.WorldToScreen(b.Max);
+        var thing = Rect.FromMinMax(System.Numerics.Vector2.Min(new(a.X, a.Y), new(c.X, c.Y)), System.Numerics.Vector2.Max(new(a.X, a.Y), new(c.X, c.Y)));
+        Assert.True(frame.Contains(thing.Min) && frame.Contains(thing.Max), $"{frame} does not hold {thing}");
+        Assert.InRange(frame.Center.X - thing.Center.X, -1f, 1f);
+        Assert.InRange(frame.Center.Y - thing.Center.Y, -1f, 1f);
+    }
 }
